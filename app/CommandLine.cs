@@ -1,0 +1,149 @@
+using System.Globalization;
+
+namespace Isleforge.App;
+
+/// <summary>The parsed command line. <see cref="Parse"/> reports bad input as an error text instead of throwing.</summary>
+public sealed record CommandLine
+{
+    public bool Headless { get; init; }
+    public int Frames { get; init; }
+    public double FrameDeltaTime { get; init; } = 1.0 / 60.0;
+    public int Seed { get; init; }
+    public bool SeedGiven { get; init; }
+    public string? DataDir { get; init; }
+    public string? ReportPath { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public bool Fullscreen { get; init; }
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool Help { get; init; }
+    public bool Autoplay { get; init; }
+    public bool UiDemo { get; init; }
+    public string? Environment { get; init; }
+    public int BenchRender { get; init; }
+    public string? SettingsSoakDir { get; init; }
+
+    public const string Usage = """
+        Usage: isleforge [options]
+
+          --headless             run without a window, sound or GPU (needs --frames)
+          --frames N             stop after N frames
+          --frame-dt SECONDS     frame delta of headless runs (default 0.0166667)
+          --seed S               seed of the random source (default: from the clock)
+          --data-dir DIR         keep stored settings in DIR instead of the user's data folder
+          --report FILE          write a JSON summary of the run to FILE at exit
+          --screenshot FILE      save the last frame as a PNG (window only)
+          --windowed             run in a window (default)
+          --fullscreen           run full screen
+          --resolution WxH       window size (default 1280x720)
+          --autoplay             let a seeded player play the game
+          --environment NAME     start in an environment (tropical, snow, alien, underwater); for demos
+          --ui-demo              show the interface widget gallery instead of the game
+          --bench-render N       fill the island with N settled balls and print frame times
+          --help                 show this text
+
+        Developer options:
+          --settings-soak DIR    save settings to DIR in a loop until killed (crash-safety tests)
+        """;
+
+    public static bool TryParse(string[] args, out CommandLine result, out string? error)
+    {
+        var c = new CommandLine();
+        error = null;
+        result = c;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? Next()
+            {
+                if (i + 1 >= args.Length) return null;
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--headless": c = c with { Headless = true }; break;
+                case "--windowed": c = c with { Fullscreen = false }; break;
+                case "--fullscreen": c = c with { Fullscreen = true }; break;
+                case "--help" or "-h": c = c with { Help = true }; break;
+                case "--autoplay": c = c with { Autoplay = true }; break;
+                case "--ui-demo": c = c with { UiDemo = true }; break;
+                case "--frames":
+                    if (!TryInt(Next(), 1, int.MaxValue, out int frames)) return Fail(a, "a whole number of frames of at least 1", out error);
+                    c = c with { Frames = frames };
+                    break;
+                case "--bench-render":
+                    if (!TryInt(Next(), 1, 1_000_000, out int balls)) return Fail(a, "a number of balls of at least 1", out error);
+                    c = c with { BenchRender = balls };
+                    break;
+                case "--seed":
+                    if (!TryInt(Next(), int.MinValue, int.MaxValue, out int seed)) return Fail(a, "a whole number", out error);
+                    c = c with { Seed = seed, SeedGiven = true };
+                    break;
+                case "--frame-dt":
+                {
+                    string? v = Next();
+                    if (v == null || !double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double dt) || !(dt > 0 && dt <= 1))
+                        return Fail(a, "a number of seconds above 0 and at most 1", out error);
+                    c = c with { FrameDeltaTime = dt };
+                    break;
+                }
+                case "--data-dir":
+                case "--report":
+                case "--screenshot":
+                case "--environment":
+                case "--settings-soak":
+                {
+                    string? v = Next();
+                    if (string.IsNullOrWhiteSpace(v) || v.StartsWith("--", StringComparison.Ordinal)) return Fail(a, a == "--environment" ? "an environment name" : "a path", out error);
+                    c = a switch
+                    {
+                        "--data-dir" => c with { DataDir = v },
+                        "--report" => c with { ReportPath = v },
+                        "--screenshot" => c with { ScreenshotPath = v },
+                        "--settings-soak" => c with { SettingsSoakDir = v },
+                        _ => c with { Environment = v },
+                    };
+                    break;
+                }
+                case "--resolution":
+                {
+                    string? v = Next();
+                    var parts = v?.Split('x', 'X');
+                    if (parts is not { Length: 2 } || !TryInt(parts[0], 64, 16384, out int w) || !TryInt(parts[1], 64, 16384, out int h))
+                        return Fail(a, "a size such as 1280x720", out error);
+                    c = c with { Width = w, Height = h };
+                    break;
+                }
+                default:
+                    error = $"Unknown option '{a}'.";
+                    return false;
+            }
+        }
+        if (c.Headless && c.Frames == 0 && !c.Help)
+        {
+            error = "--headless needs --frames N: a headless run has no window to close.";
+            return false;
+        }
+        if (c.Headless && c.ScreenshotPath != null)
+        {
+            error = "--screenshot needs a window; it cannot be used with --headless.";
+            return false;
+        }
+        if (c.Environment != null && !new[] { "tropical", "snow", "alien", "underwater" }.Contains(c.Environment.ToLowerInvariant()))
+        {
+            error = $"Unknown environment '{c.Environment}': use tropical, snow, alien or underwater.";
+            return false;
+        }
+        result = c;
+        return true;
+    }
+
+    private static bool TryInt(string? s, int min, int max, out int value) =>
+        int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out value) && value >= min && value <= max;
+
+    private static bool Fail(string option, string expected, out string? error)
+    {
+        error = $"{option} expects {expected}.";
+        return false;
+    }
+}

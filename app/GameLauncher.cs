@@ -1,0 +1,66 @@
+using Isleforge.Engine;
+
+namespace Isleforge.App;
+
+/// <summary>Builds the host the command line asks for, loads the scene and runs it.</summary>
+public static class GameLauncher
+{
+    public static int Run(CommandLine cl)
+    {
+        Log.AddSink(new ConsoleLogSink());
+        FileLogSink? fileLog = null;
+        try
+        {
+            fileLog = new FileLogSink(DataPaths.LogFolder(), DateTime.Now);
+            Log.AddSink(fileLog);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Logging to a file is off: {e.Message}");
+        }
+        if (cl.Headless) Log.ConsoleLevel = LogLevel.Warning;
+
+        int seed = cl.SeedGiven ? cl.Seed : Environment.TickCount;
+        var options = new HostOptions
+        {
+            Seed = seed,
+            Frames = cl.Frames,
+            FrameDeltaTime = cl.FrameDeltaTime,
+            DataDir = cl.DataDir,
+            ReportPath = cl.ReportPath,
+            ScreenshotPath = cl.ScreenshotPath,
+            Width = cl.Width,
+            Height = cl.Height,
+            Fullscreen = cl.Fullscreen,
+        };
+        try
+        {
+            if (cl.Headless)
+            {
+                using var host = new HeadlessHost(options);
+                PlaceholderScene.Load(host.Runtime);
+                return host.Run();
+            }
+            else
+            {
+                using var host = new WindowHost(options);
+                PlaceholderScene.Load(host.Runtime);
+                host.Renderer = new PlaceholderRenderer();
+                return host.Run();
+            }
+        }
+        catch (InvalidOperationException e) when (e.Message.Contains("window", StringComparison.OrdinalIgnoreCase))
+        {
+            Log.Error(e.Message);
+            return 1;
+        }
+        finally
+        {
+            if (fileLog != null)
+            {
+                Log.RemoveSink(fileLog);
+                fileLog.Dispose();
+            }
+        }
+    }
+}

@@ -1,0 +1,24 @@
+using Isleforge.Engine;
+
+namespace Isleforge.App;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        if (!CommandLine.TryParse(args, out var cl, out string? error))
+        {
+            Console.Error.WriteLine($"isleforge: {error}");
+            Console.Error.WriteLine();
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+        if (cl.Help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        if (cl.SettingsSoakDir != null) return SettingsSoak.Run(cl.SettingsSoakDir);
+        return GameLauncher.Run(cl);
+    }
+}

@@ -1,0 +1,75 @@
+using System.Diagnostics;
+
+namespace Isleforge.Engine;
+
+/// <summary>
+/// Runs the game without a window, sound device or GPU: a manual clock advances a fixed frame delta per frame
+/// and the random source is seeded, so the same seed plays the same island. Tests use it as a library:
+/// build or load a scene, step frames, inspect.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    private readonly Stopwatch _wall = Stopwatch.StartNew();
+
+    public HeadlessHost(HostOptions? options = null)
+    {
+        Options = options ?? new HostOptions();
+        StoredSettings.Use(Options.InMemorySettings
+            ? SettingsStore.InMemory()
+            : SettingsStore.Open(DataPaths.DataFolder(Options.DataDir)));
+        Runtime = new Runtime(Options.Seed);
+        EngineServices.Install(Runtime, headless: true);
+    }
+
+    public HostOptions Options { get; }
+
+    public Runtime Runtime { get; }
+
+    public FrameTimer FrameTimer { get; } = new();
+
+    public Scene Load(string name, Action<Scene> build) => Runtime.LoadScene(name, build);
+
+    /// <summary>Runs one frame of the fixed delta.</summary>
+    public void Step()
+    {
+        FrameTimer.Begin();
+        Runtime.Step(Options.FrameDeltaTime);
+        FrameTimer.End();
+    }
+
+    public void StepFrames(int frames)
+    {
+        for (int i = 0; i < frames; i++) Step();
+    }
+
+    /// <summary>Steps until the condition holds (checked before each frame); false if it never did within maxFrames.</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Step();
+        }
+        return condition();
+    }
+
+    /// <summary>Runs the configured number of frames, then writes the report if one was asked for.</summary>
+    public int Run()
+    {
+        StepFrames(Options.Frames);
+        WriteReportIfAsked();
+        return 0;
+    }
+
+    public Dictionary<string, object?> BuildReport() => RunReport.Build(Runtime, FrameTimer, _wall.Elapsed.TotalSeconds);
+
+    public void WriteReportIfAsked()
+    {
+        if (Options.ReportPath != null) RunReport.Write(Options.ReportPath, BuildReport());
+    }
+
+    public void Dispose()
+    {
+        Runtime.Dispose();
+    }
+}

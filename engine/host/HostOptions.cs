@@ -1,0 +1,33 @@
+namespace Isleforge.Engine;
+
+/// <summary>What a host needs to run the game: the source of randomness, the clock, storage and window settings.</summary>
+public sealed record HostOptions
+{
+    public int Seed { get; init; }
+
+    /// <summary>The fixed frame delta of headless runs, in seconds.</summary>
+    public double FrameDeltaTime { get; init; } = 1.0 / 60.0;
+
+    /// <summary>Stop after this many frames (0: run until the window closes; headless runs need a count).</summary>
+    public int Frames { get; init; }
+
+    /// <summary>The data folder; null uses the user's data folder. <see cref="InMemorySettings"/> skips the disk entirely.</summary>
+    public string? DataDir { get; init; }
+
+    public bool InMemorySettings { get; init; }
+
+    public string? ReportPath { get; init; }
+
+    public string? ScreenshotPath { get; init; }
+
+    public int Width { get; init; } = 1280;
+
+    public int Height { get; init; } = 720;
+
+    public bool Fullscreen { get; init; }
+
+    public string Title { get; init; } = "Isleforge";
+
+    /// <summary>Write the log to a file under the user's state folder.</summary>
+    public bool LogToFile { get; init; }
+}

@@ -1,0 +1,118 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Isleforge.Engine;
+
+/// <summary>
+/// Runs the game in a native window: resizable, vsync at the display's rate, until the window is closed or the
+/// frame count is reached. Losing focus or minimising raises the pause notification; a minimised window stops
+/// stepping the game. The last frame can be saved as a PNG.
+/// </summary>
+public sealed class WindowHost : IDisposable
+{
+    private readonly Stopwatch _wall = Stopwatch.StartNew();
+    private bool _windowOpen;
+
+    public WindowHost(HostOptions options)
+    {
+        Options = options;
+        StoredSettings.Use(options.InMemorySettings ? SettingsStore.InMemory() : SettingsStore.Open(DataPaths.DataFolder(options.DataDir)));
+        Runtime = new Runtime(options.Seed);
+        Runtime.RealTimeSource = () => _wall.Elapsed.TotalSeconds;
+        OpenWindow();
+        EngineServices.Install(Runtime, headless: false);
+    }
+
+    public HostOptions Options { get; }
+
+    public Runtime Runtime { get; }
+
+    public FrameTimer FrameTimer { get; } = new();
+
+    /// <summary>What draws each frame; the engine's renderer once installed.</summary>
+    public IFrameRenderer? Renderer { get; set; }
+
+    /// <summary>Called once per frame before the runtime steps, with the frame's delta (input polling lives here).</summary>
+    public event Action<float>? BeforeStep;
+
+    private void OpenWindow()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint | ConfigFlags.AlwaysRunWindow;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?). Try --headless.");
+        _windowOpen = true;
+        Raylib.SetExitKey(KeyboardKey.Null);
+        if (Options.Fullscreen)
+        {
+            int monitor = Raylib.GetCurrentMonitor();
+            Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+            Raylib.ToggleFullscreen();
+        }
+    }
+
+    public int Run()
+    {
+        int frames = 0;
+        bool screenshotTaken = false;
+        while (!Raylib.WindowShouldClose())
+        {
+            float dt = Raylib.GetFrameTime();
+            bool minimised = Raylib.IsWindowMinimized();
+            Runtime.SetPaused(minimised || !Raylib.IsWindowFocused());
+            if (minimised)
+            {
+                // Keep the event loop alive without spinning a core.
+                Raylib.WaitTime(0.05);
+                Raylib.PollInputEvents();
+                continue;
+            }
+
+            BeforeStep?.Invoke(dt);
+            FrameTimer.Begin();
+            Runtime.Step(frames == 0 ? 1.0 / 60.0 : dt);
+            FrameTimer.End();
+            frames++;
+
+            bool last = Options.Frames > 0 && frames >= Options.Frames;
+            Raylib.BeginDrawing();
+            if (Renderer != null) Renderer.Render(Runtime, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            else Raylib.ClearBackground(new Raylib_cs.Color(40, 60, 90, 255));
+            if (last && Options.ScreenshotPath != null)
+            {
+                SaveScreenshot(Options.ScreenshotPath);
+                screenshotTaken = true;
+            }
+            Raylib.EndDrawing();
+            if (last) break;
+        }
+        if (Options.ScreenshotPath != null && !screenshotTaken) Log.Warning("The window closed before the screenshot frame; no screenshot was saved.");
+        if (Options.ReportPath != null) RunReport.Write(Options.ReportPath, RunReport.Build(Runtime, FrameTimer, _wall.Elapsed.TotalSeconds));
+        return 0;
+    }
+
+    /// <summary>Saves what has been drawn so far this frame as a PNG.</summary>
+    public static void SaveScreenshot(string path)
+    {
+        string full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (!Raylib.ExportImage(image, full)) Log.Error($"The screenshot could not be written to {full}.");
+            else Log.Info($"Screenshot saved to {full}");
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    public void Dispose()
+    {
+        Runtime.Dispose();
+        if (_windowOpen)
+        {
+            Raylib.CloseWindow();
+            _windowOpen = false;
+        }
+    }
+}

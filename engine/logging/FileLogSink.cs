@@ -1,0 +1,53 @@
+using System.Globalization;
+using System.Text;
+
+namespace Isleforge.Engine;
+
+/// <summary>
+/// Writes log lines to a new file per run in a log folder, keeping only the newest few files.
+/// Lines are flushed as they come so that a crash keeps everything up to it.
+/// </summary>
+public sealed class FileLogSink : ILogSink, IDisposable
+{
+    public const int KeepFiles = 5;
+
+    private readonly StreamWriter _writer;
+    private readonly object _gate = new();
+
+    public string FilePath { get; }
+
+    public FileLogSink(string folder, DateTime now)
+    {
+        Directory.CreateDirectory(folder);
+        string stamp = now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        FilePath = Path.Combine(folder, $"isleforge-{stamp}-{Environment.ProcessId}.log");
+        _writer = new StreamWriter(new FileStream(FilePath, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false))
+        {
+            AutoFlush = true,
+        };
+        Prune(folder, KeepFiles, FilePath);
+    }
+
+    /// <summary>Deletes the oldest log files so that at most <paramref name="keep"/> remain.</summary>
+    public static void Prune(string folder, int keep, string? current = null)
+    {
+        var files = new DirectoryInfo(folder).GetFiles("isleforge-*.log")
+            .OrderByDescending(f => f.LastWriteTimeUtc).ThenByDescending(f => f.Name).ToList();
+        foreach (var f in files.Skip(keep))
+        {
+            if (current != null && f.FullName == Path.GetFullPath(current)) continue;
+            try { f.Delete(); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    public void Write(LogLevel level, string message)
+    {
+        string line = $"{DateTime.Now.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture)} {ConsoleLogSink.Prefix(level)}{message}";
+        lock (_gate) _writer.WriteLine(line);
+    }
+
+    public void Dispose()
+    {
+        lock (_gate) _writer.Dispose();
+    }
+}

@@ -1,0 +1,24 @@
+namespace Isleforge.Engine;
+
+/// <summary>
+/// The game's access to the persistent store: the host opens it (under the data folder, or <c>--data-dir</c>)
+/// and flushes it on pause, quit and normal exit. Absent keys read as 0, 0 and "".
+/// </summary>
+public static class StoredSettings
+{
+    public static SettingsStore Store { get; private set; } = SettingsStore.InMemory();
+
+    public static void Use(SettingsStore store) => Store = store;
+
+    public static bool HasKey(string key) => Store.HasKey(key);
+    public static void DeleteKey(string key) => Store.DeleteKey(key);
+    public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
+    public static float GetFloat(string key, float defaultValue = 0f) => Store.GetFloat(key, defaultValue);
+    public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
+    public static void SetInt(string key, int value) => Store.SetInt(key, value);
+    public static void SetFloat(string key, float value) => Store.SetFloat(key, value);
+    public static void SetString(string key, string value) => Store.SetString(key, value);
+
+    /// <summary>Flushes unsaved values to disk.</summary>
+    public static bool Save() => Store.Save();
+}
