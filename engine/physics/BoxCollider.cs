@@ -1,0 +1,10 @@
+using System.Numerics;
+
+namespace Isleforge.Engine;
+
+public sealed class BoxCollider : Collider
+{
+    public Vector3 Size = Vector3.One;
+
+    public Vector3 Center;
+}
