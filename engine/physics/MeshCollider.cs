@@ -167,7 +167,7 @@ public sealed class MeshCollider : Collider
         foreach (var other in _partners)
         {
             LiftAboveSurface(other);
-            other.SetActivationState(true);
+            PhysicsWorld.WakeBody(other);
         }
         _partners.Clear();
     }

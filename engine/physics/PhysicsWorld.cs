@@ -233,6 +233,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
         b.Position = p.ToJ();
         b.Orientation = q.ToJ();
         b.SetActivationState(false);
+        b.Tag = c;
         c._body = b;
         c._syncedVersion = t.Version;
         c._slot = _colliders.Count;
@@ -333,15 +334,19 @@ public sealed partial class PhysicsWorld : IEngineSystem
     {
         WakeContacts(b);
         b.ClearContactCache();
-        if (b.MotionType == MotionType.Dynamic) b.SetActivationState(true);
+        WakeBody(b);
     }
 
     private static void WakeContacts(JRigidBody b)
     {
-        foreach (var arbiter in b.Contacts)
-        {
-            var other = arbiter.Body1 == b ? arbiter.Body2 : arbiter.Body1;
-            if (other.MotionType == MotionType.Dynamic) other.SetActivationState(true);
-        }
+        foreach (var arbiter in b.Contacts) WakeBody(arbiter.Body1 == b ? arbiter.Body2 : arbiter.Body1);
+    }
+
+    /// <summary>Wakes a dynamic body so that it is simulated at the next step (and reports so at once).</summary>
+    internal static void WakeBody(JRigidBody b)
+    {
+        if (b.MotionType != MotionType.Dynamic) return;
+        if (b.Tag is Collider { _rigidbody: { } rb }) rb.Wake(b);
+        else b.SetActivationState(true);
     }
 }
