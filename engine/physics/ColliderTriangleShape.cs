@@ -14,6 +14,17 @@ internal sealed class ColliderTriangleShape : TriangleShape, IColliderShape
 
     public int Layer { get; set; }
 
+    /// <summary>Extra height added above and below the bounds while the broad phase takes them (see the mesh writer).</summary>
+    internal float TreeSlack;
+
+    public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
+    {
+        base.CalculateBoundingBox(orientation, position, out box);
+        if (TreeSlack == 0) return;
+        box.Min.Y -= TreeSlack;
+        box.Max.Y += TreeSlack;
+    }
+
     public bool OverlapsSphere(in JVector center, float radius)
     {
         GetWorldVertices(out var a, out var b, out var c);

@@ -24,7 +24,19 @@ public sealed partial class PhysicsWorld : IEngineSystem
     private readonly List<Rigidbody> _rigidbodies = new();
     private readonly LayerCollisionFilter _layers = new();
     private int _threadCount = 1;
+    private int _shapesAddedSinceOptimize;
     private bool _disposed;
+
+    static PhysicsWorld()
+    {
+        // The library's own messages (degenerate triangles skipped, and the like) go to our log.
+        Logger.Listener = (level, message) => Log.Write(level switch
+        {
+            Logger.LogLevel.Error => LogLevel.Error,
+            Logger.LogLevel.Warning => LogLevel.Warning,
+            _ => LogLevel.Info,
+        }, "Physics: " + message);
+    }
 
     public PhysicsWorld(Runtime runtime)
     {
@@ -113,8 +125,24 @@ public sealed partial class PhysicsWorld : IEngineSystem
 
     void IEngineSystem.BeginFrame(float deltaTime)
     {
-        if (!_disposed) SyncTransforms();
+        if (_disposed) return;
+        OptimizeIfGrown();
+        SyncTransforms();
     }
+
+    /// <summary>
+    /// Regroups the broad-phase tree once it has grown by half since the last regrouping (a scene load, or the
+    /// island filling up). Leaves added one by one make a tree that queries walk two to three times slower.
+    /// </summary>
+    private void OptimizeIfGrown()
+    {
+        int added = _shapesAddedSinceOptimize;
+        if (added < 1000 || added < World.DynamicTree.Proxies.Count / 2) return;
+        _shapesAddedSinceOptimize = 0;
+        World.DynamicTree.Optimize(1, 1f, false);
+    }
+
+    internal void NoteShapesAdded(int count) => _shapesAddedSinceOptimize += count;
 
     void IEngineSystem.FixedStep(float fixedDeltaTime) => Step(fixedDeltaTime);
 
@@ -229,6 +257,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
         c._syncedScale = scale;
         c.SetShapeLayer(c.SceneObject.Layer);
         c.AddShapesTo(b, scale);
+        NoteShapesAdded(b.Shapes.Count);
         c.GetWorldPose(out var p, out var q);
         b.Position = p.ToJ();
         b.Orientation = q.ToJ();
