@@ -307,6 +307,8 @@ public sealed partial class PhysicsWorld : IEngineSystem
         rb._slot = _rigidbodies.Count;
         _rigidbodies.Add(rb);
         TryAttach(rb, except: null);
+        if (rb._collider == null && rb.GetComponent<MeshCollider>() != null)
+            Log.Warning($"{rb}: a mesh collider cannot be simulated; it stays static geometry.");
     }
 
     internal void RemoveRigidbody(Rigidbody rb)
