@@ -5,7 +5,9 @@ public static class EngineServices
 {
     public static void Install(Runtime runtime, bool headless)
     {
-        _ = runtime;
         _ = headless;
+        // Input first: everything after it in the frame reads this frame's input.
+        runtime.AddSystem(new InputSystem());
+        runtime.AddSystem(new UiSystem(runtime));
     }
 }
