@@ -6,7 +6,9 @@ public static class EngineServices
     public static void Install(Runtime runtime, bool headless)
     {
         _ = headless;
-        // Input first: everything after it in the frame reads this frame's input.
+        // Physics first: its fixed step must follow the components' fixed updates before anything reads poses.
+        runtime.AddSystem(new PhysicsWorld(runtime));
+        // Input before the interface: pointer events are routed from this frame's input.
         runtime.AddSystem(new InputSystem());
         runtime.AddSystem(new UiSystem(runtime));
     }

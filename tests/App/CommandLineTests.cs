@@ -1,0 +1,50 @@
+using Isleforge.App;
+using Isleforge.Tests.Support;
+using Xunit;
+
+namespace Isleforge.Tests.App;
+
+public class CommandLineTests
+{
+    [Fact]
+    public void ParsesTheDocumentedOptions()
+    {
+        Assert.True(CommandLine.TryParse(new[] { "--headless", "--frames", "600", "--seed", "-3", "--report", "r.json",
+            "--data-dir", "d", "--frame-dt", "0.02", "--resolution", "800x600", "--fullscreen" }, out var c, out _));
+        Assert.True(c.Headless);
+        Assert.Equal(600, c.Frames);
+        Assert.Equal(-3, c.Seed);
+        Assert.True(c.SeedGiven);
+        Assert.Equal("r.json", c.ReportPath);
+        Assert.Equal("d", c.DataDir);
+        Assert.Equal(0.02, c.FrameDeltaTime);
+        Assert.Equal((800, 600), (c.Width, c.Height));
+        Assert.True(c.Fullscreen);
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--frames")]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "ten")]
+    [InlineData("--seed", "1.5")]
+    [InlineData("--resolution", "800")]
+    [InlineData("--frame-dt", "0")]
+    [InlineData("--report", "--headless")]
+    [InlineData("--headless")]
+    [InlineData("--environment", "lava")]
+    public void RejectsMalformedInputWithAMessage(params string[] args)
+    {
+        Assert.False(CommandLine.TryParse(args, out _, out string? error));
+        Assert.False(string.IsNullOrWhiteSpace(error));
+    }
+
+    [Fact]
+    public void TheExecutable_ExitsWith2AndTheUsageOnBadArguments()
+    {
+        var (code, _, err) = AppProcess.Run(TimeSpan.FromMinutes(1), "--frames", "x");
+        Assert.Equal(2, code);
+        Assert.Contains("--frames expects", err);
+        Assert.Contains("Usage: isleforge", err);
+    }
+}
