@@ -62,20 +62,33 @@ public sealed class UiRenderer : IFrameRenderer, IDisposable
         var verts = _mesh.Vertices;
         if (verts.Count == 0) return;
         uint texture = item.Graphic.MainTexture is { } t ? TextureId(t) : Rlgl.GetTextureIdDefault();
-        Rlgl.CheckRenderBatchLimit(verts.Count);
+        // rlgl keeps a texture only across quads: beginning another mode resets it to the default texture. So the
+        // batch is put in quad mode before the texture is set, and each triangle goes in as a quad with its last
+        // corner twice, as raylib's own textured shapes do.
+        Rlgl.CheckRenderBatchLimit(verts.Count / 3 * 4);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.End();
         Rlgl.SetTexture(texture);
-        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Begin(DrawMode.Quads);
         var m = item.ToScreen;
-        foreach (var v in verts)
+        for (int i = 0; i + 2 < verts.Count; i += 3)
         {
-            var c = v.Color;
-            Rlgl.Color4ub(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
-            Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
-            var p = Vector2.Transform(v.Position, m);
-            Rlgl.Vertex2f(p.X, p.Y);
+            Vertex(verts[i], m);
+            Vertex(verts[i + 1], m);
+            Vertex(verts[i + 2], m);
+            Vertex(verts[i + 2], m);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    private static void Vertex(in UiVertex v, in Matrix3x2 m)
+    {
+        var c = v.Color;
+        Rlgl.Color4ub(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+        Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+        var p = Vector2.Transform(v.Position, m);
+        Rlgl.Vertex2f(p.X, p.Y);
     }
 
     private void DrawLabel(Label label, in UiDrawItem item)
