@@ -21,14 +21,14 @@ public static class UiDemoScene
 
     private static void Build()
     {
-        var canvas = Ui.Canvas("Gallery");
+        var canvas = UiBuilder.Canvas("Gallery");
         var demo = canvas.SceneObject.AddComponent<UiDemo>();
         demo.Rows = RowCount;
 
-        var title = Ui.Element("Title", canvas, new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(800, 56));
-        Ui.Label(title, "Interface gallery", 40).Font = UiFont.Bold;
-        var facts = Ui.Element("WindowFacts", canvas, TopLeft, new Vector2(16, -12), new Vector2(400, 24));
-        demo.WindowFacts = Ui.Label(facts, "", 16, new Color(0.8f, 0.85f, 0.95f), TextAlignment.MiddleLeft);
+        var title = UiBuilder.Element("Title", canvas, new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(800, 56));
+        UiBuilder.Label(title, "Interface gallery", 40).Font = UiFont.Bold;
+        var facts = UiBuilder.Element("WindowFacts", canvas, TopLeft, new Vector2(16, -12), new Vector2(400, 24));
+        demo.WindowFacts = UiBuilder.Label(facts, "", 16, new Color(0.8f, 0.85f, 0.95f), TextAlignment.MiddleLeft);
 
         BuildLeftPanel(canvas, demo);
         BuildList(canvas, demo);
@@ -36,38 +36,38 @@ public static class UiDemoScene
 
     private static void BuildLeftPanel(Canvas canvas, UiDemo demo)
     {
-        var panel = Ui.Element("Panel", canvas, new Vector2(0, 0.5f), new Vector2(40, -24), new Vector2(600, 600));
-        Ui.Image(panel, PanelColor, UiSprites.RoundedRect(16), ImageType.Sliced);
+        var panel = UiBuilder.Element("Panel", canvas, new Vector2(0, 0.5f), new Vector2(40, -24), new Vector2(600, 600));
+        UiBuilder.Image(panel, PanelColor, UiSprites.RoundedRect(16), ImageType.Sliced);
 
-        demo.Counter = Ui.Label(At(panel, "Counter", 24, 20, 300, 44), "Clicks: 0", 32, null, TextAlignment.MiddleLeft);
-        Ui.Button(At(panel, "Plus", 24, 76, 120, 56), "+1", () => demo.Add(1));
-        Ui.Button(At(panel, "Minus", 160, 76, 120, 56), "−1", () => demo.Add(-1));
-        Ui.Button(At(panel, "Reset", 296, 76, 140, 56), "Reset", demo.ResetCounter, Warm);
-        Ui.Button(At(panel, "Disabled", 452, 76, 124, 56), "Off", null, TrackColor).Interactable = false;
+        demo.Counter = UiBuilder.Label(At(panel, "Counter", 24, 20, 300, 44), "Clicks: 0", 32, null, TextAlignment.MiddleLeft);
+        UiBuilder.Button(At(panel, "Plus", 24, 76, 120, 56), "+1", () => demo.Add(1));
+        UiBuilder.Button(At(panel, "Minus", 160, 76, 120, 56), "−1", () => demo.Add(-1));
+        UiBuilder.Button(At(panel, "Reset", 296, 76, 140, 56), "Reset", demo.ResetCounter, Warm);
+        UiBuilder.Button(At(panel, "Disabled", 452, 76, 124, 56), "Off", null, TrackColor).Interactable = false;
 
-        Ui.Label(At(panel, "VolumeLabel", 24, 152, 120, 40), "Volume", 22, null, TextAlignment.MiddleLeft);
+        UiBuilder.Label(At(panel, "VolumeLabel", 24, 152, 120, 40), "Volume", 22, null, TextAlignment.MiddleLeft);
         var volume = MakeSlider(At(panel, "Volume", 150, 160, 300, 24), interactive: true);
-        demo.SliderValue = Ui.Label(At(panel, "VolumeValue", 470, 152, 100, 40), "0.50", 22, null, TextAlignment.MiddleLeft);
+        demo.SliderValue = UiBuilder.Label(At(panel, "VolumeValue", 470, 152, 100, 40), "0.50", 22, null, TextAlignment.MiddleLeft);
         volume.OnValueChanged.Add(demo.ShowSliderValue);
         volume.Value = 0.5f;
 
-        Ui.Label(At(panel, "MeterLabel", 24, 202, 120, 40), "Meter", 22, null, TextAlignment.MiddleLeft);
+        UiBuilder.Label(At(panel, "MeterLabel", 24, 202, 120, 40), "Meter", 22, null, TextAlignment.MiddleLeft);
         demo.Meter = MakeSlider(At(panel, "Meter", 150, 210, 300, 24), interactive: false);
 
         var dial = At(panel, "Dial", 24, 262, 120, 120);
-        Ui.Image(dial, TrackColor, UiSprites.Circle(128));
-        var radial = Ui.Image(Ui.Stretched("Fill", dial, 6), Warm, UiSprites.Circle(128), ImageType.Filled);
+        UiBuilder.Image(dial, TrackColor, UiSprites.Circle(128));
+        var radial = UiBuilder.Image(UiBuilder.Stretched("Fill", dial, 6), Warm, UiSprites.Circle(128), ImageType.Filled);
         radial.FillMethod = FillMethod.Radial360;
         radial.FillOrigin = FillOrigin.Top;
         demo.Radial = radial;
 
         var bar = At(panel, "Bar", 170, 306, 250, 32);
-        Ui.Image(bar, TrackColor, UiSprites.RoundedRect(8), ImageType.Sliced);
-        demo.Bar = Ui.Image(Ui.Stretched("Fill", bar, 4), Accent, null, ImageType.Filled);
+        UiBuilder.Image(bar, TrackColor, UiSprites.RoundedRect(8), ImageType.Sliced);
+        demo.Bar = UiBuilder.Image(UiBuilder.Stretched("Fill", bar, 4), Accent, null, ImageType.Filled);
 
         var column = At(panel, "Column", 450, 262, 40, 120);
-        Ui.Image(column, TrackColor, UiSprites.RoundedRect(8), ImageType.Sliced);
-        var columnFill = Ui.Image(Ui.Stretched("Fill", column, 4), new Color(0.4f, 0.85f, 0.45f), null, ImageType.Filled);
+        UiBuilder.Image(column, TrackColor, UiSprites.RoundedRect(8), ImageType.Sliced);
+        var columnFill = UiBuilder.Image(UiBuilder.Stretched("Fill", column, 4), new Color(0.4f, 0.85f, 0.45f), null, ImageType.Filled);
         columnFill.FillMethod = FillMethod.Vertical;
         columnFill.FillOrigin = FillOrigin.Bottom;
         demo.Column = columnFill;
@@ -77,10 +77,10 @@ public static class UiDemoScene
         {
             string text = $"Aa {size}";
             float w = text.Length * size * 0.62f;
-            Ui.Label(At(panel, $"Text{size}", x, 400, w, 60), text, size, null, TextAlignment.LowerLeft);
+            UiBuilder.Label(At(panel, $"Text{size}", x, 400, w, 60), text, size, null, TextAlignment.LowerLeft);
             x += w + 12;
         }
-        var paragraph = Ui.Label(At(panel, "Paragraph", 24, 470, 552, 56),
+        var paragraph = UiBuilder.Label(At(panel, "Paragraph", 24, 470, 552, 56),
             "Labels wrap at spaces to fit their rectangle, align inside it and fade with the canvas groups above them.", 18,
             new Color(0.85f, 0.88f, 0.95f), TextAlignment.UpperLeft);
         paragraph.Wrap = true;
@@ -98,21 +98,21 @@ public static class UiDemoScene
         for (int i = 0; i < sprites.Length; i++)
         {
             var icon = At(icons, $"Icon{i}", i * 60, 0, 48, 48);
-            Ui.Image(icon, tints[i], sprites[i]);
+            UiBuilder.Image(icon, tints[i], sprites[i]);
             // The last icon sits in a half-transparent group of its own: nested groups multiply.
             if (i == sprites.Length - 1) icon.SceneObject.AddComponent<CanvasGroup>().Alpha = 0.5f;
         }
-        demo.Picked = Ui.Label(At(panel, "Picked", 300, 540, 280, 40), "Picked: —", 20, null, TextAlignment.MiddleRight);
+        demo.Picked = UiBuilder.Label(At(panel, "Picked", 300, 540, 280, 40), "Picked: —", 20, null, TextAlignment.MiddleRight);
     }
 
     private static void BuildList(Canvas canvas, UiDemo demo)
     {
         const float rowHeight = 48, gap = 8;
-        var view = Ui.Element("List", canvas, new Vector2(1, 0.5f), new Vector2(-40, -24), new Vector2(560, 600));
-        Ui.Image(view, PanelColor, UiSprites.RoundedRect(16), ImageType.Sliced);
+        var view = UiBuilder.Element("List", canvas, new Vector2(1, 0.5f), new Vector2(-40, -24), new Vector2(560, 600));
+        UiBuilder.Image(view, PanelColor, UiSprites.RoundedRect(16), ImageType.Sliced);
         var scroll = view.SceneObject.AddComponent<ScrollView>();
 
-        var content = Ui.Element("Content", view);
+        var content = UiBuilder.Element("Content", view);
         content.AnchorMin = new Vector2(0, 1);
         content.AnchorMax = new Vector2(1, 1);
         content.Pivot = new Vector2(0.5f, 1);
@@ -123,18 +123,18 @@ public static class UiDemoScene
         for (int i = 0; i < RowCount; i++)
         {
             int row = i + 1;
-            var r = Ui.Element($"Row{row}", content);
+            var r = UiBuilder.Element($"Row{row}", content);
             r.AnchorMin = new Vector2(0, 1);
             r.AnchorMax = new Vector2(1, 1);
             r.SetInsetAndSizeFromParentEdge(RectEdge.Top, gap + i * (rowHeight + gap), rowHeight);
             r.SetSizeWithCurrentAnchors(RectAxis.Horizontal, 560 - 2 * 12);
             var shade = i % 2 == 0 ? new Color(0.16f, 0.2f, 0.3f) : new Color(0.13f, 0.16f, 0.24f);
-            Ui.Image(r, shade, UiSprites.RoundedRect(10), ImageType.Sliced);
-            var text = Ui.Stretched("Label", r);
+            UiBuilder.Image(r, shade, UiSprites.RoundedRect(10), ImageType.Sliced);
+            var text = UiBuilder.Stretched("Label", r);
             text.OffsetMin = new Vector2(16, 0);
-            Ui.Label(text, $"Row {row}", 22, null, TextAlignment.MiddleLeft);
-            var pick = Ui.Element("Pick", r, new Vector2(1, 0.5f), new Vector2(-8, 0), new Vector2(96, 36));
-            Ui.Button(pick, "Pick", () => demo.Pick(row), Accent, 18);
+            UiBuilder.Label(text, $"Row {row}", 22, null, TextAlignment.MiddleLeft);
+            var pick = UiBuilder.Element("Pick", r, new Vector2(1, 0.5f), new Vector2(-8, 0), new Vector2(96, 36));
+            UiBuilder.Button(pick, "Pick", () => demo.Pick(row), Accent, 18);
         }
     }
 
@@ -142,18 +142,18 @@ public static class UiDemoScene
     private static Slider MakeSlider(RectTransform element, bool interactive)
     {
         var slider = element.SceneObject.AddComponent<Slider>();
-        Ui.Image(element, TrackColor, UiSprites.RoundedRect(10), ImageType.Sliced);
-        var fillArea = Ui.Stretched("FillArea", element, 3);
-        var fill = Ui.Element("Fill", fillArea);
+        UiBuilder.Image(element, TrackColor, UiSprites.RoundedRect(10), ImageType.Sliced);
+        var fillArea = UiBuilder.Stretched("FillArea", element, 3);
+        var fill = UiBuilder.Element("Fill", fillArea);
         fill.Stretch();
-        Ui.Image(fill, interactive ? Accent : Warm, UiSprites.RoundedRect(8), ImageType.Sliced);
+        UiBuilder.Image(fill, interactive ? Accent : Warm, UiSprites.RoundedRect(8), ImageType.Sliced);
         slider.FillRect = fill;
         if (interactive)
         {
-            var handleArea = Ui.Stretched("HandleArea", element);
-            var handle = Ui.Element("Handle", handleArea);
+            var handleArea = UiBuilder.Stretched("HandleArea", element);
+            var handle = UiBuilder.Element("Handle", handleArea);
             handle.SizeDelta = new Vector2(32, 8);
-            Ui.Image(handle, Color.White, UiSprites.Circle(64));
+            UiBuilder.Image(handle, Color.White, UiSprites.Circle(64));
             slider.HandleRect = handle;
         }
         slider.Interactable = interactive;
@@ -162,5 +162,5 @@ public static class UiDemoScene
 
     /// <summary>An element placed by its top-left corner, <paramref name="x"/> right and <paramref name="y"/> down from the parent's.</summary>
     private static RectTransform At(RectTransform parent, string name, float x, float y, float w, float h) =>
-        Ui.Element(name, parent, TopLeft, new Vector2(x, -y), new Vector2(w, h));
+        UiBuilder.Element(name, parent, TopLeft, new Vector2(x, -y), new Vector2(w, h));
 }

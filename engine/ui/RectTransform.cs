@@ -68,7 +68,7 @@ public sealed class RectTransform : Component
     public Vector2 AnchoredPosition
     {
         get { EnsureLayout(); return _anchoredPosition; }
-        set { AdoptExternalMove(); _anchoredPosition = value; Changed(); }
+        set { EnsureLayout(); _anchoredPosition = value; Changed(); }
     }
 
     /// <summary>The element's size minus the distance between its anchor points.</summary>
@@ -84,6 +84,7 @@ public sealed class RectTransform : Component
         get => AnchoredPosition - _sizeDelta * _pivot;
         set
         {
+            EnsureLayout();
             var delta = value - OffsetMin;
             _sizeDelta -= delta;
             _anchoredPosition += delta * (Vector2.One - _pivot);
@@ -97,6 +98,7 @@ public sealed class RectTransform : Component
         get => AnchoredPosition + _sizeDelta * (Vector2.One - _pivot);
         set
         {
+            EnsureLayout();
             var delta = value - OffsetMax;
             _sizeDelta += delta;
             _anchoredPosition += delta * _pivot;
@@ -127,9 +129,9 @@ public sealed class RectTransform : Component
     /// <summary>Anchors both corners to the parent's corners with the given insets (canvas units).</summary>
     public void Stretch(float left = 0, float bottom = 0, float right = 0, float top = 0)
     {
+        EnsureLayout();
         _anchorMin = Vector2.Zero;
         _anchorMax = Vector2.One;
-        AdoptExternalMove();
         // Offsets (left, bottom) and (−right, −top) from the parent's corners.
         _sizeDelta = new Vector2(-(left + right), -(bottom + top));
         _anchoredPosition = new Vector2(left + _sizeDelta.X * _pivot.X, bottom + _sizeDelta.Y * _pivot.Y);
@@ -139,8 +141,8 @@ public sealed class RectTransform : Component
     /// <summary>Pins the element to one point of the parent (anchors and pivot both at <paramref name="anchor"/>).</summary>
     public void Place(Vector2 anchor, Vector2 anchoredPosition, Vector2 size)
     {
+        EnsureLayout();
         _anchorMin = _anchorMax = _pivot = anchor;
-        AdoptExternalMove();
         _anchoredPosition = anchoredPosition;
         _sizeDelta = size;
         Changed();
@@ -163,7 +165,7 @@ public sealed class RectTransform : Component
     /// </summary>
     public void SetInsetAndSizeFromParentEdge(RectEdge edge, float inset, float size)
     {
-        AdoptExternalMove();
+        EnsureLayout();
         bool horizontal = edge is RectEdge.Left or RectEdge.Right;
         bool far = edge is RectEdge.Right or RectEdge.Top;
         float anchor = far ? 1f : 0f;
@@ -274,22 +276,15 @@ public sealed class RectTransform : Component
         EnsureLayout();
     }
 
-    /// <summary>Takes a position written straight into the transform back as the anchored position.</summary>
-    private void AdoptExternalMove()
-    {
-        if (!_hasWritten || _isRootCanvas) return;
-        var lp = Transform.LocalPosition;
-        if (lp.X == _written.X && lp.Y == _written.Y) return;
-        _anchoredPosition = new Vector2(lp.X, lp.Y) - _reference;
-        _written = new Vector2(lp.X, lp.Y);
-    }
-
     /// <summary>Brings this rectangle (and its ancestors') up to date and writes the pivot's local position.</summary>
     internal void EnsureLayout()
     {
         if (IsDestroyed) return;
-        AdoptExternalMove();
-        if (_stamp == UiLayout.Stamp && !_dirty) return;
+        // A position written straight into the transform (or a reparenting that kept the world position) is taken
+        // back as the anchored position, relative to the layout as it is now.
+        var lp = Transform.LocalPosition;
+        bool moved = _hasWritten && !_isRootCanvas && (lp.X != _written.X || lp.Y != _written.Y);
+        if (!moved && _stamp == UiLayout.Stamp && !_dirty) return;
         _stamp = UiLayout.Stamp;
 
         var canvas = SceneObject.GetComponent<Canvas>();
@@ -298,7 +293,7 @@ public sealed class RectTransform : Component
         parent?.EnsureLayout();
         int parentVersion = parent?.RectVersion ?? 0;
         Vector2 canvasSize = rootCanvas ? canvas!.Size : default;
-        if (!_dirty && rootCanvas == _isRootCanvas && parent == _cachedParent && parentVersion == _cachedParentVersion
+        if (!moved && !_dirty && rootCanvas == _isRootCanvas && parent == _cachedParent && parentVersion == _cachedParentVersion
             && canvasSize == _cachedCanvasSize) return;
 
         _dirty = false;
@@ -327,8 +322,8 @@ public sealed class RectTransform : Component
             var size = aMax - aMin + _sizeDelta;
             _reference = aMin + (aMax - aMin) * _pivot;
             newRect = new Rect(-size.X * _pivot.X, -size.Y * _pivot.Y, size.X, size.Y);
+            if (moved) _anchoredPosition = new Vector2(lp.X, lp.Y) - _reference;
             var pos = _reference + _anchoredPosition;
-            var lp = Transform.LocalPosition;
             if (lp.X != pos.X || lp.Y != pos.Y) Transform.LocalPosition = new Vector3(pos.X, pos.Y, lp.Z);
             _written = pos;
             _hasWritten = true;

@@ -83,7 +83,8 @@ public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEn
 
     public void OnBeginDrag(PointerEvent e)
     {
-        if (Content == null || !ViewRect.ScreenToLocal(e.Position, out _pointerStart)) return;
+        // From where the press began, so the content follows the pointer exactly despite the drag threshold.
+        if (Content == null || !ViewRect.ScreenToLocal(e.PressPosition, out _pointerStart)) return;
         _dragging = true;
         Velocity = Vector2.Zero;
         _contentStart = Content.AnchoredPosition;

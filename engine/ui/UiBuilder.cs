@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Isleforge.Engine;
 
 /// <summary>Shorthands for building interfaces in code: elements with their rectangle, graphics and widgets.</summary>
-public static class Ui
+public static class UiBuilder
 {
     /// <summary>A root canvas object with the given reference resolution.</summary>
     public static Canvas Canvas(string name = "Canvas", float referenceWidth = 1280, float referenceHeight = 720, int sortOrder = 0)
