@@ -10,6 +10,7 @@ public sealed class UiDemo : Component, IReportSource
     public Image? Radial, Bar, Column;
     public Slider? Meter;
     public CanvasGroup? Pulse;
+    public RectTransform? Spinner;
     public int Clicks;
     public int Rows;
     public string PickedRow = "";
@@ -49,6 +50,7 @@ public sealed class UiDemo : Component, IReportSource
         if (Bar != null) Bar.FillAmount = 0.5f + 0.5f * MathF.Sin(t * 0.9f + 1f);
         if (Column != null) Column.FillAmount = 0.5f + 0.5f * MathF.Cos(t * 0.7f);
         if (Meter != null) Meter.Value = wave;
+        if (Spinner != null) Spinner.Transform.LocalRotation = Rotation.Euler(0, 0, -t * 60f);
         if (Pulse != null) Pulse.Alpha = 0.35f + 0.65f * (0.5f + 0.5f * MathF.Sin(t * 2f));
         if (WindowFacts != null && (Screen.Width != _shownWidth || Screen.Height != _shownHeight))
         {

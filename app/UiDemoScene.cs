@@ -99,6 +99,13 @@ public static class UiDemoScene
         {
             var icon = At(icons, $"Icon{i}", i * 60, 0, 48, 48);
             UiBuilder.Image(icon, tints[i], sprites[i]);
+            if (i == 0)
+            {
+                // Turns about its centre: the pivot moves there, and the position with it.
+                icon.Pivot = new Vector2(0.5f, 0.5f);
+                icon.AnchoredPosition += new Vector2(24, -24);
+                demo.Spinner = icon;
+            }
             // The last icon sits in a half-transparent group of its own: nested groups multiply.
             if (i == sprites.Length - 1) icon.SceneObject.AddComponent<CanvasGroup>().Alpha = 0.5f;
         }

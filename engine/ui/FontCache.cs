@@ -1,4 +1,3 @@
-using System.Numerics;
 using Raylib_cs;
 
 namespace Isleforge.Engine;
@@ -70,6 +69,4 @@ internal sealed class FontCache : IDisposable
             if (f.Texture.Id != builtIn) Raylib.UnloadFont(f);
         _fonts.Clear();
     }
-
-    public static Vector2 Origin => Vector2.Zero;
 }

@@ -110,7 +110,7 @@ public sealed class UiRenderer : IFrameRenderer, IDisposable
             var p = Vector2.Transform(new Vector2(r.X + line.X, r.YMax - line.Y), m);
             // Whole pixels keep unrotated glyphs sharp.
             if (rotation == 0) p = new Vector2(MathF.Round(p.X), MathF.Round(p.Y));
-            Raylib.DrawTextPro(font, line.Text, p, FontCache.Origin, rotation, pixelSize, spacing, tint);
+            Raylib.DrawTextPro(font, line.Text, p, Vector2.Zero, rotation, pixelSize, spacing, tint);
         }
     }
 

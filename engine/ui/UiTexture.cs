@@ -54,7 +54,7 @@ public sealed class UiTexture
     public void Apply() => Version++;
 
     /// <summary>A texture from a PNG file, or null (with a log line) when it cannot be read.</summary>
-    public static unsafe UiTexture? LoadPng(string path)
+    public static UiTexture? LoadPng(string path)
     {
         if (!File.Exists(path))
         {
