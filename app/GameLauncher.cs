@@ -38,14 +38,19 @@ public static class GameLauncher
             if (cl.Headless)
             {
                 using var host = new HeadlessHost(options);
-                PlaceholderScene.Load(host.Runtime);
+                if (cl.UiDemo) UiDemoScene.Load(host.Runtime);
+                else PlaceholderScene.Load(host.Runtime);
                 return host.Run();
             }
             else
             {
                 using var host = new WindowHost(options);
-                PlaceholderScene.Load(host.Runtime);
-                host.Renderer = new PlaceholderRenderer();
+                if (cl.UiDemo) UiDemoScene.Load(host.Runtime);
+                else
+                {
+                    PlaceholderScene.Load(host.Runtime);
+                    host.Renderer = new PlaceholderRenderer();
+                }
                 return host.Run();
             }
         }
