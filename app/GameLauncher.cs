@@ -1,4 +1,5 @@
 using Isleforge.Engine;
+using Isleforge.Game;
 
 namespace Isleforge.App;
 
@@ -38,14 +39,16 @@ public static class GameLauncher
             if (cl.Headless)
             {
                 using var host = new HeadlessHost(options);
-                PlaceholderScene.Load(host.Runtime);
+                DefaultScene.Load(host.Runtime, cl.Autoplay);
                 return host.Run();
             }
             else
             {
                 using var host = new WindowHost(options);
-                PlaceholderScene.Load(host.Runtime);
+                DefaultScene.Load(host.Runtime, cl.Autoplay);
                 host.Renderer = new PlaceholderRenderer();
+                var mouse = new MousePointer();
+                host.BeforeStep += mouse.Poll;
                 return host.Run();
             }
         }

@@ -1,0 +1,10 @@
+namespace Isleforge.Bench;
+
+public static class VolcanoBench
+{
+    public static int Run(string[] args)
+    {
+        _ = args;
+        return 0;
+    }
+}
