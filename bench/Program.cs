@@ -1,19 +1,39 @@
 namespace Isleforge.Bench;
 
-/// <summary>Benchmarks: <c>dotnet run -c Release --project bench -- &lt;case&gt; [options]</c>.</summary>
+/// <summary>
+/// Benchmarks, one case per name: <c>dotnet run -c Release --project bench -- physics</c>. <c>all</c> runs every
+/// case that needs no window. Add a case by adding a line to <see cref="Cases"/>.
+/// </summary>
 public static class Program
 {
+    private static readonly (string Name, bool NeedsWindow, Action Run)[] Cases =
+    {
+        ("physics", false, PhysicsBench.Run),
+        ("volcano", false, VolcanoBench.Run),
+    };
+
     public static int Main(string[] args)
     {
         string name = args.Length > 0 ? args[0] : "";
-        var rest = args.Skip(1).ToArray();
-        switch (name)
+        if (name == "all")
         {
-            case "volcano":
-                return VolcanoBench.Run(rest);
-            default:
-                Console.Error.WriteLine($"Unknown benchmark '{name}'. Cases: volcano");
-                return 2;
+            foreach (var c in Cases)
+                if (!c.NeedsWindow) RunCase(c.Name, c.Run);
+            return 0;
         }
+        foreach (var c in Cases)
+            if (c.Name == name)
+            {
+                RunCase(c.Name, c.Run);
+                return 0;
+            }
+        Console.Error.WriteLine($"Usage: bench <case>, one of: all, {string.Join(", ", Cases.Select(c => c.Name))}");
+        return 2;
+    }
+
+    private static void RunCase(string name, Action run)
+    {
+        Console.WriteLine($"== {name}");
+        run();
     }
 }

@@ -2,9 +2,7 @@ namespace Isleforge.Bench;
 
 public static class VolcanoBench
 {
-    public static int Run(string[] args)
+    public static void Run()
     {
-        _ = args;
-        return 0;
     }
 }

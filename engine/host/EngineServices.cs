@@ -5,7 +5,8 @@ public static class EngineServices
 {
     public static void Install(Runtime runtime, bool headless)
     {
-        _ = runtime;
         _ = headless;
+        // Physics first: its fixed step must follow the components' fixed updates before anything reads poses.
+        runtime.AddSystem(new PhysicsWorld(runtime));
     }
 }

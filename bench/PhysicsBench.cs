@@ -1,0 +1,6 @@
+namespace Isleforge.Bench;
+
+public static class PhysicsBench
+{
+    public static void Run() { }
+}
