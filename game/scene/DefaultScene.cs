@@ -18,21 +18,21 @@ public static class DefaultScene
     public const float CameraDistance = 57f;
 
     public static Scene Load(Runtime runtime, bool autoplay = false) =>
-        runtime.LoadScene(Name, scene => Build(scene, autoplay));
+        runtime.LoadScene(Name, _ => Build(autoplay));
 
-    public static void Build(Scene scene, bool autoplay = false)
+    /// <summary>Creates the scene's objects in the scene being loaded.</summary>
+    public static void Build(bool autoplay = false, bool effects = true)
     {
-        _ = scene;
         new SceneObject("GameState").AddComponent<GameStateController>();
         BuildCamera();
         BuildSun();
-        BuildVolcano();
+        BuildVolcano(effects);
         BuildGround();
         BuildStandIns();
         if (autoplay) new SceneObject("AutoPlayer").AddComponent<AutoPlayer>();
     }
 
-    private static void BuildCamera()
+    internal static Camera BuildCamera()
     {
         var o = new SceneObject("Main Camera");
         var rotation = Rotation.Euler(CameraPitch, 0f, 0f);
@@ -44,9 +44,10 @@ public static class DefaultScene
         camera.FarClip = 600f;
         camera.BackgroundColor = new Color(0.53f, 0.74f, 0.92f);
         o.AddComponent<CameraController>();
+        return camera;
     }
 
-    private static void BuildSun()
+    internal static void BuildSun()
     {
         var o = new SceneObject("Sun");
         o.Transform.Rotation = Rotation.Euler(50f, -35f, 0f);
@@ -55,23 +56,28 @@ public static class DefaultScene
         light.Color = new Color(1f, 0.96f, 0.88f);
     }
 
-    private static void BuildVolcano()
+    /// <summary>The volcano with its two templates; without effects it has no sounds, smoke or steam.</summary>
+    internal static VolcanoManager BuildVolcano(bool effects = true)
     {
         var o = new SceneObject("Volcano");
         var volcano = o.AddComponent<VolcanoManager>();
         volcano._magmaToRockMaterial = new Material(MagmaShaders.CreateMagmaToRock(), "MagmaToRock");
         volcano._rockToSurfaceMaterial = new Material(MagmaShaders.CreateRockToSurface(), "RockToSurface");
-        volcano._rumbleSound = Sound(o, "Rumble", SoundFactory.Rumble(), loop: true);
         // Silent within the cool-down of even a short charge.
         volcano._rumbleFadeOutVolume = Curve.Polyline((0f, 1f), (0.4f, 0.7f), (1.6f, 0f));
-        volcano._sinkingSound = Sound(o, "Sinking", SoundFactory.Sinking(), loop: true);
         volcano._sinkingFadeOutVolume = Curve.Linear(0f, 1f, 2.5f, 0f);
+        if (effects)
+        {
+            volcano._rumbleSound = Sound(o, "Rumble", SoundFactory.Rumble(), loop: true);
+            volcano._sinkingSound = Sound(o, "Sinking", SoundFactory.Sinking(), loop: true);
+        }
 
-        BuildMagmaBallTemplate(o.Transform, volcano._magmaToRockMaterial);
-        BuildEruptionTemplate(o.Transform);
+        BuildMagmaBallTemplate(o.Transform, volcano._magmaToRockMaterial, effects);
+        BuildEruptionTemplate(o.Transform, effects);
+        return volcano;
     }
 
-    private static void BuildMagmaBallTemplate(Transform parent, Material material)
+    private static void BuildMagmaBallTemplate(Transform parent, Material material, bool effects)
     {
         var o = new SceneObject("MagmaBall", parent);
         // 48 triangles: cheap enough to draw thousands of settled balls.
@@ -79,6 +85,7 @@ public static class DefaultScene
         o.AddComponent<MeshRenderer>().SharedMaterial = material;
         o.AddComponent<SphereCollider>().Radius = MagmaBall.RADIUS;
         var ball = o.AddComponent<MagmaBall>();
+        if (!effects) return;
 
         var steam = new SceneObject("Steam", o.Transform);
         steam.Transform.LocalRotation = Rotation.Euler(-90f, 0f, 0f);
@@ -98,14 +105,15 @@ public static class DefaultScene
         ball._steamParticle = ps;
     }
 
-    private static void BuildEruptionTemplate(Transform parent)
+    private static void BuildEruptionTemplate(Transform parent, bool effects)
     {
         var o = new SceneObject("MagmaSource", parent);
         // Balls launch along the eruption's forward axis: straight up.
         o.Transform.LocalRotation = Rotation.Euler(-90f, 0f, 0f);
         var source = o.AddComponent<MagmaSource>();
-        source._explosionSound = Sound(o, null, SoundFactory.Explosion(), loop: false);
         source._soundVolumeCurve = Curve.Polyline((0f, 0.5f), (0.15f, 1f), (3f, 0.85f));
+        if (!effects) return;
+        source._explosionSound = Sound(o, null, SoundFactory.Explosion(), loop: false);
 
         var smoke = new SceneObject("Smoke", o.Transform);
         var ps = smoke.AddComponent<ParticleSystem>();
@@ -132,10 +140,11 @@ public static class DefaultScene
         return source;
     }
 
-    private static void BuildGround()
+    internal static GroundMeshController BuildGround()
     {
         var o = new SceneObject("Ground");
-        o.AddComponent<GroundMeshController>()._gridDimensions = new Vec2i(10, 10);
+        var controller = o.AddComponent<GroundMeshController>();
+        controller._gridDimensions = new Vec2i(10, 10);
 
         var tile = new SceneObject("GroundTile", o.Transform) { Layer = GlobalValues.Layers.STATIC_TERRAIN_MESH };
         var mesh = MeshFactory.Grid(new Vec2i(11, 11), 1f, "GroundTile");
@@ -147,10 +156,11 @@ public static class DefaultScene
         ground._meshResolution = new Vec2i(11, 11);
         ground._meshSquareSize = 1f;
         ground._updateDelay = 1f;
+        return controller;
     }
 
     // The parts of the game still to come: their components exist so that the calls into them already go somewhere.
-    private static void BuildStandIns()
+    internal static void BuildStandIns()
     {
         var ui = new SceneObject("Interface");
         ui.AddComponent<ScreenController>();

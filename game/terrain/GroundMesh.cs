@@ -24,7 +24,8 @@ public sealed class GroundMesh : Component
     internal float _meshSquareSize = 1f;
     internal float _updateDelay = 1f;
 
-    private const float RAY_HEIGHT = 1000f;
+
+    private const float EDGE_NUDGE = 1e-4f;
 
     private MeshFilter? _meshFilter;
     private Mesh? _mesh;
@@ -37,6 +38,7 @@ public sealed class GroundMesh : Component
     private VertexData[,] _vertexGrid = new VertexData[0, 0];
     private Vector2 _minLocalVertexPosition2D;
     private Vector3 _tilePosition;
+    private float _pushedMaxHeight;
 
     public Vector2 _pMeshSize => _meshSize;
 
@@ -118,9 +120,30 @@ public sealed class GroundMesh : Component
     public float GetHeight(Vector3 p)
     {
         if (_meshCollider == null) return 0f;
-        var ray = new Ray(new Vector3(p.X, RAY_HEIGHT, p.Z), -Vector3.UnitY);
-        return _meshCollider.Raycast(ray, out var hit, RAY_HEIGHT) ? hit.Point.Y : 0f;
+        if (CastDown(p, out var hit)) return hit.Point.Y;
+        // The physics layer's rays slip through exactly along a shared edge or vertex of the mesh (every whole
+        // unit of the grid). On the tile, cast a hair beside the point, toward the tile's centre, and carry the
+        // hit triangle's plane back to the point: the surface is continuous across the edge.
+        if (!IsOnTile(p)) return 0f;
+        var toCentre = _tilePosition - p;
+        var beside = p + new Vector3(MathF.CopySign(EDGE_NUDGE, toCentre.X), 0f, MathF.CopySign(2f * EDGE_NUDGE, toCentre.Z));
+        if (!CastDown(beside, out hit)) return 0f;
+        var n = hit.Normal;
+        if (n.Y < 1e-3f) return hit.Point.Y;
+        return hit.Point.Y - (n.X * (p.X - hit.Point.X) + n.Z * (p.Z - hit.Point.Z)) / n.Y;
     }
+
+    private bool CastDown(Vector3 p, out RaycastHit hit)
+    {
+        // From just above the highest pushed vertex rather than from far up: the same surface, and a hit point
+        // accurate to the float precision of the island's heights instead of a thousand units'.
+        float top = _pushedMaxHeight + 1f;
+        var ray = new Ray(new Vector3(p.X, top, p.Z), -Vector3.UnitY);
+        return _meshCollider!.Raycast(ray, out hit, top + 1f);
+    }
+
+    private bool IsOnTile(Vector3 p) =>
+        MathF.Abs(p.X - _tilePosition.X) <= _meshSize.X * 0.5f && MathF.Abs(p.Z - _tilePosition.Z) <= _meshSize.Y * 0.5f;
 
     /// <summary>
     /// False when the tile's surface under <paramref name="p"/> certainly lies below <paramref name="height"/>: the
@@ -186,6 +209,9 @@ public sealed class GroundMesh : Component
     private void PushHeights()
     {
         if (_mesh == null) return;
+        float max = 0f;
+        foreach (var v in _vertexPositions) max = MathF.Max(max, v.Y);
+        _pushedMaxHeight = max;
         _mesh.SetVertices(_vertexPositions);
         _mesh.RecalculateNormals();
         if (_meshFilter != null) _meshFilter.Mesh = _mesh;

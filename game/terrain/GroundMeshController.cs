@@ -42,6 +42,10 @@ public sealed class GroundMeshController : Component, IReportSource
             _meshSize.X * 0.5f - _meshSize.X * _gridDimensions.x * 0.5f,
             0f,
             _meshSize.Y * 0.5f - _meshSize.Y * _gridDimensions.y * 0.5f);
+        // Clones are made inactive and placed before their colliders enter the world: a hundred static meshes
+        // piled on the template's spot would cost the physics broad phase seconds to sort out.
+        bool templateActive = template.SceneObject.ActiveSelf;
+        template.SceneObject.SetActive(false);
         for (int i = 0; i < _gridDimensions.x; i++)
         {
             for (int j = 0; j < _gridDimensions.y; j++)
@@ -51,6 +55,7 @@ public sealed class GroundMeshController : Component, IReportSource
                 _groundMeshes[i * _gridDimensions.y + j] = tile;
             }
         }
+        foreach (var tile in _groundMeshes) tile.SceneObject.SetActive(templateActive);
         _halfMeshSize = _meshSize * 0.5f;
         _halfMeshSizePlusRadius = _halfMeshSize + new Vector2(MagmaBall.RADIUS, MagmaBall.RADIUS);
     }

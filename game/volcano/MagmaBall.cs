@@ -32,6 +32,8 @@ public sealed class MagmaBall : Component
     public const float FREEZE_MAX_LIFE = 10.0f;
     public const float SINK_TIME = 5.0f;
 
+    private const float BURIAL_TOLERANCE = 1e-4f;
+
     // Designer-tuned values (on the template).
     internal float _waterTransitionSpeedMulti = 3f;
     internal float _rockToSurfaceBlendTime = 5f;
@@ -375,7 +377,9 @@ public sealed class MagmaBall : Component
         if (p.X < lower.X || p.X > upper.X || p.Z < lower.Y || p.Z > upper.Y) return;
         // The tile's highest pushed vertex bounds its surface: skip the ray where burial is impossible.
         if (!tile.MayReach(p, p.Y + 1f)) return;
-        if (tile.GetHeight(p) >= p.Y + 1f) OnReset();
+        // A hair of tolerance: a ground raised to exactly one unit above the centre must bury the ball even when
+        // the ray's hit comes out a float step lower.
+        if (tile.GetHeight(p) >= p.Y + 1f - BURIAL_TOLERANCE) OnReset();
     }
 
     /// <summary>Removes the ball: it goes to the disabled list, inactive, out of physics.</summary>

@@ -147,9 +147,10 @@ public sealed class VolcanoManager : Component, IReportSource
     /// <summary>The charge a hold of the given length gives: 1 at the full-power hold time.</summary>
     public float ChargeMagnitude(float heldSeconds) => MathX.Clamp01(heldSeconds / _fullPowerHoldTime);
 
-    private void StartEruption(Vector3 hitPoint, Vector3 rayDirection, float magnitude)
+    /// <summary>Starts an eruption one unit above a free spot at or in front of the hit point.</summary>
+    internal MagmaSource? StartEruption(Vector3 hitPoint, Vector3 rayDirection, float magnitude)
     {
-        if (_magmaSourceBase == null) return;
+        if (_magmaSourceBase == null) return null;
         // Back off toward the camera while the point is buried in rock or ground, at most four times.
         var p = hitPoint;
         for (int moves = 0; moves < SPAWN_CHECK_MAX_MOVES; moves++)
@@ -160,6 +161,7 @@ public sealed class VolcanoManager : Component, IReportSource
         var source = SceneObject.Instantiate(_magmaSourceBase, _magmaSourceBase.Transform.Parent);
         source.Spawn(p + Vector3.UnitY, magnitude);
         _magmaSources.Add(source);
+        return source;
     }
 
     // ---- Magma supply --------------------------------------------------------------------------------------
