@@ -1,4 +1,5 @@
 using Isleforge.Engine;
+using Isleforge.Game;
 
 namespace Isleforge.App;
 
@@ -39,7 +40,7 @@ public static class GameLauncher
             {
                 using var host = new HeadlessHost(options);
                 if (cl.UiDemo) UiDemoScene.Load(host.Runtime);
-                else PlaceholderScene.Load(host.Runtime);
+                else DefaultScene.Load(host.Runtime, cl.Autoplay);
                 return host.Run();
             }
             else
@@ -48,8 +49,10 @@ public static class GameLauncher
                 if (cl.UiDemo) UiDemoScene.Load(host.Runtime);
                 else
                 {
-                    PlaceholderScene.Load(host.Runtime);
+                    DefaultScene.Load(host.Runtime, cl.Autoplay);
                     host.Renderer = new PlaceholderRenderer();
+                    var mouse = new MousePointer();
+                    host.BeforeStep += mouse.Poll;
                 }
                 return host.Run();
             }

@@ -10,6 +10,7 @@ public static class Program
     {
         ("physics", false, PhysicsBench.Run),
         ("ui", false, UiBench.Run),
+        ("volcano", false, VolcanoBench.Run),
     };
 
     public static int Main(string[] args)

@@ -1,0 +1,8 @@
+namespace Isleforge.Bench;
+
+public static class VolcanoBench
+{
+    public static void Run()
+    {
+    }
+}

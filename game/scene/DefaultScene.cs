@@ -1,0 +1,181 @@
+using System.Numerics;
+using Isleforge.Engine;
+
+namespace Isleforge.Game;
+
+/// <summary>
+/// Authors the game's one scene with all its tuning data: the game state, the volcano with its template magma ball
+/// and template eruption, the ground grid, the sun, the sky and the main camera, and the stand-ins of the parts of
+/// the game still to come.
+/// </summary>
+public static class DefaultScene
+{
+    public const string Name = "Island";
+
+    /// <summary>Where the main camera sits in normal mode: 45° down, at yaw 0, 57 units from a pivot 10 above the centre.</summary>
+    public static readonly Vector3 CameraPivot = new(0f, 10f, 0f);
+    public const float CameraPitch = 45f;
+    public const float CameraDistance = 57f;
+
+    public static Scene Load(Runtime runtime, bool autoplay = false) =>
+        runtime.LoadScene(Name, _ => Build(autoplay));
+
+    /// <summary>Creates the scene's objects in the scene being loaded.</summary>
+    public static void Build(bool autoplay = false, bool effects = true)
+    {
+        new SceneObject("GameState").AddComponent<GameStateController>();
+        BuildCamera();
+        BuildSun();
+        BuildVolcano(effects);
+        BuildGround();
+        BuildStandIns();
+        if (autoplay) new SceneObject("AutoPlayer").AddComponent<AutoPlayer>();
+    }
+
+    internal static Camera BuildCamera()
+    {
+        var o = new SceneObject("Main Camera");
+        var rotation = Rotation.Euler(CameraPitch, 0f, 0f);
+        o.Transform.Rotation = rotation;
+        o.Transform.Position = CameraPivot - Vector3.Transform(Rotation.Forward, rotation) * CameraDistance;
+        var camera = o.AddComponent<Camera>();
+        camera.FieldOfView = 45f;
+        camera.NearClip = 0.5f;
+        camera.FarClip = 600f;
+        camera.BackgroundColor = new Color(0.53f, 0.74f, 0.92f);
+        o.AddComponent<CameraController>();
+        return camera;
+    }
+
+    internal static void BuildSun()
+    {
+        var o = new SceneObject("Sun");
+        o.Transform.Rotation = Rotation.Euler(50f, -35f, 0f);
+        var light = o.AddComponent<Light>();
+        light.Intensity = 1.1f;
+        light.Color = new Color(1f, 0.96f, 0.88f);
+    }
+
+    /// <summary>The volcano with its two templates; without effects it has no sounds, smoke or steam.</summary>
+    internal static VolcanoManager BuildVolcano(bool effects = true)
+    {
+        var o = new SceneObject("Volcano");
+        var volcano = o.AddComponent<VolcanoManager>();
+        volcano._magmaToRockMaterial = new Material(MagmaShaders.CreateMagmaToRock(), "MagmaToRock");
+        volcano._rockToSurfaceMaterial = new Material(MagmaShaders.CreateRockToSurface(), "RockToSurface");
+        // Silent within the cool-down of even a short charge.
+        volcano._rumbleFadeOutVolume = Curve.Polyline((0f, 1f), (0.4f, 0.7f), (1.6f, 0f));
+        volcano._sinkingFadeOutVolume = Curve.Linear(0f, 1f, 2.5f, 0f);
+        if (effects)
+        {
+            volcano._rumbleSound = Sound(o, "Rumble", SoundFactory.Rumble(), loop: true);
+            volcano._sinkingSound = Sound(o, "Sinking", SoundFactory.Sinking(), loop: true);
+        }
+
+        BuildMagmaBallTemplate(o.Transform, volcano._magmaToRockMaterial, effects);
+        BuildEruptionTemplate(o.Transform, effects);
+        return volcano;
+    }
+
+    private static void BuildMagmaBallTemplate(Transform parent, Material material, bool effects)
+    {
+        var o = new SceneObject("MagmaBall", parent);
+        // 48 triangles: cheap enough to draw thousands of settled balls.
+        o.AddComponent<MeshFilter>().SharedMesh = MeshFactory.Sphere(MagmaBall.RADIUS, 4, 8, "MagmaBall");
+        o.AddComponent<MeshRenderer>().SharedMaterial = material;
+        o.AddComponent<SphereCollider>().Radius = MagmaBall.RADIUS;
+        var ball = o.AddComponent<MagmaBall>();
+        if (!effects) return;
+
+        var steam = new SceneObject("Steam", o.Transform);
+        steam.Transform.LocalRotation = Rotation.Euler(-90f, 0f, 0f);
+        var ps = steam.AddComponent<ParticleSystem>();
+        ps.Looping = true;
+        ps.Duration = 1f;
+        ps.StartSpeed = 1.6f;
+        ps.RateOverTime = 14f;
+        ps.StartLifetime = 1.2f;
+        ps.StartSize = 0.45f;
+        ps.SizeOverLife = 2.2f;
+        ps.StartColor = new Color(0.92f, 0.93f, 0.95f, 0.55f);
+        ps.ConeAngle = 20f;
+        ps.ShapeRadius = 0.3f;
+        ps.MaxParticles = 24;
+        ps.WorldSpace = true;
+        ball._steamParticle = ps;
+    }
+
+    private static void BuildEruptionTemplate(Transform parent, bool effects)
+    {
+        var o = new SceneObject("MagmaSource", parent);
+        // Balls launch along the eruption's forward axis: straight up.
+        o.Transform.LocalRotation = Rotation.Euler(-90f, 0f, 0f);
+        var source = o.AddComponent<MagmaSource>();
+        source._soundVolumeCurve = Curve.Polyline((0f, 0.5f), (0.15f, 1f), (3f, 0.85f));
+        if (!effects) return;
+        source._explosionSound = Sound(o, null, SoundFactory.Explosion(), loop: false);
+
+        var smoke = new SceneObject("Smoke", o.Transform);
+        var ps = smoke.AddComponent<ParticleSystem>();
+        ps.Looping = false;
+        ps.StartLifetime = 5f;
+        ps.StartSize = 2.2f;
+        ps.SizeOverLife = 3f;
+        ps.StartColor = new Color(0.36f, 0.34f, 0.33f, 0.75f);
+        ps.ConeAngle = 14f;
+        ps.ShapeRadius = 1f;
+        ps.GravityModifier = -0.03f;
+        ps.MaxParticles = 120;
+        ps.WorldSpace = true;
+        source._smokeParticles = ps;
+    }
+
+    private static AudioSource Sound(SceneObject owner, string? childName, AudioClip clip, bool loop)
+    {
+        var o = childName == null ? owner : new SceneObject(childName, owner.Transform);
+        var source = o.AddComponent<AudioSource>();
+        source.Clip = clip;
+        source.Loop = loop;
+        source.PlayOnAwake = false;
+        return source;
+    }
+
+    internal static GroundMeshController BuildGround()
+    {
+        var o = new SceneObject("Ground");
+        var controller = o.AddComponent<GroundMeshController>();
+        controller._gridDimensions = new Vec2i(10, 10);
+
+        var tile = new SceneObject("GroundTile", o.Transform) { Layer = GlobalValues.Layers.STATIC_TERRAIN_MESH };
+        var mesh = MeshFactory.Grid(new Vec2i(11, 11), 1f, "GroundTile");
+        tile.AddComponent<MeshFilter>().SharedMesh = mesh;
+        tile.AddComponent<MeshRenderer>().SharedMaterial = new Material(GroundShaders.CreateSurface(), "GroundSurface");
+        tile.AddComponent<MeshCollider>().SharedMesh = mesh;
+        var ground = tile.AddComponent<GroundMesh>();
+        ground._meshSize = new Vector2(10f, 10f);
+        ground._meshResolution = new Vec2i(11, 11);
+        ground._meshSquareSize = 1f;
+        ground._updateDelay = 1f;
+        return controller;
+    }
+
+    // The parts of the game still to come: their components exist so that the calls into them already go somewhere.
+    internal static void BuildStandIns()
+    {
+        var ui = new SceneObject("Interface");
+        ui.AddComponent<ScreenController>();
+        ui.AddComponent<PointerForwarder>();
+        new SceneObject("Screen_Building", ui.Transform).AddComponent<Screen_Building>();
+        new SceneObject("Screen_Selling", ui.Transform).AddComponent<Screen_Selling>();
+        new SceneObject("Screen_Shop", ui.Transform).AddComponent<Screen_Shop>();
+        new SceneObject("InviteCircle", ui.Transform).AddComponent<UICircle>();
+
+        new SceneObject("Economy").AddComponent<CurrencyController>();
+        new SceneObject("Unlocks").AddComponent<UnlockManager>();
+        new SceneObject("Spawnables").AddComponent<SpawnablesManager>();
+        var ocean = new SceneObject("Ocean");
+        // The sea level: balls whose centre is below 1.5 count as in water.
+        ocean.Transform.Position = new Vector3(0f, 1f, 0f);
+        ocean.AddComponent<OceanController>();
+    }
+}

@@ -1,0 +1,163 @@
+using System.Numerics;
+using Isleforge.Engine;
+
+namespace Isleforge.Game;
+
+/// <summary>
+/// One eruption, cloned from the template and started with the charge magnitude m in [0, 1]. From m it derives its
+/// duration, how many balls it may create, their speed, life and freezing time, its smoke and where its explosion
+/// sound starts. Each physics step it either kicks slow balls near the vent back up or asks the volcano for one new
+/// ball, until it made enough, its time is up or the supply is spent; then it waits for its sound to end and goes.
+/// </summary>
+public sealed class MagmaSource : Component
+{
+    public enum eState
+    {
+        SPAWNING = 0,
+        COMPLETE = 1,
+    }
+
+    // Designer-tuned values (on the template).
+    internal Vector2 _erruptionDurationRange = new(2f, 3f);
+    internal Vector2 _spawnVelocityRange = new(5f, 10f);
+    internal float _spawnAngleRandom = 5f;
+    internal float _spawnRadius = 1f;
+    internal Vec2i _particleCountRange = new(30, 200);
+    internal Vector2 _particleLifeRange = new(4f, 6f);
+    internal Vector2 _particleFreezeDurationRange = new(2f, 8f);
+    internal ParticleSystem? _smokeParticles;
+    internal float _smokeSpeed = 10f;
+    internal float _smokeDuration = 4f;
+    internal float _smokeRate = 20f;
+    internal AudioSource? _explosionSound;
+    internal Curve? _soundVolumeCurve;
+    internal float _soundMagnitudeOffset = 3f;
+    internal float _soundPitchRandom = 0.05f;
+
+    private eState _state;
+    private float _stateTimer;
+    private int _createdCount;
+    private float _magnitude;
+    private int _maxMagmaBalls;
+    private float _erruptionDuration;
+    private float _particleLife;
+    private float _particleFreezeDuration;
+    private bool _isGone;
+
+    public Vec2i _pParticleCountRange => _particleCountRange;
+
+    internal eState _pState => _state;
+    internal int _pCreatedCount => _createdCount;
+    internal float _pMagnitude => _magnitude;
+    internal int _pMaxMagmaBalls => _maxMagmaBalls;
+    internal float _pErruptionDuration => _erruptionDuration;
+    internal Vector2 _pSpawnVelocityRange => _spawnVelocityRange;
+    internal float _pParticleLife => _particleLife;
+    internal float _pParticleFreezeDuration => _particleFreezeDuration;
+
+    /// <summary>Starts this clone at a world position with charge <paramref name="magnitude"/>.</summary>
+    public void Spawn(Vector3 position, float magnitude)
+    {
+        _state = eState.SPAWNING;
+        _stateTimer = 0f;
+        SceneObject.SetActive(true);
+        Transform.Position = position;
+
+        _createdCount = 0;
+        _magnitude = magnitude;
+        _erruptionDuration = MathX.Lerp(_erruptionDurationRange.X, _erruptionDurationRange.Y, magnitude);
+        // The clone's own copy: the template keeps its full-power range.
+        _spawnVelocityRange *= magnitude;
+        _maxMagmaBalls = (int)MathX.Lerp(_particleCountRange.x, _particleCountRange.y, magnitude);
+        _particleLife = MathX.Lerp(_particleLifeRange.X, _particleLifeRange.Y, magnitude);
+        _particleFreezeDuration = MathX.Lerp(_particleFreezeDurationRange.X, _particleFreezeDurationRange.Y, magnitude);
+
+        if (_smokeParticles != null)
+        {
+            _smokeParticles.StartSpeed = _smokeSpeed * magnitude;
+            _smokeParticles.Duration = _smokeDuration * magnitude;
+            _smokeParticles.RateOverTime = _smokeRate * magnitude;
+            _smokeParticles.Play();
+        }
+        if (_explosionSound != null)
+        {
+            _explosionSound.Volume = 0f;
+            // A weaker eruption skips more of the sound's opening.
+            _explosionSound.Time = (1f - magnitude) * _soundMagnitudeOffset;
+            _explosionSound.Pitch = 1f + Rand.Range(-_soundPitchRandom, _soundPitchRandom);
+            _explosionSound.Play();
+        }
+    }
+
+    /// <summary>Ends the eruption at once.</summary>
+    public void OnReset() => Finish();
+
+    protected override void FixedUpdate()
+    {
+        if (_isGone) return;
+        _stateTimer += GameTime.DeltaTime;
+        switch (_state)
+        {
+            case eState.SPAWNING:
+                SpawningStep();
+                break;
+            case eState.COMPLETE:
+                if (_explosionSound == null || !_explosionSound.IsPlaying) Finish();
+                break;
+        }
+    }
+
+    private void SpawningStep()
+    {
+        var volcano = VolcanoManager._pInstance;
+        if (_explosionSound != null && _explosionSound.IsPlaying && _soundVolumeCurve != null)
+            _explosionSound.Volume = _soundVolumeCurve.Evaluate(_stateTimer);
+
+        var u = Rand.InsideUnitCircle;
+        var c = Transform.Position + new Vector3(u.X * _spawnRadius, 0f, u.Y * _spawnRadius);
+
+        bool revived = false;
+        if (volcano != null)
+        {
+            var active = volcano._pActiveMagmas;
+            for (int i = 0; i < active.Count; i++)
+            {
+                var ball = active[i];
+                var body = ball._pRigidbody;
+                if (body == null) continue;
+                if (Vector3.DistanceSquared(c, ball._pPosition) < MagmaBall.DIAMETER_SQR && body.Velocity.Y < _spawnVelocityRange.X)
+                {
+                    body.AddVelocityChange(new Vector3(0f, _spawnVelocityRange.X, 0f));
+                    ball.Revive(_particleLife);
+                    revived = true;
+                }
+            }
+        }
+
+        if (!revived)
+        {
+            float pitch = Rand.Range(-_spawnAngleRandom, _spawnAngleRandom);
+            float yaw = Rand.Range(-_spawnAngleRandom, _spawnAngleRandom);
+            var direction = Vector3.Transform(Rotation.Forward, Transform.Rotation * Rotation.Euler(pitch, yaw, 0f));
+            float speed = Rand.Range(_spawnVelocityRange.X, _spawnVelocityRange.Y);
+            volcano?.SpawnMagma(c, direction * speed, _particleLife, _particleFreezeDuration, _spawnVelocityRange.Y);
+            _createdCount++;
+        }
+
+        if (_createdCount >= _maxMagmaBalls || _stateTimer > _erruptionDuration || volcano == null || volcano._pNumMagmaBalls <= 0)
+        {
+            _state = eState.COMPLETE;
+            _stateTimer = 0f;
+        }
+    }
+
+    private void Finish()
+    {
+        if (_isGone) return;
+        _isGone = true;
+        VolcanoManager._pInstance?.OnMagmaSourceDestroyed(this);
+        // Out of the step lists at once; the object itself goes at the end of the frame, smoke included.
+        SceneObject.SetActive(false);
+        SceneObject.Destroy(SceneObject);
+    }
+}
