@@ -45,7 +45,6 @@ public static class GameLauncher
             {
                 using var host = new WindowHost(options);
                 PlaceholderScene.Load(host.Runtime);
-                host.Renderer = new PlaceholderRenderer();
                 return host.Run();
             }
         }

@@ -5,7 +5,8 @@ public static class EngineServices
 {
     public static void Install(Runtime runtime, bool headless)
     {
-        _ = runtime;
-        _ = headless;
+        // Audio clocks advance at the start of the frame; particles and render requests settle at its end.
+        runtime.AddSystem(new AudioSystem(runtime, headless));
+        runtime.AddSystem(new RenderSystem(runtime, headless));
     }
 }
