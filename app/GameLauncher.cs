@@ -46,11 +46,7 @@ public static class GameLauncher
             {
                 using var host = new WindowHost(options);
                 if (cl.UiDemo) UiDemoScene.Load(host.Runtime);
-                else
-                {
-                    PlaceholderScene.Load(host.Runtime);
-                    host.Renderer = new PlaceholderRenderer();
-                }
+                else PlaceholderScene.Load(host.Runtime);
                 return host.Run();
             }
         }
