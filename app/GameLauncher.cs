@@ -40,7 +40,7 @@ public static class GameLauncher
             {
                 using var host = new HeadlessHost(options);
                 if (cl.UiDemo) UiDemoScene.Load(host.Runtime);
-                else DefaultScene.Load(host.Runtime, cl.Autoplay);
+                else DefaultScene.Load(host.Runtime, cl.Autoplay, StartEnvironment(cl));
                 return host.Run();
             }
             else
@@ -49,7 +49,7 @@ public static class GameLauncher
                 if (cl.UiDemo) UiDemoScene.Load(host.Runtime);
                 else
                 {
-                    DefaultScene.Load(host.Runtime, cl.Autoplay);
+                    DefaultScene.Load(host.Runtime, cl.Autoplay, StartEnvironment(cl));
                     var mouse = new MousePointer();
                     host.BeforeStep += mouse.Poll;
                 }
@@ -70,4 +70,10 @@ public static class GameLauncher
             }
         }
     }
+
+    /// <summary>The environment of a demo run (the game itself always starts tropical); the name was checked when parsed.</summary>
+    private static EnvironmentController.eEnvironmentType StartEnvironment(CommandLine cl) =>
+        Enum.TryParse<EnvironmentController.eEnvironmentType>(cl.Environment, ignoreCase: true, out var type)
+            ? type
+            : EnvironmentController.eEnvironmentType.TROPICAL;
 }

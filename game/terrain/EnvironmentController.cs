@@ -73,6 +73,9 @@ public sealed class EnvironmentController : Component
     /// <summary>The camera whose background is the sky (the main camera).</summary>
     internal Camera? _skyCamera;
 
+    /// <summary>Demo runs and screenshots only: the environment shown from the first frame instead of tropical.</summary>
+    internal eEnvironmentType? _demoStartEnvironment;
+
     private static EnvironmentController? _instance;
 
     private EnvironmentSettings _currentSettings = new();
@@ -136,11 +139,17 @@ public sealed class EnvironmentController : Component
 
     protected override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
+        if (_instance != this) return;
+        _instance = null;
+        RenderSettings.Reset();
     }
 
     // Whether sand and grass are bought is known only once every component has been created.
-    protected override void Start() => UpdateSurfaceMaterial();
+    protected override void Start()
+    {
+        if (_demoStartEnvironment is { } demo) JumpToEnvironment(demo);
+        UpdateSurfaceMaterial();
+    }
 
     protected override void Update()
     {
@@ -216,9 +225,15 @@ public sealed class EnvironmentController : Component
         ApplyPalette(from, to, p);
     }
 
+    // The fog follows the sky camera's background, so distant sea melts into the sky of the moment.
     private void ApplyAtmosphere(EnvironmentSettings from, EnvironmentSettings to, float p)
     {
         if (_skyCamera != null) _skyCamera.BackgroundColor = Color.Lerp(from._skyColor, to._skyColor, p);
+        RenderSettings.AmbientColor = Color.Lerp(from._ambientColor, to._ambientColor, p);
+        RenderSettings.FogColor = null;
+        var fog = MathX.Lerp(from._fogRange, to._fogRange, p);
+        RenderSettings.FogStart = fog.X;
+        RenderSettings.FogEnd = fog.Y;
     }
 
     private void ApplyPalette(EnvironmentSettings from, EnvironmentSettings to, float p)

@@ -10,57 +10,47 @@ namespace Isleforge.Game;
 /// </summary>
 public static class MagmaShaders
 {
-    private const string Header = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
-        uniform mat4 matViewProjection;
-        out vec3 fragWorld;
+    // Both materials share the vertex stage, apart from the stretch along the velocity.
+    private const string VertexOutputs = """
+        out vec3 fragPosition;
         out vec3 fragLocal;
         out vec3 fragNormal;
         out vec4 fragColor;
         """;
 
-    public const string MagmaToRockVertex = Header + """
+    public const string MagmaToRockVertex = VertexOutputs + """
 
         void main() {
-            vec3 n = normalize(mat3(matNormal) * vertexNormal);
-            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            vec3 n = WorldNormal(vertexNormal);
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
             // Stretch along the velocity: the leading side forward, the trailing side back.
             vec3 velocity = vertexColor.gba;
             world.xyz += velocity * dot(n, velocity) * 0.22;
-            fragWorld = world.xyz;
+            fragPosition = world.xyz;
             fragLocal = vertexPosition;
             fragNormal = n;
             fragColor = vertexColor;
-            gl_Position = matViewProjection * world;
+            gl_Position = matViewProj * world;
         }
         """;
 
-    public const string RockToSurfaceVertex = Header + """
+    public const string RockToSurfaceVertex = VertexOutputs + """
 
         void main() {
-            fragWorld = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
             fragLocal = vertexPosition;
-            fragNormal = normalize(mat3(matNormal) * vertexNormal);
+            fragNormal = WorldNormal(vertexNormal);
             fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            gl_Position = matViewProj * world;
         }
         """;
 
     private const string FragmentHeader = """
-        #version 330
-        in vec3 fragWorld;
+        in vec3 fragPosition;
         in vec3 fragLocal;
         in vec3 fragNormal;
         in vec4 fragColor;
-        uniform vec3 sunDirection;
-        uniform vec3 sunColor;
-        uniform vec3 ambientColor;
         out vec4 finalColor;
         """;
 
@@ -78,10 +68,6 @@ public static class MagmaShaders
             return vec3(0.17, 0.15, 0.14) * (0.8 + 0.4 * grain);
         }
 
-        vec3 lit(vec3 albedo, vec3 n) {
-            float diffuse = max(dot(n, -sunDirection), 0.0);
-            return albedo * (ambientColor + sunColor * diffuse);
-        }
         """;
 
     public const string MagmaToRockFragment = FragmentHeader + GroundShaders.SurfaceFunctions + RockFunctions + """
@@ -94,8 +80,8 @@ public static class MagmaShaders
             float glow = clamp(heat * 1.6 - (1.0 - crack) * 0.7, 0.0, 1.0);
             glow = max(glow, smoothstep(0.55, 1.0, heat));
             vec3 hot = mix(vec3(0.85, 0.12, 0.02), vec3(1.0, 0.72, 0.22), heat * heat);
-            vec3 colour = mix(lit(rockColour(fragLocal, fragWorld), n), hot * (1.2 + heat), glow);
-            finalColor = vec4(colour, 1.0);
+            vec3 colour = mix(Lighting(rockColour(fragLocal, fragPosition), n), hot * (1.2 + heat), glow);
+            finalColor = vec4(ApplyFog(colour, fragPosition), 1.0);
         }
         """;
 
@@ -104,12 +90,14 @@ public static class MagmaShaders
         void main() {
             vec3 n = normalize(fragNormal);
             float blend = clamp(fragColor.r, 0.0, 1.0);
-            vec3 albedo = mix(rockColour(fragLocal, fragWorld), groundSurface(fragWorld, n), blend);
-            finalColor = vec4(lit(albedo, n), 1.0);
+            // Blended fully, the rock shades exactly like the ground around it.
+            vec3 albedo = mix(rockColour(fragLocal, fragPosition), groundSurface(fragPosition, n), blend);
+            finalColor = vec4(shadeSurface(albedo, fragPosition, n), 1.0);
         }
         """;
 
-    public static Shader CreateMagmaToRock() => new("MagmaToRock", MagmaToRockVertex, MagmaToRockFragment);
+    public static Shader CreateMagmaToRock() => Shader.Create("MagmaToRock", MagmaToRockVertex, MagmaToRockFragment);
 
-    public static Shader CreateRockToSurface() => new("RockToSurface", RockToSurfaceVertex, RockToSurfaceFragment);
+    /// <summary>Blends into the ground surface: give its material the ground's settings (the environment does).</summary>
+    public static Shader CreateRockToSurface() => Shader.Create("RockToSurface", RockToSurfaceVertex, RockToSurfaceFragment);
 }
