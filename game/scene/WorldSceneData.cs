@@ -242,7 +242,7 @@ public static class WorldSceneData
             vertices.Add(new Vector3(x0, 0f, z1));
             vertices.Add(new Vector3(x1, 0f, z1));
             // Clockwise seen from above, so the faces look up.
-            triangles.AddRange(new[] { a, a + 1, a + 2, a + 1, a + 3, a + 2 });
+            triangles.AddRange(new[] { a, a + 2, a + 1, a + 1, a + 2, a + 3 });
         }
         mesh.Vertices = vertices.ToArray();
         mesh.Normals = Enumerable.Repeat(Vector3.UnitY, vertices.Count).ToArray();
