@@ -9,7 +9,7 @@ namespace Isleforge.Game;
 /// ("_WakeTex", alpha 1 where land is) at eight points around each spot, "_WakeSampleDist" straight and
 /// "_WakeSampleDistDiag" diagonally, and draws foam where land lies within that distance: a bright ring that hugs
 /// the shoreline, scaled by "_WakeIntensity". "_WakeArea" maps world x and z onto the picture (centre x, centre z,
-/// 1 / width, 1 / depth); the water turns fully opaque towards the edge of that area, where the open sea begins.
+/// 1 / width, 1 / depth); the water turns fully opaque towards the edge of that area (a round lagoon), where the open sea begins.
 /// </summary>
 public static class OceanShaders
 {
@@ -99,9 +99,8 @@ public static class OceanShaders
             vec3 foamColour = Lighting(vec3(0.96, 0.98, 1.0), vec3(0.0, 1.0, 0.0)) * 1.1;
             colour = mix(colour, foamColour, foam);
 
-            // Shallow near the island, deep (opaque) at the edge where the open sea continues.
-            vec2 edge = abs(p - _WakeArea.xy) * _WakeArea.zw * 2.0;
-            float open = smoothstep(0.55, 0.95, max(edge.x, edge.y));
+            // A round lagoon: shallow near the island, deep (opaque) before the edge where the open sea continues.
+            float open = smoothstep(0.45, 0.97, length((p - _WakeArea.xy) * _WakeArea.zw * 2.0));
             float alpha = mix(_Color.a, 1.0, max(max(open, fresnel), foam));
             finalColor = vec4(ApplyFog(colour, fragPosition), alpha);
         }
