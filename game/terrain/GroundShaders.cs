@@ -46,7 +46,7 @@ public static class GroundShaders
         }
 
         vec3 groundSurface(vec3 worldPos, vec3 normal) {
-            float grain = valueNoise(worldPos.xz * 1.3) * 0.6 + valueNoise(worldPos.xz * 5.9) * 0.4;
+            float grain = valueNoise(worldPos.xz * 2.1);
             float h = worldPos.y + (grain - 0.5) * 0.8;
             float flatness = smoothstep(0.5, 0.85, normal.y);
 

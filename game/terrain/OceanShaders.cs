@@ -82,17 +82,18 @@ public static class OceanShaders
             vec2 p = fragPosition.xz;
             vec3 n = waterNormal(p);
 
-            float d = _WakeSampleDist, e = _WakeSampleDistDiag;
-            float near = land(p + vec2(d, 0.0)) + land(p - vec2(d, 0.0)) + land(p + vec2(0.0, d)) + land(p - vec2(0.0, d))
-                       + land(p + vec2(e, e)) + land(p - vec2(e, e)) + land(p + vec2(e, -e)) + land(p + vec2(-e, e));
-            float closer = land(p + vec2(d, 0.0) * 0.5) + land(p - vec2(d, 0.0) * 0.5)
-                         + land(p + vec2(0.0, d) * 0.5) + land(p - vec2(0.0, d) * 0.5);
-            float here = land(p);
-            float ring = clamp(near / 8.0 * 1.6 + closer / 4.0, 0.0, 1.0);
-            float breakup = 0.55 + 0.45 * waveNoise(p * 1.7 + vec2(_Time * 0.6, _Time * 0.4));
-            float lap = 0.8 + 0.2 * sin(_Time * 2.2 + ring * 6.0);
-            float foam = clamp(smoothstep(0.05, 0.6, ring) * breakup * lap * _WakeIntensity, 0.0, 1.0);
-            foam = max(foam, here * clamp(_WakeIntensity, 0.0, 1.0));
+            // Foam where land lies within the sample distance: the more of the eight samples see land, the
+            // closer the shore. No samples at all once the wake has faded.
+            float foam = 0.0;
+            if (_WakeIntensity > 0.0) {
+                float d = _WakeSampleDist, e = _WakeSampleDistDiag;
+                float near = land(p + vec2(d, 0.0)) + land(p - vec2(d, 0.0)) + land(p + vec2(0.0, d)) + land(p - vec2(0.0, d))
+                           + land(p + vec2(e, e)) + land(p - vec2(e, e)) + land(p + vec2(e, -e)) + land(p + vec2(-e, e));
+                float ring = clamp(near * 0.25, 0.0, 1.0);
+                float breakup = 0.55 + 0.45 * waveNoise(p * 1.7 + vec2(_Time * 0.6, _Time * 0.4));
+                float lap = 0.8 + 0.2 * sin(_Time * 2.2 + ring * 6.0);
+                foam = clamp(smoothstep(0.05, 0.7, ring) * breakup * lap * _WakeIntensity, 0.0, 1.0);
+            }
 
             float fresnel;
             vec3 colour = waterColour(fragPosition, n, fresnel);
