@@ -40,13 +40,14 @@ public static class GroundShaders
             return mix(mix(a, b, u.x), mix(c, d, u.x), u.y);
         }
 
-        // 1 inside [range.x, range.y], fading to 0 over `below` under it and `above` over it.
-        float heightBand(vec2 range, float h, float below, float above) {
-            return smoothstep(range.x - below, range.x, h) * (1.0 - smoothstep(range.y, range.y + above, h));
+        // 1 inside [range.x, range.y], fading to 0 over `below` under it and `above` over it; the lower edge reads
+        // the true height, so the flat sea floor at the bottom of a band shows it evenly.
+        float heightBand(vec2 range, float y, float h, float below, float above) {
+            return smoothstep(range.x - below, range.x, y) * (1.0 - smoothstep(range.y, range.y + above, h));
         }
 
         vec3 groundSurface(vec3 worldPos, vec3 normal) {
-            float grain = valueNoise(worldPos.xz * 2.1);
+            float grain = valueNoise(worldPos.xz * 1.3) * 0.6 + valueNoise(worldPos.xz * 5.9) * 0.4;
             float h = worldPos.y + (grain - 0.5) * 0.8;
             float flatness = smoothstep(0.5, 0.85, normal.y);
 
@@ -54,12 +55,12 @@ public static class GroundShaders
             rock = mix(rock * 0.72, rock, flatness);
             vec3 colour = rock;
 
-            float sand = _SandSettings.w * heightBand(_SandSettings.xy, h, 0.6, 1.3) * mix(0.35, 1.0, flatness);
+            float sand = _SandSettings.w * heightBand(_SandSettings.xy, worldPos.y, h, 0.6, 1.3) * mix(0.35, 1.0, flatness);
             colour = mix(colour, _SandColor.rgb * (0.9 + 0.16 * grain), sand);
 
             float tuft = valueNoise(worldPos.xz * 0.45);
             vec3 grassTone = mix(_GrassColor.rgb * 0.78, _GrassColor.rgb * 1.12, tuft) * (0.88 + 0.24 * grain);
-            float grass = _GrassSettings.w * heightBand(_GrassSettings.xy, h + (tuft - 0.5) * 1.2, 1.6, 1.6) * flatness;
+            float grass = _GrassSettings.w * heightBand(_GrassSettings.xy, h, h + (tuft - 0.5) * 1.2, 1.6, 1.6) * flatness;
             colour = mix(colour, grassTone, grass);
 
             // The snow line sinks from the top of the range to its bottom as the amount goes from 0 to 1.
