@@ -39,16 +39,21 @@ public static class GameLauncher
             if (cl.Headless)
             {
                 using var host = new HeadlessHost(options);
-                DefaultScene.Load(host.Runtime, cl.Autoplay);
+                if (cl.UiDemo) UiDemoScene.Load(host.Runtime);
+                else DefaultScene.Load(host.Runtime, cl.Autoplay);
                 return host.Run();
             }
             else
             {
                 using var host = new WindowHost(options);
-                DefaultScene.Load(host.Runtime, cl.Autoplay);
-                host.Renderer = new PlaceholderRenderer();
-                var mouse = new MousePointer();
-                host.BeforeStep += mouse.Poll;
+                if (cl.UiDemo) UiDemoScene.Load(host.Runtime);
+                else
+                {
+                    DefaultScene.Load(host.Runtime, cl.Autoplay);
+                    host.Renderer = new PlaceholderRenderer();
+                    var mouse = new MousePointer();
+                    host.BeforeStep += mouse.Poll;
+                }
                 return host.Run();
             }
         }

@@ -9,6 +9,7 @@ public static class Program
     private static readonly (string Name, bool NeedsWindow, Action Run)[] Cases =
     {
         ("physics", false, PhysicsBench.Run),
+        ("ui", false, UiBench.Run),
         ("volcano", false, VolcanoBench.Run),
     };
 

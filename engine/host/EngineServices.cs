@@ -8,5 +8,8 @@ public static class EngineServices
         _ = headless;
         // Physics first: its fixed step must follow the components' fixed updates before anything reads poses.
         runtime.AddSystem(new PhysicsWorld(runtime));
+        // Input before the interface: pointer events are routed from this frame's input.
+        runtime.AddSystem(new InputSystem());
+        runtime.AddSystem(new UiSystem(runtime));
     }
 }

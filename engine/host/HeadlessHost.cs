@@ -18,6 +18,9 @@ public sealed class HeadlessHost : IDisposable
             ? SettingsStore.InMemory()
             : SettingsStore.Open(DataPaths.DataFolder(Options.DataDir)));
         Runtime = new Runtime(Options.Seed);
+        // The window is imaginary but keeps its configured size, so interface layout matches a window run.
+        Screen.SetSize(Options.Width, Options.Height);
+        Screen.OverrideSafeArea(null);
         EngineServices.Install(Runtime, headless: true);
     }
 

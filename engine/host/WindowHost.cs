@@ -20,7 +20,9 @@ public sealed class WindowHost : IDisposable
         Runtime = new Runtime(options.Seed);
         Runtime.RealTimeSource = () => _wall.Elapsed.TotalSeconds;
         OpenWindow();
+        Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         EngineServices.Install(Runtime, headless: false);
+        OverlayRenderers.Add(new UiRenderer());
     }
 
     public HostOptions Options { get; }
@@ -31,6 +33,9 @@ public sealed class WindowHost : IDisposable
 
     /// <summary>What draws each frame; the engine's renderer once installed.</summary>
     public IFrameRenderer? Renderer { get; set; }
+
+    /// <summary>Drawn after <see cref="Renderer"/> each frame, in order: the interface by default.</summary>
+    public List<IFrameRenderer> OverlayRenderers { get; } = new();
 
     /// <summary>Called once per frame before the runtime steps, with the frame's delta (input polling lives here).</summary>
     public event Action<float>? BeforeStep;
@@ -69,6 +74,10 @@ public sealed class WindowHost : IDisposable
                 continue;
             }
 
+            // Window facts and input for this frame; a sleep timeout of NeverSleep needs nothing here: raylib offers
+            // no call to hold off the screensaver, and a game played by touch or mouse keeps it away by itself.
+            Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            RaylibInput.Poll();
             BeforeStep?.Invoke(dt);
             FrameTimer.Begin();
             Runtime.Step(frames == 0 ? 1.0 / 60.0 : dt);
@@ -79,6 +88,8 @@ public sealed class WindowHost : IDisposable
             Raylib.BeginDrawing();
             if (Renderer != null) Renderer.Render(Runtime, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             else Raylib.ClearBackground(new Raylib_cs.Color(40, 60, 90, 255));
+            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            foreach (var overlay in OverlayRenderers) overlay.Render(Runtime, w, h);
             if (last && Options.ScreenshotPath != null)
             {
                 SaveScreenshot(Options.ScreenshotPath);
@@ -111,6 +122,9 @@ public sealed class WindowHost : IDisposable
         Runtime.Dispose();
         if (_windowOpen)
         {
+            // GPU resources go before the context does.
+            foreach (var overlay in OverlayRenderers) (overlay as IDisposable)?.Dispose();
+            OverlayRenderers.Clear();
             Raylib.CloseWindow();
             _windowOpen = false;
         }

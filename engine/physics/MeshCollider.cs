@@ -10,7 +10,8 @@ namespace Isleforge.Engine;
 /// A static triangle-mesh collider made from <see cref="SharedMesh"/> with the object's world scale applied; it
 /// moves and turns with the object. Assigning <see cref="SharedMesh"/> (again) rebuilds the shape at once:
 /// queries see the new shape right after the assignment and the old one until then. Later edits of the mesh are
-/// not seen until the next assignment. Only front faces are solid to rays: the side that
+/// not seen until the next assignment (or a change of the object's scale, which rebuilds from the mesh as it is).
+/// Only front faces are solid to rays: the side that
 /// <see cref="Mesh.RecalculateNormals"/> points to. A mesh of the same vertex count and triangle list as the
 /// previous one is updated in place without allocating, which makes a terrain tile's refresh cheap.
 /// A rigid body cannot simulate a mesh collider; it stays static.
@@ -100,6 +101,7 @@ public sealed class MeshCollider : Collider
         if (_shapes.Length > 0) body.RemoveShapes(_shapes, MassInertiaUpdateMode.Preserve);
         Build(scale);
         if (_shapes.Length > 0) body.AddShapes(_shapes, MassInertiaUpdateMode.Preserve);
+        _world.NoteShapesAdded(_shapes.Length);
         LastMovedTriangles = _shapes.Length;
         LastRefreshWasInPlace = false;
         AfterShapeChange(body);
@@ -167,7 +169,7 @@ public sealed class MeshCollider : Collider
         foreach (var other in _partners)
         {
             LiftAboveSurface(other);
-            other.SetActivationState(true);
+            PhysicsWorld.WakeBody(other);
         }
         _partners.Clear();
     }

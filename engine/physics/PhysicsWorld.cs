@@ -24,7 +24,19 @@ public sealed partial class PhysicsWorld : IEngineSystem
     private readonly List<Rigidbody> _rigidbodies = new();
     private readonly LayerCollisionFilter _layers = new();
     private int _threadCount = 1;
+    private int _shapesAddedSinceOptimize;
     private bool _disposed;
+
+    static PhysicsWorld()
+    {
+        // The library's own messages (degenerate triangles skipped, and the like) go to our log.
+        Logger.Listener = (level, message) => Log.Write(level switch
+        {
+            Logger.LogLevel.Error => LogLevel.Error,
+            Logger.LogLevel.Warning => LogLevel.Warning,
+            _ => LogLevel.Info,
+        }, "Physics: " + message);
+    }
 
     public PhysicsWorld(Runtime runtime)
     {
@@ -113,8 +125,24 @@ public sealed partial class PhysicsWorld : IEngineSystem
 
     void IEngineSystem.BeginFrame(float deltaTime)
     {
-        if (!_disposed) SyncTransforms();
+        if (_disposed) return;
+        OptimizeIfGrown();
+        SyncTransforms();
     }
+
+    /// <summary>
+    /// Regroups the broad-phase tree once it has grown by half since the last regrouping (a scene load, or the
+    /// island filling up). Leaves added one by one make a tree that queries walk two to three times slower.
+    /// </summary>
+    private void OptimizeIfGrown()
+    {
+        int added = _shapesAddedSinceOptimize;
+        if (added < 1000 || added < World.DynamicTree.Proxies.Count / 2) return;
+        _shapesAddedSinceOptimize = 0;
+        World.DynamicTree.Optimize(1, 1f, false);
+    }
+
+    internal void NoteShapesAdded(int count) => _shapesAddedSinceOptimize += count;
 
     void IEngineSystem.FixedStep(float fixedDeltaTime) => Step(fixedDeltaTime);
 
@@ -229,10 +257,12 @@ public sealed partial class PhysicsWorld : IEngineSystem
         c._syncedScale = scale;
         c.SetShapeLayer(c.SceneObject.Layer);
         c.AddShapesTo(b, scale);
+        NoteShapesAdded(b.Shapes.Count);
         c.GetWorldPose(out var p, out var q);
         b.Position = p.ToJ();
         b.Orientation = q.ToJ();
         b.SetActivationState(false);
+        b.Tag = c;
         c._body = b;
         c._syncedVersion = t.Version;
         c._slot = _colliders.Count;
@@ -277,6 +307,8 @@ public sealed partial class PhysicsWorld : IEngineSystem
         rb._slot = _rigidbodies.Count;
         _rigidbodies.Add(rb);
         TryAttach(rb, except: null);
+        if (rb._collider == null && rb.GetComponent<MeshCollider>() != null)
+            Log.Warning($"{rb}: a mesh collider cannot be simulated; it stays static geometry.");
     }
 
     internal void RemoveRigidbody(Rigidbody rb)
@@ -333,15 +365,19 @@ public sealed partial class PhysicsWorld : IEngineSystem
     {
         WakeContacts(b);
         b.ClearContactCache();
-        if (b.MotionType == MotionType.Dynamic) b.SetActivationState(true);
+        WakeBody(b);
     }
 
     private static void WakeContacts(JRigidBody b)
     {
-        foreach (var arbiter in b.Contacts)
-        {
-            var other = arbiter.Body1 == b ? arbiter.Body2 : arbiter.Body1;
-            if (other.MotionType == MotionType.Dynamic) other.SetActivationState(true);
-        }
+        foreach (var arbiter in b.Contacts) WakeBody(arbiter.Body1 == b ? arbiter.Body2 : arbiter.Body1);
+    }
+
+    /// <summary>Wakes a dynamic body so that it is simulated at the next step (and reports so at once).</summary>
+    internal static void WakeBody(JRigidBody b)
+    {
+        if (b.MotionType != MotionType.Dynamic) return;
+        if (b.Tag is Collider { _rigidbody: { } rb }) rb.Wake(b);
+        else b.SetActivationState(true);
     }
 }

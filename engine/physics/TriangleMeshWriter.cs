@@ -15,6 +15,9 @@ namespace Isleforge.Engine;
 /// </summary>
 internal static class TriangleMeshWriter
 {
+    // Vertical room given to a moved triangle's broad-phase leaf, so that the next small moves need no re-insertion.
+    private const float TreeSlack = 0.5f;
+
     // Triangles whose doubled area is below this are what the library calls degenerate.
     private const float DegenerateCrossSq = 1e-12f;
 
@@ -39,13 +42,13 @@ internal static class TriangleMeshWriter
 
     /// <summary>
     /// Writes <paramref name="source"/> × <paramref name="scale"/> into a mesh of the source layout, recomputes the
-    /// normals of the triangles that moved and refreshes those triangles' shapes in the broad phase. Allocates
+    /// normals of the triangles that moved and refreshes those triangles' bounds in the broad phase. Allocates
     /// nothing. Returns false, changing nothing, when the vertex count differs or a moved triangle would become
     /// degenerate (the caller then builds a new mesh). <paramref name="shapes"/>[k] is the shape of triangle k;
     /// <paramref name="tree"/> is null while the shapes are not in a world.
     /// </summary>
     public static bool TryOverwrite(TriangleMesh mesh, ReadOnlySpan<Vector3> source, Vector3 scale, Span<bool> vertexMoved,
-        ReadOnlySpan<TriangleShape> shapes, DynamicTree? tree, out int movedTriangles)
+        ReadOnlySpan<ColliderTriangleShape> shapes, DynamicTree? tree, out int movedTriangles)
     {
         movedTriangles = 0;
         var current = mesh.Vertices;
@@ -87,7 +90,17 @@ internal static class TriangleMeshWriter
             movedTriangles++;
             var shape = shapes[k];
             shape.UpdateWorldBoundingBox(0);
-            tree?.Update(shape);
+            // Re-inserting a leaf is the expensive part. A triangle that stays inside its leaf's box keeps the
+            // leaf; one that leaves it goes back in with room to rise and sink, as the tree itself gives moving
+            // bodies room. The shape's own bounds stay exact for the pair tests.
+            if (tree != null && !tree.Nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox.Contains(shape.WorldBoundingBox))
+            {
+                shape.TreeSlack = TreeSlack;
+                shape.UpdateWorldBoundingBox(0);
+                tree.Update(shape);
+                shape.TreeSlack = 0;
+                shape.UpdateWorldBoundingBox(0);
+            }
         }
         return true;
     }

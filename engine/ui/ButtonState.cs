@@ -1,0 +1,9 @@
+namespace Isleforge.Engine;
+
+public enum ButtonState
+{
+    Normal,
+    Highlighted,
+    Pressed,
+    Disabled,
+}

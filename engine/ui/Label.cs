@@ -1,0 +1,36 @@
+namespace Isleforge.Engine;
+
+/// <summary>
+/// A text label: the text in its rectangle at a font size in canvas units, coloured, aligned and optionally wrapped.
+/// Labels take no pointer events by default (<see cref="Graphic.RaycastTarget"/> false), so text laid over a button
+/// or a touch area lets presses through to it.
+/// </summary>
+public sealed class Label : Graphic
+{
+    public string Text = "";
+
+    /// <summary>The font size in canvas units (the height of a line's glyph box).</summary>
+    public float FontSize = 24f;
+
+    public TextAlignment Alignment = TextAlignment.UpperLeft;
+
+    /// <summary>Breaks lines at spaces to fit the rectangle's width; without it lines run past the edge.</summary>
+    public bool Wrap;
+
+    /// <summary>Distance between baselines as a multiple of the font size.</summary>
+    public float LineSpacing = 1.2f;
+
+    public UiFont Font = UiFont.Default;
+
+    public Label() => RaycastTarget = false;
+
+    /// <summary>The lines as they are drawn now, offsets from the rectangle's top-left corner.</summary>
+    public List<TextLine> LayoutLines()
+    {
+        var r = RectTransform.Rect;
+        return TextLayout.Layout(Text ?? "", Font, FontSize, LineSpacing, r.Width, r.Height, Alignment, Wrap);
+    }
+
+    /// <summary>The width the text needs on one line, in canvas units.</summary>
+    public float PreferredWidth => TextLayout.Measure(Font, Text ?? "", FontSize);
+}

@@ -1,0 +1,9 @@
+namespace Isleforge.Engine;
+
+public enum RectEdge
+{
+    Left,
+    Right,
+    Bottom,
+    Top,
+}
