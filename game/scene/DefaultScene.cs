@@ -162,9 +162,14 @@ public static class DefaultScene
     // The parts of the game still to come: their components exist so that the calls into them already go somewhere.
     internal static void BuildStandIns()
     {
-        var ui = new SceneObject("Interface");
+        var canvas = UiBuilder.Canvas("Interface");
+        // Transparent and first among the canvas's children: behind every widget, it takes the presses none of them takes.
+        var touch = UiBuilder.Stretched("FullScreenTouch", canvas);
+        UiBuilder.Image(touch, Color.Clear);
+        touch.SceneObject.AddComponent<PointerForwarder>();
+
+        var ui = new SceneObject("Screens");
         ui.AddComponent<ScreenController>();
-        ui.AddComponent<PointerForwarder>();
         new SceneObject("Screen_Building", ui.Transform).AddComponent<Screen_Building>();
         new SceneObject("Screen_Selling", ui.Transform).AddComponent<Screen_Selling>();
         new SceneObject("Screen_Shop", ui.Transform).AddComponent<Screen_Shop>();
