@@ -84,7 +84,7 @@ public class MagmaBallTests
         Assert.Contains(ball, volcano._pSurfacingMagmas);
         Assert.Equal(1f, ball._pPosition.Y, 4);
         Assert.Equal(new Vector3(1.75f, 1f, 1.75f), ball.Transform.LocalScale);
-        Assert.Null(ball.GetComponent<Rigidbody>());
+        Assert.False(ball.GetComponent<Rigidbody>()!.IsSimulated);
         Assert.Equal(volcano._pRockToSurfaceMaterial, ball.GetComponent<MeshRenderer>()!.SharedMaterial);
         // Settling raised the grid point under the ball to one below where settling began.
         var tile = Island.Ground._pGroundMeshes[55];
