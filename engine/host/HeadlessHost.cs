@@ -18,6 +18,7 @@ public sealed class HeadlessHost : IDisposable
             ? SettingsStore.InMemory()
             : SettingsStore.Open(DataPaths.DataFolder(Options.DataDir)));
         Runtime = new Runtime(Options.Seed);
+        Screen.SetSize(Options.Width, Options.Height);
         EngineServices.Install(Runtime, headless: true);
     }
 
