@@ -34,6 +34,9 @@ public class RenderWindowTests(ITestOutputHelper output)
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
             };
+            // A silent ALSA device where the sound library exists, so the looping sound goes through the device path too.
+            File.WriteAllText(Path.Combine(dir.FullName, ".asoundrc"), "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
+            psi.Environment["HOME"] = dir.FullName;
             foreach (var a in new[] { app, "--frames", "90", "--seed", "3", "--screenshot", shot, "--data-dir", dir.FullName, "--resolution", "640x360" })
                 psi.ArgumentList.Add(a);
             using var p = Process.Start(psi)!;
@@ -46,6 +49,7 @@ public class RenderWindowTests(ITestOutputHelper output)
             Assert.Equal(0, p.ExitCode);
             Assert.DoesNotContain("did not compile", log);
             Assert.DoesNotContain("Exception", log);
+            output.WriteLine(log.Contains("No sound device") ? "sound device: none" : "sound device: opened (null output)");
 
             var image = Texture2D.LoadPng(shot);
             Assert.Equal(640, image.Width);
