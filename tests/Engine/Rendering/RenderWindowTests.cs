@@ -131,6 +131,11 @@ public class RenderWindowTests(ITestOutputHelper output)
                 side.BackgroundColor = new Color(0, 1, 1);
                 side.SceneObject.AddComponent<AskOnce>();
                 Quad("wall", new Vector3(100, 0, 5), 30f, Unlit(new Color(1, 0, 1)));
+                Quad("broken", new Vector3(-2.5f, 2.6f, 8), 1f, new Material(Shader.WithFragment("Broken", "void main() { finalColor = nonsense; }")));
+                Quad("behind glass", new Vector3(2.5f, 2.6f, 7) * (9f / 7f), 1.4f, Unlit(Color.White));
+                var glass = Unlit(new Color(0, 0, 1, 0.5f));
+                glass.Transparent = true;
+                Quad("glass", new Vector3(2.5f, 2.6f, 7), 0.8f, glass);
                 var screen = new Material(Shader.Unlit);
                 screen.SetTexture("_MainTex", target);
                 Quad("monitor", new Vector3(0, 0, 8), 1.5f, screen);
@@ -166,8 +171,10 @@ public class RenderWindowTests(ITestOutputHelper output)
             Expect("instance blue", new Vector3(-5, -2.5f, 8), Color.Blue);
             Expect("instance yellow", new Vector3(5, -2.5f, 8), new Color(1, 1, 0));
             Expect("render texture", new Vector3(0, 0, 8), new Color(1, 0, 1));
+            Expect("shader that does not compile", new Vector3(-2.5f, 2.6f, 8), new Color(1, 0, 1));
+            Expect("half-transparent blue over white", new Vector3(2.5f, 2.6f, 7), new Color(0.5f, 0.5f, 1));
             // Four balls of one mesh and material: one draw between them.
-            Assert.True(stats.DrawCalls <= 7, $"{stats.DrawCalls} draw calls for 5 quads and 4 balls");
+            Assert.True(stats.DrawCalls <= 10, $"{stats.DrawCalls} draw calls for 8 quads and 4 balls");
         }
         finally
         {
