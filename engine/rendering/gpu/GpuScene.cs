@@ -459,18 +459,20 @@ internal sealed unsafe class GpuScene : IDisposable
 
     private void BindTextures(Material m)
     {
+        // Upload first: an upload binds and unbinds on the active unit.
+        Span<uint> ids = stackalloc uint[MaxTextureUnits + 1];
         uint white = Rlgl.GetTextureIdDefault();
-        int unit = 0;
+        int count = 0;
         foreach (var (_, tex) in m.Textures)
         {
-            if (unit >= MaxTextureUnits) break;
-            Rlgl.ActiveTextureSlot(unit++);
-            Rlgl.EnableTexture(tex == null ? white : Texture(tex).Id);
+            if (count >= MaxTextureUnits) break;
+            ids[count++] = tex == null ? white : Texture(tex).Id;
         }
-        if (!m.Textures.ContainsKey("_MainTex"))
+        if (!m.Textures.ContainsKey("_MainTex")) ids[count++] = white;
+        for (int unit = 0; unit < count; unit++)
         {
             Rlgl.ActiveTextureSlot(unit);
-            Rlgl.EnableTexture(white);
+            Rlgl.EnableTexture(ids[unit]);
         }
         Rlgl.ActiveTextureSlot(0);
     }
