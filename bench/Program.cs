@@ -10,6 +10,7 @@ public static class Program
     {
         ("physics", false, PhysicsBench.Run),
         ("ui", false, UiBench.Run),
+        ("render", true, () => RenderBench.Run(Array.Empty<string>())),
         ("volcano", false, VolcanoBench.Run),
     };
 
