@@ -358,12 +358,9 @@ public sealed class MagmaBall : Component
         if (_meshRefreshTimer < _meshRefreshRate) return;
         _meshRefreshTimer = 0f;
         Array.Fill(_vertexColors, _meshColor);
-        if (_mesh != null && _meshFilter != null)
-        {
-            _mesh.SetColors(_vertexColors);
-            _meshFilter.Mesh = _mesh;
-        }
-        // Renderers that draw balls instanced take the one colour all vertices share.
+        // The mesh tells its holder and renderer of the change itself; assigning it to the holder again would also
+        // cut it off from the shared mesh that all balls' instanced draw uses.
+        _mesh?.SetColors(_vertexColors);
         if (_meshRenderer != null) _meshRenderer.InstanceColor = _meshColor;
     }
 
