@@ -39,20 +39,13 @@ public static class GameLauncher
             if (cl.Headless)
             {
                 using var host = new HeadlessHost(options);
-                if (cl.UiDemo) UiDemoScene.Load(host.Runtime);
-                else DefaultScene.Load(host.Runtime, cl.Autoplay, StartEnvironment(cl));
+                LoadScene(host.Runtime, cl);
                 return host.Run();
             }
             else
             {
                 using var host = new WindowHost(options);
-                if (cl.UiDemo) UiDemoScene.Load(host.Runtime);
-                else
-                {
-                    DefaultScene.Load(host.Runtime, cl.Autoplay, StartEnvironment(cl));
-                    var mouse = new MousePointer();
-                    host.BeforeStep += mouse.Poll;
-                }
+                LoadScene(host.Runtime, cl);
                 return host.Run();
             }
         }
@@ -76,4 +69,11 @@ public static class GameLauncher
         Enum.TryParse<EnvironmentController.eEnvironmentType>(cl.Environment, ignoreCase: true, out var type)
             ? type
             : EnvironmentController.eEnvironmentType.TROPICAL;
+
+    private static void LoadScene(Runtime runtime, CommandLine cl)
+    {
+        if (cl.UiDemo) UiDemoScene.Load(runtime);
+        else if (cl.Scene == "placeholder") PlaceholderScene.Load(runtime);
+        else DefaultScene.Load(runtime, cl.Autoplay, StartEnvironment(cl));
+    }
 }

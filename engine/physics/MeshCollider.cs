@@ -127,8 +127,7 @@ public sealed class MeshCollider : Collider
 
         var vertices = new JVector[source.Length];
         for (int i = 0; i < source.Length; i++) vertices[i] = (source[i] * scale).ToJ();
-        // Our meshes' fronts are the side of (B − A) × (C − A), as the physics library's are (the renderer's
-        // culling and Mesh.RecalculateNormals agree); a mirroring scale swaps the winding to keep them.
+        // Our meshes' fronts are the side of (B − A) × (C − A), where Mesh.RecalculateNormals points; so are the physics library's.
         var corners = new int[count];
         for (int i = 0; i < count; i += 3)
         {
