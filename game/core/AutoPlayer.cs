@@ -10,6 +10,12 @@ namespace Isleforge.Game;
 /// </summary>
 public sealed class AutoPlayer : Component, IReportSource
 {
+    /// <summary>
+    /// A touch of its own: in a window the real mouse is polled every frame, and a press under the mouse's id would be
+    /// released at once, at the mouse's position, by the next poll.
+    /// </summary>
+    public const int POINTER_ID = 7;
+
     internal float _targetRadius = 12f;
     internal Vector2 _holdTimeRange = new(0.15f, 2.2f);
     internal Vector2 _pauseRange = new(0.2f, 1.5f);
@@ -37,7 +43,8 @@ public sealed class AutoPlayer : Component, IReportSource
             // A hold past full power releases by itself; the late release then does nothing, as with a person.
             if (_holdTimer >= _holdTime || (_holdTimer > 2f * dt && !volcano._pIsVolcanoCharging))
             {
-                PointerSimulator.Release(_pixel);
+                Input.InjectPointerMove(_pixel, POINTER_ID);
+                Input.InjectPointerUp(_pixel, POINTER_ID);
                 _isHolding = false;
                 _pauseTimer = _random.Range(_pauseRange.X, _pauseRange.Y);
             }
@@ -50,7 +57,7 @@ public sealed class AutoPlayer : Component, IReportSource
         if (_pauseTimer > 0f) return;
         if (!TryPickPixel(out _pixel)) return;
 
-        PointerSimulator.Press(_pixel);
+        Input.InjectPointerDown(_pixel, POINTER_ID);
         _presses++;
         _isHolding = true;
         _holdTimer = 0f;
