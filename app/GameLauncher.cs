@@ -50,7 +50,6 @@ public static class GameLauncher
                 else
                 {
                     DefaultScene.Load(host.Runtime, cl.Autoplay);
-                    host.Renderer = new PlaceholderRenderer();
                     var mouse = new MousePointer();
                     host.BeforeStep += mouse.Poll;
                 }

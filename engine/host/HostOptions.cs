@@ -26,6 +26,9 @@ public sealed record HostOptions
 
     public bool Fullscreen { get; init; }
 
+    /// <summary>Wait for the display's refresh between frames (off to measure raw frame times).</summary>
+    public bool VSync { get; init; } = true;
+
     public string Title { get; init; } = "Isleforge";
 
     /// <summary>Write the log to a file under the user's state folder.</summary>

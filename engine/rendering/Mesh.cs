@@ -88,8 +88,9 @@ public sealed class Mesh
         for (int i = 0; i + 2 < _triangles.Length; i += 3)
         {
             int a = _triangles[i], b = _triangles[i + 1], c = _triangles[i + 2];
-            // Clockwise triangles seen from the front face +normal in our left-handed world: n = (b − a) × (c − a) flipped.
-            var n = Vector3.Cross(_vertices[c] - _vertices[a], _vertices[b] - _vertices[a]);
+            // Front faces wind clockwise as seen from the front in our left-handed world; for such a triangle
+            // (b − a) × (c − a) points towards the viewer. Its length is twice the area, which weights the sum.
+            var n = Vector3.Cross(_vertices[b] - _vertices[a], _vertices[c] - _vertices[a]);
             _normals[a] += n; _normals[b] += n; _normals[c] += n;
         }
         for (int i = 0; i < _normals.Length; i++)
