@@ -172,7 +172,7 @@ public static class DefaultScene
 
         new SceneObject("Economy").AddComponent<CurrencyController>();
         new SceneObject("Unlocks").AddComponent<UnlockManager>();
-        new SceneObject("Spawnables").AddComponent<SpawnablesManager>();
+        LifeSceneData.Build();
         var ocean = new SceneObject("Ocean");
         // The sea level: balls whose centre is below 1.5 count as in water.
         ocean.Transform.Position = new Vector3(0f, 1f, 0f);
