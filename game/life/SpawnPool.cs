@@ -97,19 +97,22 @@ public class SpawnPool : Component
             var p = Rand.InsideUnitCircle * GlobalValues.World.BUILD_RADIUS;
             found = TestLocation(p, out spot);
         }
-        if (!found) return;
+        if (found) SpawnAtSpot(spot);
+    }
 
+    /// <summary>Starts a life at a spot with a waiting spawnable or a new clone; the living one, or null if it refused.</summary>
+    internal ISpawnable? SpawnAtSpot(Vector3 spot)
+    {
         var spawnable = TakeSpawnable();
-        if (spawnable == null) return;
-        if (spawnable.Spawn(spot))
-        {
-            _active.Add(spawnable);
-            _livesStarted++;
-        }
-        else
+        if (spawnable == null) return null;
+        if (!spawnable.Spawn(spot))
         {
             _disabled.Add(spawnable);
+            return null;
         }
+        _active.Add(spawnable);
+        _livesStarted++;
+        return spawnable;
     }
 
     /// <summary>
