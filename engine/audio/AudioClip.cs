@@ -21,6 +21,8 @@ public sealed class AudioClip
     /// <summary>Loads a .wav or .ogg file; other channel counts are mixed down to mono.</summary>
     public static AudioClip Load(string path)
     {
+        string ext = Path.GetExtension(path).ToLowerInvariant();
+        if (ext is not (".wav" or ".ogg")) throw new InvalidDataException($"Sounds are .wav or .ogg files, not '{ext}'.");
         byte[] data;
         try { data = File.ReadAllBytes(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -28,12 +30,7 @@ public sealed class AudioClip
             throw new IOException($"The sound '{path}' could not be read: {e.Message}", e);
         }
         string name = Path.GetFileNameWithoutExtension(path);
-        return Path.GetExtension(path).ToLowerInvariant() switch
-        {
-            ".wav" => FromWav(data, name),
-            ".ogg" => FromOgg(data, name),
-            var ext => throw new InvalidDataException($"Sounds are .wav or .ogg files, not '{ext}'."),
-        };
+        return ext == ".wav" ? FromWav(data, name) : FromOgg(data, name);
     }
 
     /// <summary>Decodes a RIFF WAVE file (8, 16, 24 or 32-bit integer PCM, or 32-bit float).</summary>

@@ -56,7 +56,7 @@ internal static class WavDecoder
             float sum = 0;
             for (int c = 0; c < channels; c++)
                 sum += ReadSample(pcm.Slice(f * frameBytes + c * bytesPerSample, bytesPerSample), bits, isFloat);
-            result[f] = (short)Math.Clamp((int)MathF.Round(sum / channels * 32767f), short.MinValue, short.MaxValue);
+            result[f] = (short)Math.Clamp((int)MathF.Round(sum / channels * 32768f), short.MinValue, short.MaxValue);
         }
         return (result, rate);
     }

@@ -19,7 +19,8 @@ public sealed class MeshRenderer : Component
 
     /// <summary>
     /// When set, an instanced draw uses this colour for every vertex instead of the mesh's vertex colours
-    /// (objects whose vertices all share one colour).
+    /// (objects whose vertices all share one colour). Objects whose own mesh copies differ from the shared mesh
+    /// only in colour then draw the shared mesh, so they still share one instanced draw.
     /// </summary>
     public Color? InstanceColor;
 
@@ -31,7 +32,7 @@ public sealed class MeshRenderer : Component
         get
         {
             if (_filter == null || _filter.IsDestroyed) _filter = SceneObject.GetComponent<MeshFilter>();
-            return _filter?.SharedMesh;
+            return InstanceColor.HasValue ? _filter?.InstancingMesh : _filter?.SharedMesh;
         }
     }
 

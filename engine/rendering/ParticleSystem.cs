@@ -62,15 +62,15 @@ public sealed class ParticleSystem : Component
     /// <summary>Seconds into the current emission cycle.</summary>
     public float Time => (float)_cycleTime;
 
-    /// <summary>Starts emitting (a new cycle) unless already emitting; live particles are kept.</summary>
+    /// <summary>Starts emitting (a new cycle) unless already emitting; live particles are kept. Ignored while inactive.</summary>
     public void Play()
     {
-        if (_emitting) return;
+        if (_emitting || !IsActiveAndEnabled) return;
         _random ??= new RandomSource(Rand.Range(int.MinValue, int.MaxValue));
         _emitting = true;
         _cycleTime = 0;
         _emitCarry = 0;
-        if (BurstCount > 0 && IsActiveAndEnabled) Emit(BurstCount);
+        if (BurstCount > 0) Emit(BurstCount);
     }
 
     public void Stop(ParticleStopBehavior behavior = ParticleStopBehavior.StopEmitting)

@@ -42,6 +42,7 @@ internal sealed unsafe class GpuScene : IDisposable
     private Material? _boundMaterial;
     private int _boundMaterialVersion;
     private bool _cullingOn;
+    private BlendMode _blend = BlendMode.Alpha;
     private int _frame, _pass;
 
     // This pass's camera and lighting.
@@ -80,7 +81,8 @@ internal sealed unsafe class GpuScene : IDisposable
         }
         else Raylib.ClearBackground(new Raylib_cs.Color((byte)40, (byte)60, (byte)90, (byte)255));
 
-        foreach (var overlay in _system.Overlays.ToArray()) overlay.Render(_system.Runtime, width, height);
+        var overlays = _system.Overlays;
+        for (int i = 0; i < overlays.Count; i++) overlays[i].Render(_system.Runtime, width, height);
         // Flush 2D drawing now, so that a screenshot taken before the frame ends sees it.
         Rlgl.DrawRenderBatchActive();
 
@@ -110,6 +112,8 @@ internal sealed unsafe class GpuScene : IDisposable
         _pass++;
         _passes++;
         Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        _blend = BlendMode.Alpha;
         _current = null;
         _boundMaterial = null;
 
@@ -149,7 +153,7 @@ internal sealed unsafe class GpuScene : IDisposable
         {
             CollectionsMarshal.AsSpan(_transparent).Sort(static (a, b) => b.Depth.CompareTo(a.Depth));
             Rlgl.EnableColorBlend();
-            Rlgl.SetBlendMode(BlendMode.Alpha);
+            SetBlend(BlendMode.Alpha);
             Rlgl.DisableDepthMask();
             foreach (var item in _transparent)
             {
@@ -167,7 +171,7 @@ internal sealed unsafe class GpuScene : IDisposable
         Rlgl.SetCullFace(CullFaceBack);
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableColorBlend();
-        Rlgl.SetBlendMode(BlendMode.Alpha);
+        SetBlend(BlendMode.Alpha);
         _current = null;
         _boundMaterial = null;
     }
@@ -356,9 +360,9 @@ internal sealed unsafe class GpuScene : IDisposable
         if (item.Count <= 0) return;
         var program = Program(Shader.Particle);
         if (program == null) return;
+        SetBlend(ps.Additive ? BlendMode.Additive : BlendMode.Alpha);
         Use(program);
         SetCulling(false);
-        Rlgl.SetBlendMode(ps.Additive ? BlendMode.Additive : BlendMode.Alpha);
         var quad = Mesh(_quadMesh);
         quad.LastUsedFrame = _frame;
         Rlgl.EnableVertexArray(quad.Vao);
@@ -371,9 +375,18 @@ internal sealed unsafe class GpuScene : IDisposable
         Rlgl.SetVertexAttributeDivisor(3, 1);
         Rlgl.EnableVertexAttribute(3);
         Rlgl.DrawVertexArrayElementsInstanced(0, quad.ElementCount, null, item.Count);
-        Rlgl.SetBlendMode(BlendMode.Alpha);
+        SetBlend(BlendMode.Alpha);
         _drawCalls++;
         _triangles += 2L * item.Count;
+    }
+
+    /// <summary>Raylib's blend switch flushes its own batch, which may rebind programs: forget which one is current.</summary>
+    private void SetBlend(BlendMode mode)
+    {
+        if (mode == _blend) return;
+        Rlgl.SetBlendMode(mode);
+        _blend = mode;
+        _current = null;
     }
 
     private void SetCulling(bool on)
@@ -446,18 +459,20 @@ internal sealed unsafe class GpuScene : IDisposable
 
     private void BindTextures(Material m)
     {
+        // Upload first: an upload binds and unbinds on the active unit.
+        Span<uint> ids = stackalloc uint[MaxTextureUnits + 1];
         uint white = Rlgl.GetTextureIdDefault();
-        int unit = 0;
+        int count = 0;
         foreach (var (_, tex) in m.Textures)
         {
-            if (unit >= MaxTextureUnits) break;
-            Rlgl.ActiveTextureSlot(unit++);
-            Rlgl.EnableTexture(tex == null ? white : Texture(tex).Id);
+            if (count >= MaxTextureUnits) break;
+            ids[count++] = tex == null ? white : Texture(tex).Id;
         }
-        if (!m.Textures.ContainsKey("_MainTex"))
+        if (!m.Textures.ContainsKey("_MainTex")) ids[count++] = white;
+        for (int unit = 0; unit < count; unit++)
         {
             Rlgl.ActiveTextureSlot(unit);
-            Rlgl.EnableTexture(white);
+            Rlgl.EnableTexture(ids[unit]);
         }
         Rlgl.ActiveTextureSlot(0);
     }

@@ -23,7 +23,10 @@ internal sealed unsafe class GpuTexture : IDisposable
         {
             if (!_isTarget)
             {
+                // Creating a framebuffer unbinds the one being drawn into (when a pass samples a fresh target).
+                uint drawing = Rlgl.GetActiveFramebuffer();
                 _target = Raylib.LoadRenderTexture(rt.Width, rt.Height);
+                if (drawing != 0) Rlgl.EnableFramebuffer(drawing);
                 _isTarget = true;
                 Id = _target.Texture.Id;
                 _settingsVersion = int.MinValue;
