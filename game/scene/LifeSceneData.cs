@@ -20,16 +20,17 @@ public static class LifeSceneData
     {
         var o = new SceneObject("Spawnables");
         var manager = o.AddComponent<SpawnablesManager>();
-        var material = models ? new Material(Shader.Lit, "IslandLife") { Color = Color.White } : null;
+        var animals = models ? new Material(Shader.Lit, "IslandAnimals") { Color = Color.White } : null;
+        var plants = models ? LifeShaders.CreatePlantMaterial() : null;
         var parent = o.Transform;
 
-        BuildBushes(parent, material);
-        BuildJungleTrees(parent, material);
-        BuildPalmTrees(parent, material);
-        BuildWinterPines(parent, material);
-        BuildGoats(parent, material);
-        BuildTurtles(parent, material);
-        BuildNestingBirds(parent, material);
+        BuildBushes(parent, plants);
+        BuildJungleTrees(parent, plants);
+        BuildPalmTrees(parent, plants);
+        BuildWinterPines(parent, plants);
+        BuildGoats(parent, animals);
+        BuildTurtles(parent, animals);
+        BuildNestingBirds(parent, animals);
         return manager;
     }
 
@@ -128,9 +129,11 @@ public static class LifeSceneData
             Curve.Polyline((3.5f, 0f), (4.5f, 0.3f), (20f, 0.3f)), maxCount: 10, interval: new Vector2(2f, 4f));
         var goat = new SceneObject("Goat", pool.Transform).AddComponent<Goat>();
         goat._hopAltitudePreference = Curve.Polyline((0f, 0f), (3f, 0.4f), (8f, 1f), (20f, 1.2f));
-        Part(goat.Transform, "Coat", material, LifeModels.GoatCoat, Palette(
-            new Color(0.86f, 0.8f, 0.7f), new Color(0.97f, 0.97f, 0.98f), new Color(0.7f, 0.62f, 0.9f), new Color(0.8f, 0.78f, 0.72f)));
-        Part(goat.Transform, "HornsAndHooves", material, LifeModels.GoatHornsAndHooves);
+        var model = new SceneObject("Model", goat.Transform);
+        model.Transform.LocalScale = new Vector3(1.25f);
+        Part(model.Transform, "Coat", material, LifeModels.GoatCoat, Palette(
+            new Color(0.88f, 0.82f, 0.72f), new Color(0.97f, 0.97f, 0.98f), new Color(0.7f, 0.62f, 0.9f), new Color(0.8f, 0.78f, 0.72f)));
+        Part(model.Transform, "HornsAndHooves", material, LifeModels.GoatHornsAndHooves);
     }
 
     private static void BuildTurtles(Transform parent, Material? material)

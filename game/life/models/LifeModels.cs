@@ -191,39 +191,40 @@ public static class LifeModels
 
     // ---- Goat --------------------------------------------------------------------------------------------
 
-    /// <summary>The goat's coat: body, neck, head, legs and tail, about 1 unit long.</summary>
+    private static readonly (float x, float z)[] GoatLegs = { (-0.12f, 0.24f), (0.12f, 0.24f), (-0.12f, -0.26f), (0.12f, -0.26f) };
+
+    /// <summary>The goat's coat: a stocky body on short legs, neck, head, ears and tail, about 0.95 units long.</summary>
     public static Mesh GoatCoat()
     {
         var b = new LifeMeshBuilder();
-        b.Ellipsoid(new Vector3(0f, 0.58f, -0.02f), new Vector3(0.22f, 0.21f, 0.42f), 3, 6, White, 0.05f, seed: 21);
-        b.Frustum(new Vector3(0f, 0.66f, 0.28f), new Vector3(0f, 0.88f, 0.44f), 0.11f, 0.08f, 5, White);
-        b.Box(new Vector3(0f, 0.9f, 0.56f), new Vector3(0.17f, 0.17f, 0.3f), Rotation.Euler(25f, 0f, 0f), White);
-        foreach (var (x, z) in new[] { (-0.13f, 0.26f), (0.13f, 0.26f), (-0.13f, -0.28f), (0.13f, -0.28f) })
-            b.Box(new Vector3(x, 0.25f, z), new Vector3(0.09f, 0.42f, 0.09f), White);
-        b.Box(new Vector3(0f, 0.72f, -0.44f), new Vector3(0.07f, 0.12f, 0.06f), Rotation.Euler(-30f, 0f, 0f), White);
-        // Ears.
-        b.Box(new Vector3(-0.12f, 0.98f, 0.5f), new Vector3(0.12f, 0.04f, 0.06f), Rotation.Euler(0f, 0f, -25f), White);
-        b.Box(new Vector3(0.12f, 0.98f, 0.5f), new Vector3(0.12f, 0.04f, 0.06f), Rotation.Euler(0f, 0f, 25f), White);
+        b.Ellipsoid(new Vector3(0f, 0.5f, -0.02f), new Vector3(0.24f, 0.22f, 0.4f), 3, 7, White, 0.06f, seed: 21);
+        b.Frustum(new Vector3(0f, 0.56f, 0.26f), new Vector3(0f, 0.74f, 0.4f), 0.13f, 0.095f, 5, White);
+        b.Box(new Vector3(0f, 0.77f, 0.5f), new Vector3(0.18f, 0.17f, 0.28f), Rotation.Euler(28f, 0f, 0f), White);
+        foreach (var (x, z) in GoatLegs)
+            b.Box(new Vector3(x, 0.2f, z), new Vector3(0.1f, 0.34f, 0.1f), White);
+        b.Box(new Vector3(0f, 0.64f, -0.42f), new Vector3(0.08f, 0.12f, 0.07f), Rotation.Euler(-35f, 0f, 0f), White);
+        b.Box(new Vector3(-0.12f, 0.84f, 0.45f), new Vector3(0.13f, 0.045f, 0.07f), Rotation.Euler(0f, 0f, -30f), White);
+        b.Box(new Vector3(0.12f, 0.84f, 0.45f), new Vector3(0.13f, 0.045f, 0.07f), Rotation.Euler(0f, 0f, 30f), White);
         return b.Build("GoatCoat");
     }
 
-    /// <summary>Horns curving back, hooves, eyes and a beard.</summary>
+    /// <summary>Horns sweeping back, hooves, eyes and a beard.</summary>
     public static Mesh GoatHornsAndHooves()
     {
         var b = new LifeMeshBuilder();
-        foreach (float x in new[] { -0.05f, 0.05f })
+        foreach (float s in new[] { -1f, 1f })
         {
-            var root = new Vector3(x, 1.0f, 0.5f);
-            var mid = new Vector3(x * 1.6f, 1.16f, 0.4f);
-            var tip = new Vector3(x * 2.2f, 1.18f, 0.26f);
-            b.Frustum(root, mid, 0.035f, 0.028f, 4, Horn);
-            b.Frustum(mid, tip, 0.028f, 0f, 4, Horn);
+            var root = new Vector3(s * 0.05f, 0.87f, 0.46f);
+            var mid = new Vector3(s * 0.08f, 1.02f, 0.36f);
+            var tip = new Vector3(s * 0.11f, 1.05f, 0.2f);
+            b.Frustum(root, mid, 0.04f, 0.032f, 4, Horn);
+            b.Frustum(mid, tip, 0.032f, 0f, 4, Horn);
         }
-        foreach (var (x, z) in new[] { (-0.13f, 0.26f), (0.13f, 0.26f), (-0.13f, -0.28f), (0.13f, -0.28f) })
-            b.Box(new Vector3(x, 0.03f, z), new Vector3(0.1f, 0.06f, 0.1f), Hoof);
-        b.Box(new Vector3(-0.087f, 0.94f, 0.6f), new Vector3(0.02f, 0.035f, 0.035f), Eye);
-        b.Box(new Vector3(0.087f, 0.94f, 0.6f), new Vector3(0.02f, 0.035f, 0.035f), Eye);
-        b.Frustum(new Vector3(0f, 0.8f, 0.67f), new Vector3(0f, 0.68f, 0.64f), 0.035f, 0f, 4, Horn);
+        foreach (var (x, z) in GoatLegs)
+            b.Box(new Vector3(x, 0.03f, z), new Vector3(0.11f, 0.06f, 0.11f), Hoof);
+        b.Box(new Vector3(-0.09f, 0.8f, 0.55f), new Vector3(0.02f, 0.035f, 0.035f), Eye);
+        b.Box(new Vector3(0.09f, 0.8f, 0.55f), new Vector3(0.02f, 0.035f, 0.035f), Eye);
+        b.Frustum(new Vector3(0f, 0.69f, 0.6f), new Vector3(0f, 0.57f, 0.58f), 0.035f, 0f, 4, Horn);
         return b.Build("GoatHornsAndHooves");
     }
 
