@@ -5,8 +5,8 @@ namespace Isleforge.Game;
 
 /// <summary>
 /// A seeded stand-in player: presses at a random spot of the island inside the build radius, holds for a random
-/// time, releases, waits for the volcano to cool down and goes again until the magma is spent. It goes through the
-/// same pointer path as a person, from the pixel where the spot appears on screen.
+/// time, releases, waits for the volcano to cool down and goes again until the magma is spent. Its presses are
+/// pointer events at the pixel where the spot appears on screen, routed by the interface like a person's.
 /// </summary>
 public sealed class AutoPlayer : Component, IReportSource
 {
@@ -27,32 +27,30 @@ public sealed class AutoPlayer : Component, IReportSource
     protected override void Update()
     {
         var volcano = VolcanoManager._pInstance;
-        var pointer = PointerForwarder._pInstance;
-        if (volcano == null || pointer == null) return;
+        if (volcano == null) return;
         float dt = GameTime.DeltaTime;
 
+        // Pointer events queue and reach the interface at the start of the next frame.
         if (_isHolding)
         {
             _holdTimer += dt;
-            pointer.Drag(_pixel);
             // A hold past full power releases by itself; the late release then does nothing, as with a person.
-            if (_holdTimer >= _holdTime || !volcano._pIsVolcanoCharging)
+            if (_holdTimer >= _holdTime || (_holdTimer > 2f * dt && !volcano._pIsVolcanoCharging))
             {
-                pointer.Release(_pixel);
+                PointerSimulator.Release(_pixel);
                 _isHolding = false;
                 _pauseTimer = _random.Range(_pauseRange.X, _pauseRange.Y);
             }
             return;
         }
 
-        if (volcano._pNumMagmaBalls < 1 || volcano._pCoolDownTimer > 0f) return;
+        if (volcano._pNumMagmaBalls < 1 || volcano._pCoolDownTimer > 0f || volcano._pIsVolcanoCharging) return;
         if (GameStateController.StateOrBuilding != GameStateController.eState.BUILDING) return;
         _pauseTimer -= dt;
         if (_pauseTimer > 0f) return;
         if (!TryPickPixel(out _pixel)) return;
 
-        pointer.Press(_pixel);
-        if (!volcano._pIsVolcanoCharging) return;
+        PointerSimulator.Press(_pixel);
         _presses++;
         _isHolding = true;
         _holdTimer = 0f;

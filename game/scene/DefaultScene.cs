@@ -81,7 +81,9 @@ public static class DefaultScene
     {
         var o = new SceneObject("MagmaBall", parent);
         // 48 triangles: cheap enough to draw thousands of settled balls.
-        o.AddComponent<MeshFilter>().SharedMesh = MeshFactory.Sphere(MagmaBall.RADIUS, 4, 8, "MagmaBall");
+        var mesh = MeshFactory.Sphere(MagmaBall.RADIUS, segments: 8, rings: 4);
+        mesh.Name = "MagmaBall";
+        o.AddComponent<MeshFilter>().SharedMesh = mesh;
         o.AddComponent<MeshRenderer>().SharedMaterial = material;
         o.AddComponent<SphereCollider>().Radius = MagmaBall.RADIUS;
         var ball = o.AddComponent<MagmaBall>();
@@ -147,7 +149,9 @@ public static class DefaultScene
         controller._gridDimensions = new Vec2i(10, 10);
 
         var tile = new SceneObject("GroundTile", o.Transform) { Layer = GlobalValues.Layers.STATIC_TERRAIN_MESH };
-        var mesh = MeshFactory.Grid(new Vec2i(11, 11), 1f, "GroundTile");
+        // One vertex per grid point, 11 × 11, one unit apart, centred on the tile's origin.
+        var mesh = MeshFactory.Grid(10, 10, 1f, centered: true);
+        mesh.Name = "GroundTile";
         tile.AddComponent<MeshFilter>().SharedMesh = mesh;
         tile.AddComponent<MeshRenderer>().SharedMaterial = new Material(GroundShaders.CreateSurface(), "GroundSurface");
         tile.AddComponent<MeshCollider>().SharedMesh = mesh;
@@ -162,9 +166,14 @@ public static class DefaultScene
     // The parts of the game still to come: their components exist so that the calls into them already go somewhere.
     internal static void BuildStandIns()
     {
-        var ui = new SceneObject("Interface");
+        var canvas = UiBuilder.Canvas("Interface");
+        // Transparent and first among the canvas's children: behind every widget, it takes the presses none of them takes.
+        var touch = UiBuilder.Stretched("FullScreenTouch", canvas);
+        UiBuilder.Image(touch, Color.Clear);
+        touch.SceneObject.AddComponent<PointerForwarder>();
+
+        var ui = new SceneObject("Screens");
         ui.AddComponent<ScreenController>();
-        ui.AddComponent<PointerForwarder>();
         new SceneObject("Screen_Building", ui.Transform).AddComponent<Screen_Building>();
         new SceneObject("Screen_Selling", ui.Transform).AddComponent<Screen_Selling>();
         new SceneObject("Screen_Shop", ui.Transform).AddComponent<Screen_Shop>();

@@ -4,11 +4,11 @@ using Isleforge.Engine;
 namespace Isleforge.Game;
 
 /// <summary>
-/// Forwards pointer presses, drags and releases anywhere on the window to the volcano, as the building screen's
-/// full-screen touch area does: a press only while building, drags and releases always, the release with the
-/// seconds held.
+/// Sits on a transparent interface element covering the whole window, behind everything else, and forwards its
+/// presses, drags and releases to the volcano, as the building screen's touch area does: a press only while
+/// building, drags and releases always (the release reaches it wherever the pointer went), with the seconds held.
 /// </summary>
-public sealed class PointerForwarder : Component
+public sealed class PointerForwarder : Component, IPointerDownHandler, IDragHandler, IPointerUpHandler
 {
     private static PointerForwarder? _instance;
 
@@ -22,6 +22,12 @@ public sealed class PointerForwarder : Component
     {
         if (_instance == this) _instance = null;
     }
+
+    public void OnPointerDown(PointerEvent e) => Press(e.Position);
+
+    public void OnDrag(PointerEvent e) => Drag(e.Position);
+
+    public void OnPointerUp(PointerEvent e) => Release(e.Position);
 
     public void Press(Vector2 pixel)
     {

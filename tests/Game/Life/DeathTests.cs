@@ -13,7 +13,7 @@ public sealed class DeathTests
 
     private static readonly Vector3 Spot = new(6f, 2f, 4f);
 
-    // A pool of the kind, on ground at height 2 (for the turtle: under the sea, which lifts it to its swim height).
+    // A pool of the kind, on ground at height 2; the turtle's sea floor lies deep, and it swims at its height.
     private static SpawnPool BuildPool(Kind kind)
     {
         var environments = new[] { LifeEnvironmentType.TROPICAL };
@@ -48,7 +48,7 @@ public sealed class DeathTests
         SpawnPool pool = null!;
         using var host = Create(() =>
         {
-            Ground(2f);
+            Ground(kind == Kind.Turtle ? -2f : 2f);
             pool = BuildPool(kind);
         });
         host.Step();
@@ -81,7 +81,7 @@ public sealed class DeathTests
         SpawnPool pool = null!;
         using var host = Create(() =>
         {
-            Ground(2f);
+            Ground(kind == Kind.Turtle ? -2f : 2f);
             pool = BuildPool(kind);
         });
         host.Step();
