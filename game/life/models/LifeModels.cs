@@ -343,7 +343,7 @@ public static class LifeModels
             float y = 0.07f + (i % 3) * 0.03f;
             var p0 = new Vector3(MathF.Cos(a0) * 0.3f, y, MathF.Sin(a0) * 0.3f);
             var p1 = new Vector3(MathF.Cos(a1) * 0.3f, y + 0.03f, MathF.Sin(a1) * 0.3f);
-            b.Frustum(p0, p1, 0.06f, 0.05f, 4, i % 2 == 0 ? Twig : DarkTwig);
+            b.Frustum(p0, p1, 0.06f, 0.05f, 4, i % 2 == 0 ? Twig : DarkTwig, caps: false);
         }
         b.Ellipsoid(new Vector3(0f, 0.04f, 0f), new Vector3(0.27f, 0.04f, 0.27f), 2, 7, DarkTwig);
         b.Ellipsoid(new Vector3(0.07f, 0.1f, 0.02f), new Vector3(0.055f, 0.05f, 0.07f), 2, 5, Egg);
