@@ -22,6 +22,7 @@ public sealed record CommandLine
     public string? Environment { get; init; }
     public int BenchRender { get; init; }
     public string? SettingsSoakDir { get; init; }
+    public string Scene { get; init; } = "island";
 
     public const string Usage = """
         Usage: isleforge [options]
@@ -43,6 +44,7 @@ public sealed record CommandLine
           --help                 show this text
 
         Developer options:
+          --scene NAME           island (default) or placeholder, the engine's test scene
           --settings-soak DIR    save settings to DIR in a loop until killed (crash-safety tests)
         """;
 
@@ -92,6 +94,7 @@ public sealed record CommandLine
                 case "--screenshot":
                 case "--environment":
                 case "--settings-soak":
+                case "--scene":
                 {
                     string? v = Next();
                     if (string.IsNullOrWhiteSpace(v) || v.StartsWith("--", StringComparison.Ordinal)) return Fail(a, a == "--environment" ? "an environment name" : "a path", out error);
@@ -101,6 +104,7 @@ public sealed record CommandLine
                         "--report" => c with { ReportPath = v },
                         "--screenshot" => c with { ScreenshotPath = v },
                         "--settings-soak" => c with { SettingsSoakDir = v },
+                        "--scene" => c with { Scene = v },
                         _ => c with { Environment = v },
                     };
                     break;
@@ -127,6 +131,11 @@ public sealed record CommandLine
         if (c.Headless && c.ScreenshotPath != null)
         {
             error = "--screenshot needs a window; it cannot be used with --headless.";
+            return false;
+        }
+        if (c.Scene is not ("island" or "placeholder"))
+        {
+            error = $"Unknown scene '{c.Scene}': use island or placeholder.";
             return false;
         }
         if (c.Environment != null && !new[] { "tropical", "snow", "alien", "underwater" }.Contains(c.Environment.ToLowerInvariant()))

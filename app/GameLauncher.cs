@@ -39,15 +39,13 @@ public static class GameLauncher
             if (cl.Headless)
             {
                 using var host = new HeadlessHost(options);
-                if (cl.UiDemo) UiDemoScene.Load(host.Runtime);
-                else DefaultScene.Load(host.Runtime, cl.Autoplay);
+                LoadScene(host.Runtime, cl);
                 return host.Run();
             }
             else
             {
                 using var host = new WindowHost(options);
-                if (cl.UiDemo) UiDemoScene.Load(host.Runtime);
-                else DefaultScene.Load(host.Runtime, cl.Autoplay);
+                LoadScene(host.Runtime, cl);
                 return host.Run();
             }
         }
@@ -64,5 +62,12 @@ public static class GameLauncher
                 fileLog.Dispose();
             }
         }
+    }
+
+    private static void LoadScene(Runtime runtime, CommandLine cl)
+    {
+        if (cl.UiDemo) UiDemoScene.Load(runtime);
+        else if (cl.Scene == "placeholder") PlaceholderScene.Load(runtime);
+        else DefaultScene.Load(runtime, cl.Autoplay);
     }
 }
