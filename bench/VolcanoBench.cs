@@ -38,7 +38,7 @@ public static class VolcanoBench
     {
         var options = new HostOptions { Seed = 5, InMemorySettings = true, FrameDeltaTime = 1.0 / 60.0 };
         using var host = new HeadlessHost(options);
-        host.Load(DefaultScene.Name, _ => DefaultScene.Build(effects: false));
+        host.Load(DefaultScene.Name, _ => DefaultScene.Build(effects: true));
         host.Step();
         var volcano = VolcanoManager._pInstance!;
         volcano.SetMaxMagma(1_000_000);

@@ -28,6 +28,37 @@ public class EruptionTests
     }
 
     [Fact]
+    public void HalfPower_SetsSmokeAndStartsTheExplosionIntoItsClip_AndTheEruptionWaitsForTheSoundToEnd()
+    {
+        using var host = Island.Create(() =>
+        {
+            DefaultScene.BuildVolcano(effects: true).SetMaxMagma(1000);
+            DefaultScene.BuildGround();
+        });
+        var source = Erupt(0.5f, new Vector3(3f, 5f, 2f));
+        var smoke = source._smokeParticles!;
+        Assert.NotSame(Island.Volcano._pMagmaSourceBase!._smokeParticles, smoke);
+        Assert.Equal(5f, smoke.StartSpeed, 5);
+        Assert.Equal(2f, smoke.Duration, 5);
+        Assert.Equal(10f, smoke.RateOverTime, 5);
+        Assert.True(smoke.IsPlaying);
+        var sound = source._explosionSound!;
+        Assert.True(sound.IsPlaying);
+        Assert.Equal(1.5f, sound.Time, 2);
+        Assert.InRange(sound.Pitch, 0.95f, 1.05f);
+        Assert.True(sound.Clip!.Length > 3f && !sound.Loop);
+
+        Island.StepUntil(host, () => source._pState == MagmaSource.eState.COMPLETE, 4 * 75, "complete");
+        Assert.True(sound.IsPlaying);
+        host.StepFrames(10);
+        Assert.False(source.IsDestroyed);
+        Island.StepUntil(host, () => !sound.IsPlaying, 4 * 75, "sound over");
+        host.Step();
+        Assert.True(source.IsDestroyed);
+        Assert.Empty(Island.Volcano._pMagmaSources);
+    }
+
+    [Fact]
     public void SpawnPoint_BacksOffTowardTheCameraFromRock_AtMostFourTimes()
     {
         using var host = Island.VolcanoAndGround();
