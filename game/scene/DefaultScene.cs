@@ -23,7 +23,6 @@ public static class DefaultScene
     /// <summary>Creates the scene's objects in the scene being loaded.</summary>
     public static void Build(bool autoplay = false, bool effects = true)
     {
-        DeterministicPhysics.Enable(Runtime.RequireCurrent());
         new SceneObject("GameState").AddComponent<GameStateController>();
         BuildCamera();
         BuildSun();
