@@ -153,6 +153,6 @@ public static class DefaultScene
 
         new SceneObject("Economy").AddComponent<CurrencyController>();
         new SceneObject("Unlocks").AddComponent<UnlockManager>();
-        new SceneObject("Spawnables").AddComponent<SpawnablesManager>();
+        LifeSceneData.Build();
     }
 }
