@@ -51,8 +51,6 @@ public static class GameLauncher
                 {
                     DefaultScene.Load(host.Runtime, cl.Autoplay);
                     host.Renderer = new PlaceholderRenderer();
-                    var mouse = new MousePointer();
-                    host.BeforeStep += mouse.Poll;
                 }
                 return host.Run();
             }

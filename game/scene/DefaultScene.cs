@@ -28,6 +28,9 @@ public static class DefaultScene
         BuildSun();
         BuildVolcano(effects);
         BuildGround();
+        // The unlocks before the interface: its environment buttons look them up on creation.
+        EconomySceneData.Build();
+        UiSceneData.Build(effects);
         BuildStandIns();
         if (autoplay) new SceneObject("AutoPlayer").AddComponent<AutoPlayer>();
     }
@@ -162,16 +165,6 @@ public static class DefaultScene
     // The parts of the game still to come: their components exist so that the calls into them already go somewhere.
     internal static void BuildStandIns()
     {
-        var ui = new SceneObject("Interface");
-        ui.AddComponent<ScreenController>();
-        ui.AddComponent<PointerForwarder>();
-        new SceneObject("Screen_Building", ui.Transform).AddComponent<Screen_Building>();
-        new SceneObject("Screen_Selling", ui.Transform).AddComponent<Screen_Selling>();
-        new SceneObject("Screen_Shop", ui.Transform).AddComponent<Screen_Shop>();
-        new SceneObject("InviteCircle", ui.Transform).AddComponent<UICircle>();
-
-        new SceneObject("Economy").AddComponent<CurrencyController>();
-        new SceneObject("Unlocks").AddComponent<UnlockManager>();
         new SceneObject("Spawnables").AddComponent<SpawnablesManager>();
         var ocean = new SceneObject("Ocean");
         // The sea level: balls whose centre is below 1.5 count as in water.
