@@ -47,11 +47,7 @@ public static class GameLauncher
             {
                 using var host = new WindowHost(options);
                 if (cl.UiDemo) UiDemoScene.Load(host.Runtime);
-                else
-                {
-                    DefaultScene.Load(host.Runtime, cl.Autoplay);
-                    host.Renderer = new PlaceholderRenderer();
-                }
+                else DefaultScene.Load(host.Runtime, cl.Autoplay);
                 return host.Run();
             }
         }

@@ -26,6 +26,12 @@ public sealed record HostOptions
 
     public bool Fullscreen { get; init; }
 
+    /// <summary>Wait for the display's refresh between frames (off to measure raw frame times).</summary>
+    public bool VSync { get; init; } = true;
+
+    /// <summary>4× multisampling. It costs the software renderer about half again per triangle.</summary>
+    public bool Antialiasing { get; init; } = true;
+
     public string Title { get; init; } = "Isleforge";
 
     /// <summary>Write the log to a file under the user's state folder.</summary>

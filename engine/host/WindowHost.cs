@@ -6,12 +6,15 @@ namespace Isleforge.Engine;
 /// <summary>
 /// Runs the game in a native window: resizable, vsync at the display's rate, until the window is closed or the
 /// frame count is reached. Losing focus or minimising raises the pause notification; a minimised window stops
-/// stepping the game. The last frame can be saved as a PNG.
+/// stepping the game. The last frame can be saved as a PNG. The engine's <see cref="RenderSystem"/> draws unless
+/// the app sets another <see cref="Renderer"/>; the sound device is opened here (a machine without one runs silent).
 /// </summary>
 public sealed class WindowHost : IDisposable
 {
     private readonly Stopwatch _wall = Stopwatch.StartNew();
     private bool _windowOpen;
+    private bool _audioOpen;
+    private int _frames;
 
     public WindowHost(HostOptions options)
     {
@@ -23,6 +26,7 @@ public sealed class WindowHost : IDisposable
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         EngineServices.Install(Runtime, headless: false);
         OverlayRenderers.Add(new UiRenderer());
+        Renderer = Runtime.GetSystem<RenderSystem>();
     }
 
     public HostOptions Options { get; }
@@ -31,7 +35,7 @@ public sealed class WindowHost : IDisposable
 
     public FrameTimer FrameTimer { get; } = new();
 
-    /// <summary>What draws each frame; the engine's renderer once installed.</summary>
+    /// <summary>What draws each frame: the engine's <see cref="RenderSystem"/> unless replaced.</summary>
     public IFrameRenderer? Renderer { get; set; }
 
     /// <summary>Drawn after <see cref="Renderer"/> each frame, in order: the interface by default.</summary>
@@ -43,7 +47,9 @@ public sealed class WindowHost : IDisposable
     private void OpenWindow()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint | ConfigFlags.AlwaysRunWindow;
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
+        if (Options.Antialiasing) flags |= ConfigFlags.Msaa4xHint;
+        if (Options.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?). Try --headless.");
@@ -55,47 +61,21 @@ public sealed class WindowHost : IDisposable
             Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
             Raylib.ToggleFullscreen();
         }
+        Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Raylib.InitAudioDevice();
+        _audioOpen = Raylib.IsAudioDeviceReady();
+        if (!_audioOpen) Log.Info("No sound device: the game runs silent.");
     }
 
     public int Run()
     {
-        int frames = 0;
         bool screenshotTaken = false;
         while (!Raylib.WindowShouldClose())
         {
-            float dt = Raylib.GetFrameTime();
-            bool minimised = Raylib.IsWindowMinimized();
-            Runtime.SetPaused(minimised || !Raylib.IsWindowFocused());
-            if (minimised)
-            {
-                // Keep the event loop alive without spinning a core.
-                Raylib.WaitTime(0.05);
-                Raylib.PollInputEvents();
-                continue;
-            }
-
-            // Window facts and input for this frame; a sleep timeout of NeverSleep needs nothing here: raylib offers
-            // no call to hold off the screensaver, and a game played by touch or mouse keeps it away by itself.
-            Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            RaylibInput.Poll();
-            BeforeStep?.Invoke(dt);
-            FrameTimer.Begin();
-            Runtime.Step(frames == 0 ? 1.0 / 60.0 : dt);
-            FrameTimer.End();
-            frames++;
-
-            bool last = Options.Frames > 0 && frames >= Options.Frames;
-            Raylib.BeginDrawing();
-            if (Renderer != null) Renderer.Render(Runtime, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            else Raylib.ClearBackground(new Raylib_cs.Color(40, 60, 90, 255));
-            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-            foreach (var overlay in OverlayRenderers) overlay.Render(Runtime, w, h);
-            if (last && Options.ScreenshotPath != null)
-            {
-                SaveScreenshot(Options.ScreenshotPath);
-                screenshotTaken = true;
-            }
-            Raylib.EndDrawing();
+            bool last = Options.Frames > 0 && _frames + 1 >= Options.Frames;
+            string? shot = last ? Options.ScreenshotPath : null;
+            if (!RunFrame(screenshotPath: shot)) continue;
+            if (shot != null) screenshotTaken = true;
             if (last) break;
         }
         if (Options.ScreenshotPath != null && !screenshotTaken) Log.Warning("The window closed before the screenshot frame; no screenshot was saved.");
@@ -103,11 +83,52 @@ public sealed class WindowHost : IDisposable
         return 0;
     }
 
+    /// <summary>Frames stepped and drawn so far.</summary>
+    public int FrameCount => _frames;
+
+    /// <summary>
+    /// One frame: pause bookkeeping, a step of the runtime (of <paramref name="deltaTime"/>, or the measured frame
+    /// time), drawing, and presenting. Returns false without stepping while the window is minimised.
+    /// </summary>
+    public bool RunFrame(double? deltaTime = null, string? screenshotPath = null)
+    {
+        float dt = Raylib.GetFrameTime();
+        bool minimised = Raylib.IsWindowMinimized();
+        Runtime.SetPaused(minimised || !Raylib.IsWindowFocused());
+        if (minimised)
+        {
+            // Keep the event loop alive without spinning a core.
+            Raylib.WaitTime(0.05);
+            Raylib.PollInputEvents();
+            return false;
+        }
+
+        // Window facts and input for this frame; a sleep timeout of NeverSleep needs nothing here: raylib offers
+        // no call to hold off the screensaver, and a game played by touch or mouse keeps it away by itself.
+        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        Screen.SetSize(width, height);
+        RaylibInput.Poll();
+        BeforeStep?.Invoke(dt);
+        FrameTimer.Begin();
+        Runtime.Step(deltaTime ?? (_frames == 0 ? 1.0 / 60.0 : dt));
+        FrameTimer.End();
+        _frames++;
+
+        Raylib.BeginDrawing();
+        if (Renderer != null) Renderer.Render(Runtime, width, height);
+        else Raylib.ClearBackground(new Raylib_cs.Color(40, 60, 90, 255));
+        foreach (var overlay in OverlayRenderers) overlay.Render(Runtime, width, height);
+        if (screenshotPath != null) SaveScreenshot(screenshotPath);
+        Raylib.EndDrawing();
+        return true;
+    }
+
     /// <summary>Saves what has been drawn so far this frame as a PNG.</summary>
     public static void SaveScreenshot(string path)
     {
         string full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         try
         {
@@ -120,6 +141,11 @@ public sealed class WindowHost : IDisposable
     public void Dispose()
     {
         Runtime.Dispose();
+        if (_audioOpen)
+        {
+            Raylib.CloseAudioDevice();
+            _audioOpen = false;
+        }
         if (_windowOpen)
         {
             // GPU resources go before the context does.

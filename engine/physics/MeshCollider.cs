@@ -127,7 +127,7 @@ public sealed class MeshCollider : Collider
 
         var vertices = new JVector[source.Length];
         for (int i = 0; i < source.Length; i++) vertices[i] = (source[i] * scale).ToJ();
-        // Our meshes' fronts are the side of (C − A) × (B − A); the physics library's are (B − A) × (C − A).
+        // Our meshes' fronts are the side of (B − A) × (C − A), where Mesh.RecalculateNormals points; so are the physics library's.
         var corners = new int[count];
         for (int i = 0; i < count; i += 3)
         {
@@ -135,8 +135,8 @@ public sealed class MeshCollider : Collider
             if ((uint)a >= (uint)source.Length || (uint)b >= (uint)source.Length || (uint)c >= (uint)source.Length)
                 throw new ArgumentException($"Mesh '{mesh.Name}' has a triangle index outside its {source.Length} vertices.");
             corners[i] = a;
-            corners[i + 1] = _flipped ? b : c;
-            corners[i + 2] = _flipped ? c : b;
+            corners[i + 1] = _flipped ? c : b;
+            corners[i + 2] = _flipped ? b : c;
         }
 
         var built = TriangleMesh.Create<JVector>(vertices, corners, ignoreDegenerated: true);

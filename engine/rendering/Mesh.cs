@@ -21,25 +21,28 @@ public sealed class Mesh
 
     public int Version { get; private set; }
 
+    /// <summary>Bumped by changes of shape (positions, normals, coordinates, triangles), not of colours.</summary>
+    public int GeometryVersion { get; private set; }
+
     public int VertexCount => _vertices.Length;
 
     /// <summary>A copy of the positions; assign an array to replace them.</summary>
     public Vector3[] Vertices
     {
         get => (Vector3[])_vertices.Clone();
-        set { _vertices = (Vector3[])value.Clone(); Changed(); }
+        set { _vertices = (Vector3[])value.Clone(); Changed(geometry: true); }
     }
 
     public Vector3[] Normals
     {
         get => (Vector3[])_normals.Clone();
-        set { _normals = (Vector3[])value.Clone(); Changed(); }
+        set { _normals = (Vector3[])value.Clone(); Changed(geometry: true); }
     }
 
     public Vector2[] UV
     {
         get => (Vector2[])_uv.Clone();
-        set { _uv = (Vector2[])value.Clone(); Changed(); }
+        set { _uv = (Vector2[])value.Clone(); Changed(geometry: true); }
     }
 
     /// <summary>One colour per vertex, or empty for white.</summary>
@@ -52,7 +55,7 @@ public sealed class Mesh
     public int[] Triangles
     {
         get => (int[])_triangles.Clone();
-        set { _triangles = (int[])value.Clone(); Changed(); }
+        set { _triangles = (int[])value.Clone(); Changed(geometry: true); }
     }
 
     // Read-only views for the renderer and colliders, without copies.
@@ -67,7 +70,7 @@ public sealed class Mesh
     {
         if (vertices.Length != _vertices.Length) _vertices = new Vector3[vertices.Length];
         vertices.CopyTo(_vertices);
-        Changed();
+        Changed(geometry: true);
     }
 
     /// <summary>Copies colours in without allocating (same vertex count).</summary>
@@ -88,8 +91,9 @@ public sealed class Mesh
         for (int i = 0; i + 2 < _triangles.Length; i += 3)
         {
             int a = _triangles[i], b = _triangles[i + 1], c = _triangles[i + 2];
-            // Clockwise triangles seen from the front face +normal in our left-handed world: n = (b − a) × (c − a) flipped.
-            var n = Vector3.Cross(_vertices[c] - _vertices[a], _vertices[b] - _vertices[a]);
+            // Front faces wind clockwise as seen from the front in our left-handed world; for such a triangle
+            // (b − a) × (c − a) points towards the viewer. Its length is twice the area, which weights the sum.
+            var n = Vector3.Cross(_vertices[b] - _vertices[a], _vertices[c] - _vertices[a]);
             _normals[a] += n; _normals[b] += n; _normals[c] += n;
         }
         for (int i = 0; i < _normals.Length; i++)
@@ -97,7 +101,7 @@ public sealed class Mesh
             float len = _normals[i].Length();
             _normals[i] = len > 1e-12f ? _normals[i] / len : Vector3.UnitY;
         }
-        Changed();
+        Changed(geometry: true);
     }
 
     public void RecalculateBounds()
@@ -128,9 +132,10 @@ public sealed class Mesh
         return m;
     }
 
-    private void Changed()
+    private void Changed(bool geometry = false)
     {
         Version++;
+        if (geometry) GeometryVersion++;
         RecalculateBoundsIfCheap();
     }
 

@@ -2,9 +2,17 @@ namespace Isleforge.Engine;
 
 /// <summary>
 /// A GLSL 330 program: vertex and fragment source, compiled when first drawn in a window (never headless).
+/// Every program sees the same vertex inputs (position 0, uv 1, normal 2, float colour 3, per-instance model
+/// matrix 4–7) and the engine uniforms (matViewProj, viewPos, _Time, _SunDirection, _SunColor, _AmbientColor,
+/// _FogColor, _FogRange). A material's floats become float uniforms, its colours and vectors vec4 uniforms and
+/// its textures sampler2D uniforms, each under the property's name. A program that fails to compile is logged
+/// once and drawn magenta.
 /// </summary>
 public sealed class Shader
 {
+    private static Shader? _lit, _unlit;
+
+    /// <summary>Complete sources, each starting with its own #version line.</summary>
     public Shader(string name, string vertexSource, string fragmentSource)
     {
         Name = name;
@@ -16,6 +24,32 @@ public sealed class Shader
     public string VertexSource { get; }
     public string FragmentSource { get; }
 
-    /// <summary>The lit default: sun light, ambient and simple fog over the "_Color" property and vertex colours.</summary>
-    public static Shader Lit => throw new NotImplementedException();
+    /// <summary>
+    /// Builds a program from bodies: the #version line, the engine uniforms with the Lighting() and ApplyFog()
+    /// helpers, and (for the vertex stage) the vertex inputs with WorldNormal() are put in front. Fragment bodies
+    /// also get FaceSign(), +1 on front faces.
+    /// </summary>
+    public static Shader Create(string name, string vertexBody, string fragmentBody) =>
+        new(name, ShaderSources.ComposeVertex(vertexBody), ShaderSources.ComposeFragment(fragmentBody));
+
+    /// <summary>
+    /// A program of the standard vertex stage and a fragment body that reads fragPosition and fragNormal (world),
+    /// fragColor (vertex or instance colour, signed values intact) and fragTexCoord, and writes finalColor.
+    /// </summary>
+    public static Shader WithFragment(string name, string fragmentBody) =>
+        Create(name, ShaderSources.StandardVertexBody, ShaderSources.StandardFragmentInputs + fragmentBody);
+
+    /// <summary>The lit default: sun light, ambient and simple fog over "_Color" × vertex colour × "_MainTex".</summary>
+    public static Shader Lit => _lit ??= WithFragment("Lit", ShaderSources.LitFragmentBody);
+
+    /// <summary>"_Color" × vertex colour × "_MainTex" with fog and no lighting.</summary>
+    public static Shader Unlit => _unlit ??= WithFragment("Unlit", ShaderSources.UnlitFragmentBody);
+
+    internal static Shader Error { get; } = WithFragment("Error", ShaderSources.ErrorFragmentBody);
+
+    internal static Shader Particle { get; } = new("Particle",
+        ShaderSources.Version + ShaderSources.EngineUniforms + ShaderSources.ParticleVertex,
+        ShaderSources.ComposeFragment(ShaderSources.ParticleFragment));
+
+    public override string ToString() => $"Shader '{Name}'";
 }

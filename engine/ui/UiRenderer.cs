@@ -116,7 +116,7 @@ public sealed class UiRenderer : IFrameRenderer, IDisposable
 
     private unsafe uint TextureId(UiTexture t)
     {
-        if (t.GpuHandle is Texture2D existing)
+        if (t.GpuHandle is Raylib_cs.Texture2D existing)
         {
             if (t.GpuVersion != t.Version)
             {
@@ -125,7 +125,7 @@ public sealed class UiRenderer : IFrameRenderer, IDisposable
             }
             return existing.Id;
         }
-        Texture2D tex;
+        Raylib_cs.Texture2D tex;
         fixed (byte* p = t.Pixels)
         {
             var image = new Raylib_cs.Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -144,7 +144,7 @@ public sealed class UiRenderer : IFrameRenderer, IDisposable
     {
         foreach (var t in _uploaded)
         {
-            if (t.GpuHandle is Texture2D tex) Raylib.UnloadTexture(tex);
+            if (t.GpuHandle is Raylib_cs.Texture2D tex) Raylib.UnloadTexture(tex);
             t.GpuHandle = null;
             t.GpuVersion = -1;
         }

@@ -3,7 +3,7 @@ using Isleforge.Engine;
 
 namespace Isleforge.Game;
 
-/// <summary>The procedural meshes of the default scene. Triangles face the side where (c − a) × (b − a) points.</summary>
+/// <summary>The procedural meshes of the default scene. Triangles face the side where (b − a) × (c − a) points, as the renderer, the recomputed normals and the colliders take it.</summary>
 public static class MeshFactory
 {
     /// <summary>A low-poly UV sphere centred on the origin, with smooth normals.</summary>
@@ -52,7 +52,7 @@ public static class MeshFactory
     // Adds a triangle of a closed convex shape around the origin, facing outward.
     private static void AddOutward(List<int> triangles, List<Vector3> v, int a, int b, int c)
     {
-        var n = Vector3.Cross(v[c] - v[a], v[b] - v[a]);
+        var n = Vector3.Cross(v[b] - v[a], v[c] - v[a]);
         if (Vector3.Dot(n, v[a] + v[b] + v[c]) < 0f) (b, c) = (c, b);
         triangles.Add(a);
         triangles.Add(b);
@@ -81,7 +81,7 @@ public static class MeshFactory
             for (int j = 0; j + 1 < resolution.y; j++)
             {
                 int v00 = i * resolution.y + j, v01 = v00 + 1, v10 = v00 + resolution.y, v11 = v10 + 1;
-                triangles.AddRange(new[] { v00, v10, v01, v10, v11, v01 });
+                triangles.AddRange(new[] { v00, v01, v10, v10, v01, v11 });
             }
 
         var mesh = new Mesh(name)

@@ -24,7 +24,7 @@ internal static class PhysicsScene
             for (int j = 0; j < n - 1; j++)
             {
                 int v00 = i * n + j, v01 = v00 + 1, v10 = v00 + n, v11 = v10 + 1;
-                triangles.AddRange(new[] { v00, v10, v01, v10, v11, v01 });
+                triangles.AddRange(new[] { v00, v01, v10, v10, v01, v11 });
             }
         var mesh = new Mesh("grid") { Vertices = vertices, Triangles = triangles.ToArray() };
         mesh.RecalculateNormals();

@@ -1,0 +1,9 @@
+namespace Isleforge.Engine;
+
+public enum Waveform
+{
+    Sine,
+    Square,
+    Triangle,
+    Sawtooth,
+}

@@ -1,0 +1,161 @@
+namespace Isleforge.Engine;
+
+/// <summary>
+/// GLSL 330 pieces shared by every program the renderer builds. Custom shaders get the same attribute layout and
+/// the same engine uniforms, so a material's shader can be swapped without touching the meshes that use it.
+/// </summary>
+internal static class ShaderSources
+{
+    public const string Version = "#version 330\n";
+
+    /// <summary>Uniforms the renderer sets for every program once per camera pass.</summary>
+    public const string EngineUniforms = """
+        uniform mat4 matViewProj;
+        uniform vec3 viewPos;
+        uniform float _Time;
+        uniform vec3 _SunDirection;
+        uniform vec3 _SunColor;
+        uniform vec3 _AmbientColor;
+        uniform vec3 _FogColor;
+        uniform vec2 _FogRange;
+
+        vec3 Lighting(vec3 albedo, vec3 normal)
+        {
+            float diffuse = max(dot(normal, -_SunDirection), 0.0);
+            return albedo * (_AmbientColor + _SunColor * diffuse);
+        }
+
+        vec3 ApplyFog(vec3 color, vec3 worldPosition)
+        {
+            if (_FogRange.y <= _FogRange.x) return color;
+            float f = clamp((distance(worldPosition, viewPos) - _FogRange.x) / (_FogRange.y - _FogRange.x), 0.0, 1.0);
+            return mix(color, _FogColor, f);
+        }
+
+        """;
+
+    /// <summary>
+    /// Front faces wind clockwise on screen (the left-handed world's convention) while GL's front-facing flag
+    /// follows its counter-clockwise default, so fragment code asks FaceSign() instead of gl_FrontFacing.
+    /// </summary>
+    public const string FragmentHelpers = """
+        float FaceSign() { return gl_FrontFacing ? -1.0 : 1.0; }
+
+        """;
+
+    /// <summary>
+    /// Vertex inputs. The model matrix arrives per instance (every draw is instanced, one instance or many);
+    /// vertexColor is either the mesh's float colours or the renderer's instance colour.
+    /// </summary>
+    public const string VertexInputs = """
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 1) in vec2 vertexTexCoord;
+        layout(location = 2) in vec3 vertexNormal;
+        layout(location = 3) in vec4 vertexColor;
+        layout(location = 4) in mat4 instanceTransform;
+
+        // The inverse transpose of a rotation-and-scale matrix, without inverting: column i over its squared length.
+        vec3 WorldNormal(vec3 n)
+        {
+            mat3 m = mat3(instanceTransform);
+            vec3 lengthsSquared = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
+            return normalize(m * (n / max(lengthsSquared, vec3(1e-12))));
+        }
+
+        """;
+
+    public const string StandardVertexBody = """
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        out vec2 fragTexCoord;
+
+        void main()
+        {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            fragNormal = WorldNormal(vertexNormal);
+            fragColor = vertexColor;
+            fragTexCoord = vertexTexCoord;
+            gl_Position = matViewProj * world;
+        }
+        """;
+
+    public const string StandardFragmentInputs = """
+        in vec3 fragPosition;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        in vec2 fragTexCoord;
+        out vec4 finalColor;
+
+        """;
+
+    public const string LitFragmentBody = """
+        uniform vec4 _Color;
+        uniform sampler2D _MainTex;
+
+        void main()
+        {
+            vec4 albedo = _Color * fragColor * texture(_MainTex, fragTexCoord);
+            vec3 lit = Lighting(albedo.rgb, normalize(fragNormal) * FaceSign());
+            finalColor = vec4(ApplyFog(lit, fragPosition), albedo.a);
+        }
+        """;
+
+    public const string UnlitFragmentBody = """
+        uniform vec4 _Color;
+        uniform sampler2D _MainTex;
+
+        void main()
+        {
+            vec4 c = _Color * fragColor * texture(_MainTex, fragTexCoord);
+            finalColor = vec4(ApplyFog(c.rgb, fragPosition), c.a);
+        }
+        """;
+
+    /// <summary>What a program that failed to compile is replaced with: loud magenta.</summary>
+    public const string ErrorFragmentBody = """
+        void main() { finalColor = vec4(1.0, 0.0, 1.0, 1.0); }
+        """;
+
+    /// <summary>Camera-facing quads: corner per vertex, centre and size and colour per particle.</summary>
+    public const string ParticleVertex = """
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 3) in vec4 particleColor;
+        layout(location = 4) in vec4 particleCenterSize;
+        uniform vec3 cameraRight;
+        uniform vec3 cameraUp;
+        out vec4 fragColor;
+        out vec2 fragCorner;
+        out vec3 fragPosition;
+
+        void main()
+        {
+            vec3 world = particleCenterSize.xyz + (cameraRight * vertexPosition.x + cameraUp * vertexPosition.y) * particleCenterSize.w;
+            fragColor = particleColor;
+            fragCorner = vertexPosition.xy * 2.0;
+            fragPosition = world;
+            gl_Position = matViewProj * vec4(world, 1.0);
+        }
+        """;
+
+    public const string ParticleFragment = """
+        in vec4 fragColor;
+        in vec2 fragCorner;
+        in vec3 fragPosition;
+        out vec4 finalColor;
+
+        void main()
+        {
+            // A soft round puff without a texture.
+            float r = dot(fragCorner, fragCorner);
+            if (r > 1.0) discard;
+            float a = fragColor.a * (1.0 - r) * (1.0 - r);
+            finalColor = vec4(ApplyFog(fragColor.rgb, fragPosition), a);
+        }
+        """;
+
+    public static string ComposeVertex(string body) => Version + EngineUniforms + VertexInputs + body;
+
+    public static string ComposeFragment(string body) => Version + EngineUniforms + FragmentHelpers + body;
+}

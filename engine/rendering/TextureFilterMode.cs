@@ -1,0 +1,7 @@
+namespace Isleforge.Engine;
+
+public enum TextureFilterMode
+{
+    Point,
+    Bilinear,
+}

@@ -1,0 +1,7 @@
+namespace Isleforge.Engine;
+
+public enum TextureWrapMode
+{
+    Repeat,
+    Clamp,
+}
