@@ -149,12 +149,14 @@ public sealed class AutoPlayer : Component, IReportSource
         var screen = Screen_Shop._pInstance;
         if (screen is not { _pCanInteract: true }) return;
         var unlocks = UnlockManager._pInstance;
-        if (unlocks?.GetUnlockableMagma() != null && Click(screen._magmaPanel?._buyButton))
+        var magma = unlocks?.GetUnlockableMagma();
+        var item = unlocks?.GetUnlockableItem();
+        // The cheaper of the two first, as a careful player would.
+        if (magma != null && (item == null || magma._pCost <= item._pCost) && Click(screen._magmaPanel?._buyButton))
         {
             _purchaseClicks++;
             return;
         }
-        var item = unlocks?.GetUnlockableItem();
         if (item is { _pState: UnlockItem.eState.LOCKED } && screen._unlockWindow != null)
         {
             foreach (var cell in screen._unlockWindow._pUnlockItems)

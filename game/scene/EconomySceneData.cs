@@ -4,8 +4,8 @@ namespace Isleforge.Game;
 
 /// <summary>
 /// The economy's tuning: what settled rock is worth, the unlock chain with its prices and sell values, and the
-/// magma levels. The prices grow by about half again per item, so the first islands buy the first items and the
-/// last ones take a long game; rewarded sales (×3) speed it up.
+/// magma levels. The prices grow by about half again per item, then faster, so the first islands buy the first
+/// items and the last ones take a long game; rewarded sales (×3) speed it up.
 /// </summary>
 public static class EconomySceneData
 {
@@ -44,11 +44,11 @@ public static class EconomySceneData
         Item(UnlockItem.eUnlockType.WINTER_MODE, 4_000, 0),
         Item(UnlockItem.eUnlockType.WINTER_PINE, 6_000, 20),
         Item(UnlockItem.eUnlockType.GOAT, 9_000, 40),
-        Item(UnlockItem.eUnlockType.JUNGLE_TREES, 13_500, 25),
-        Item(UnlockItem.eUnlockType.TURTLE, 20_000, 50),
-        Item(UnlockItem.eUnlockType.ALIEN_MODE, 30_000, 0),
-        Item(UnlockItem.eUnlockType.NESTING_BIRD, 45_000, 60),
-        Item(UnlockItem.eUnlockType.UNDERWATER_MODE, 70_000, 0),
+        Item(UnlockItem.eUnlockType.JUNGLE_TREES, 16_000, 25),
+        Item(UnlockItem.eUnlockType.TURTLE, 26_000, 50),
+        Item(UnlockItem.eUnlockType.ALIEN_MODE, 42_000, 0),
+        Item(UnlockItem.eUnlockType.NESTING_BIRD, 68_000, 60),
+        Item(UnlockItem.eUnlockType.UNDERWATER_MODE, 110_000, 0),
     };
 
     /// <summary>Magma levels, lowest first; the first is bought in the data, and each holds more balls than the last.</summary>
@@ -58,8 +58,8 @@ public static class EconomySceneData
         new UnlockMagma(1, 1300, 2_000),
         new UnlockMagma(2, 1700, 5_000),
         new UnlockMagma(3, 2200, 12_000),
-        new UnlockMagma(4, 2800, 28_000),
-        new UnlockMagma(5, 3500, 60_000),
+        new UnlockMagma(4, 2800, 30_000),
+        new UnlockMagma(5, 3500, 75_000),
     };
 
     private static UnlockItem Item(UnlockItem.eUnlockType type, int cost, int sellValue, bool bought = false) =>

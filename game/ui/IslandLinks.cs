@@ -24,10 +24,35 @@ public static class IslandLinks
     private static eEnvironmentType _standInEnvironment = eEnvironmentType.TROPICAL;
     private static Runtime? _standInRuntime;
 
-    /// <summary>Heights over which the ground shows sand and grass (the environment's defaults).</summary>
-    public static Vector2 SandHeightRange => new(0f, 1f);
+    // The environment's default bands (tests move them for the running game).
+    private static Vector2 _standInSandHeightRange = new(0f, 1f);
+    private static Vector2 _standInGrassHeightRange = new(4f, 8f);
 
-    public static Vector2 GrassHeightRange => new(4f, 8f);
+    internal static void UseStandInBands(Vector2 sand, Vector2 grass)
+    {
+        ForgetStaleStandIn();
+        _standInSandHeightRange = sand;
+        _standInGrassHeightRange = grass;
+    }
+
+    /// <summary>Heights over which the ground shows sand and grass.</summary>
+    public static Vector2 SandHeightRange
+    {
+        get
+        {
+            ForgetStaleStandIn();
+            return _standInSandHeightRange;
+        }
+    }
+
+    public static Vector2 GrassHeightRange
+    {
+        get
+        {
+            ForgetStaleStandIn();
+            return _standInGrassHeightRange;
+        }
+    }
 
     /// <summary>The chosen environment; during a change, the new one.</summary>
     public static eEnvironmentType EnvironmentType
@@ -64,6 +89,8 @@ public static class IslandLinks
         if (ReferenceEquals(runtime, _standInRuntime)) return;
         _standInRuntime = runtime;
         _standInEnvironment = eEnvironmentType.TROPICAL;
+        _standInSandHeightRange = new Vector2(0f, 1f);
+        _standInGrassHeightRange = new Vector2(4f, 8f);
     }
 
     private static void TurnStandInCamera(float yawDegrees)
