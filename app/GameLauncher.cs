@@ -6,6 +6,13 @@ namespace Isleforge.App;
 /// <summary>Builds the host the command line asks for, loads the scene and runs it.</summary>
 public static class GameLauncher
 {
+    private static void LoadGame(Runtime runtime, CommandLine cl)
+    {
+        DefaultScene.Load(runtime, cl.Autoplay);
+        if (cl.ShowScreen != null)
+            new SceneObject("ScreenPreview").AddComponent<ScreenPreview>().Target = ScreenPreview.StateFor(cl.ShowScreen);
+    }
+
     public static int Run(CommandLine cl)
     {
         Log.AddSink(new ConsoleLogSink());
@@ -40,14 +47,14 @@ public static class GameLauncher
             {
                 using var host = new HeadlessHost(options);
                 if (cl.UiDemo) UiDemoScene.Load(host.Runtime);
-                else DefaultScene.Load(host.Runtime, cl.Autoplay);
+                else LoadGame(host.Runtime, cl);
                 return host.Run();
             }
             else
             {
                 using var host = new WindowHost(options);
                 if (cl.UiDemo) UiDemoScene.Load(host.Runtime);
-                else DefaultScene.Load(host.Runtime, cl.Autoplay);
+                else LoadGame(host.Runtime, cl);
                 return host.Run();
             }
         }

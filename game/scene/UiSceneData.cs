@@ -79,7 +79,7 @@ public static class UiSceneData
         for (int i = 0; i < modes.Length; i++)
         {
             var (env, unlock, color) = modes[i];
-            var b = RoundButton(panel, "Mode_" + env, LeftMiddle, new Vector2(20f, 165f - i * 110f), 92f, color, UiArt.Environment(env));
+            var b = RoundButton(panel, "Mode_" + env, TopLeft, new Vector2(24f, -112f - i * 104f), 88f, color, UiArt.Environment(env));
             b.SceneObject.AddComponent<CanvasGroup>();
             var mode = b.SceneObject.AddComponent<Screen_Building_EnvironmentModeButton>();
             mode._environment = env;
@@ -240,6 +240,8 @@ public static class UiSceneData
 
         screen._magmaPanel = MagmaPanel(panel);
         screen._unlockWindow = UnlockStrip(panel);
+        var hint = UiBuilder.Element("Hint", panel, TopCentre, new Vector2(0f, -536f), new Vector2(1000f, 32f));
+        UiBuilder.Label(hint, "Tap a lit item to buy it; each one you buy makes the next one available.", 22f, TextSoft);
     }
 
     private static Screen_Shop_UnlockMagma MagmaPanel(RectTransform parent)
@@ -424,22 +426,12 @@ public static class UiSceneData
         };
     }
 
-    private static Shader InviteCircleShader() => new("InviteCircle", """
-        #version 330
-        in vec3 vertexPosition;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        out vec4 fragColor;
-        void main() {
-            fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """, """
-        #version 330
-        in vec4 fragColor;
+    // The tint times the band's soft vertex alpha, unlit: the sea shows through.
+    private static Shader InviteCircleShader() => Shader.WithFragment("InviteCircle", """
         uniform vec4 _TintColor;
-        out vec4 finalColor;
-        void main() {
+
+        void main()
+        {
             finalColor = vec4(_TintColor.rgb, _TintColor.a * fragColor.a);
         }
         """);

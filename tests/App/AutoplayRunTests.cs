@@ -1,0 +1,44 @@
+using System.Text.Json;
+using Isleforge.Tests.Support;
+using Xunit;
+
+namespace Isleforge.Tests.App;
+
+public sealed class AutoplayRunTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "isleforge-autoplay-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    private JsonElement Run(string name, int frames, bool autoplay)
+    {
+        string report = Path.Combine(_dir, name);
+        var args = new List<string> { "--headless", "--frames", frames.ToString(), "--seed", "11", "--data-dir", Path.Combine(_dir, "data"), "--report", report };
+        if (autoplay) args.Add("--autoplay");
+        var (code, _, err) = AppProcess.Run(TimeSpan.FromMinutes(5), args.ToArray());
+        Assert.True(code == 0, err);
+        return JsonDocument.Parse(File.ReadAllText(report)).RootElement;
+    }
+
+    [Fact]
+    public void Autoplay_SellsAndBuys_AndTheNextRunContinuesFromTheStoredGame()
+    {
+        var first = Run("first.json", 7000, autoplay: true);
+        var economy = first.GetProperty("economy");
+        var unlocks = first.GetProperty("unlocks");
+        Assert.Equal(0, first.GetProperty("exceptions").GetInt32());
+        Assert.True(economy.GetProperty("islandsSold").GetInt32() >= 1);
+        Assert.True(unlocks.GetProperty("purchasesMade").GetInt32() >= 1);
+        int currency = economy.GetProperty("currency").GetInt32();
+        Assert.Equal(economy.GetProperty("startCurrency").GetInt64() + economy.GetProperty("paidOut").GetInt64()
+            - unlocks.GetProperty("currencySpent").GetInt64(), currency);
+
+        var second = Run("second.json", 10, autoplay: false);
+        Assert.Equal(currency, second.GetProperty("economy").GetProperty("startCurrency").GetInt32());
+        Assert.Equal(unlocks.GetProperty("items").GetRawText(), second.GetProperty("unlocks").GetProperty("items").GetRawText());
+        Assert.Equal(unlocks.GetProperty("magmaLevel").GetInt32(), second.GetProperty("unlocks").GetProperty("magmaLevel").GetInt32());
+    }
+}
