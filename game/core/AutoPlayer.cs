@@ -11,11 +11,16 @@ namespace Isleforge.Game;
 /// </summary>
 public sealed class AutoPlayer : Component, IReportSource
 {
+    /// <summary>The player's presses come as a touch of their own, so a window's mouse never cuts into them.</summary>
+    public const int FINGER = 7;
+
     internal float _targetRadius = 12f;
     internal Vector2 _holdTimeRange = new(0.15f, 2.2f);
     internal Vector2 _pauseRange = new(0.2f, 1.5f);
     /// <summary>Seconds to look at the finished island before selling it (the value is recomputed meanwhile).</summary>
     internal float _admireTime = 4f;
+    /// <summary>Seconds out of magma after which it sells even if a ball is still on the move.</summary>
+    internal float _patience = 25f;
 
     private RandomSource _random = new(0);
     private bool _isHolding;
@@ -41,7 +46,7 @@ public sealed class AutoPlayer : Component, IReportSource
         // A click is a press and, one frame later, its release.
         if (_releasePending)
         {
-            Input.InjectPointerUp(_pixel);
+            Input.InjectPointerUp(_pixel, FINGER);
             _releasePending = false;
             _pauseTimer = _random.Range(_pauseRange.X, _pauseRange.Y) * 0.5f;
             return;
@@ -97,7 +102,7 @@ public sealed class AutoPlayer : Component, IReportSource
             _idleTimer = 0f;
             if (volcano._pCoolDownTimer > 0f || !TryPickPixel(out var pixel)) return;
             _pixel = pixel;
-            Input.InjectPointerDown(_pixel);
+            Input.InjectPointerDown(_pixel, FINGER);
             _presses++;
             _isHolding = true;
             _holdTimer = 0f;
@@ -105,10 +110,11 @@ public sealed class AutoPlayer : Component, IReportSource
             return;
         }
 
-        // Out of magma: once nothing is in the air any more, admire the island a moment, then sell it.
-        if (volcano._pActiveMagmas.Count > 0 || volcano._pMagmaSources.Count > 0) return;
+        // Out of magma: once nothing is in the air any more, admire the island a moment, then sell it. A person
+        // does not wait for ever on a ball that keeps rolling.
         _idleTimer += dt;
-        if (_idleTimer < _admireTime) return;
+        bool settled = volcano._pActiveMagmas.Count == 0 && volcano._pMagmaSources.Count == 0;
+        if (_idleTimer < _admireTime || (!settled && _idleTimer < _patience)) return;
         _idleTimer = 0f;
         Click(screen._sellButton);
     }
@@ -118,10 +124,10 @@ public sealed class AutoPlayer : Component, IReportSource
         _holdTimer += dt;
         var volcano = VolcanoManager._pInstance;
         // Small movements of the finger, as a person's hold has.
-        Input.InjectPointerMove(_pixel + new Vector2(_random.Range(-1f, 1f), _random.Range(-1f, 1f)));
+        Input.InjectPointerMove(_pixel + new Vector2(_random.Range(-1f, 1f), _random.Range(-1f, 1f)), FINGER);
         if (_holdTimer < _holdTime && volcano is { _pIsVolcanoCharging: true }) return;
         // A hold past full power releases by itself; the late release then does nothing, as with a person.
-        Input.InjectPointerUp(_pixel);
+        Input.InjectPointerUp(_pixel, FINGER);
         _isHolding = false;
         _eruptions++;
         _pauseTimer = _random.Range(_pauseRange.X, _pauseRange.Y);
@@ -181,7 +187,7 @@ public sealed class AutoPlayer : Component, IReportSource
         var hit = UiSystem.For(SceneObject.Runtime)?.Raycast(pixel);
         if (hit == null || !(hit == widget.SceneObject || hit.Transform.IsChildOf(widget.Transform))) return false;
         _pixel = pixel;
-        Input.InjectPointerDown(pixel);
+        Input.InjectPointerDown(pixel, FINGER);
         _releasePending = true;
         _presses++;
         return true;

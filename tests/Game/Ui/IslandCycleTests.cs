@@ -43,8 +43,7 @@ public class IslandCycleTests
         }
         Island.StepUntil(host, () => volcano._pActiveMagmas.Count == 0 && volcano._pCompleteMagmas.Count > 0, 3000, "the magma settled");
         host.StepFrames(60);
-        int value = Currency._pIslandValue;
-        Assert.True(value > 0, "the island is worth something");
+        Assert.True(Currency._pIslandValue > 0, "the island is worth something");
         Assert.True(Building._sellButton!._pulse!._pIsOn);
 
         // Sell plainly (no advert facade: the sale goes ahead at once).
@@ -52,6 +51,8 @@ public class IslandCycleTests
         StepUntilActive(host, Selling);
         Click(host, Selling._sellButton!);
         Assert.Equal(eState.ISLAND_SINKING, State._pState);
+        // The value is frozen from the sale on; it is what the end of the sinking pays.
+        int value = Currency._pIslandValue;
         int frames = 0;
         while (State._pState == eState.ISLAND_SINKING)
         {

@@ -96,4 +96,33 @@ public sealed class ScreenTests : IDisposable
         Assert.False(volcano._pIsVolcanoCharging);
         Assert.Equal(eState.BUILDING, State._pState);
     }
+
+    [Fact]
+    public void KeyboardShortcuts_PressTheCurrentScreensButtons()
+    {
+        using var host = Create();
+        void Tap(Key key)
+        {
+            Input.InjectKey(key, true);
+            host.Step();
+            Input.InjectKey(key, false);
+            host.Step();
+        }
+        host.Step();
+        // Ignored while the screen fades in, as a click would be.
+        Tap(Key.S);
+        Assert.Equal(eState.BUILDING, State._pState);
+        StepUntilActive(host, Building);
+        Tap(Key.S);
+        Assert.Equal(eState.SELLING, State._pState);
+        StepUntilActive(host, Selling);
+        Tap(Key.Escape);
+        Assert.Equal(eState.BUILDING, State._pState);
+        StepUntilActive(host, Building);
+        Tap(Key.B);
+        Assert.Equal(eState.SHOP, State._pState);
+        StepUntilActive(host, Shop);
+        Tap(Key.Escape);
+        Assert.Equal(eState.BUILDING, State._pState);
+    }
 }
