@@ -34,10 +34,8 @@ public sealed class ScreenPreview : Component
             _done = true;
             return;
         }
-        var screen = ScreenController._pInstance?._pCurrentScreen;
-        if (state._pState != Target || screen == null || screen._pState != Screen_Base.eState.ACTIVE) return;
-        // A sale about to be made waits until the selling screen shows what the island is worth.
-        if (Target == GameStateController.eState.SELLING && (CurrencyController._pInstance?._pIslandValue ?? 0) <= 0) return;
+        // Stopped as soon as it gets there, before it can press anything on that screen.
+        if (state._pState != Target) return;
         player.Enabled = false;
         _done = true;
     }
