@@ -23,6 +23,7 @@ public sealed record CommandLine
     public string? ShowScreen { get; init; }
     public int BenchRender { get; init; }
     public string? SettingsSoakDir { get; init; }
+    public string Scene { get; init; } = "island";
 
     public const string Usage = """
         Usage: isleforge [options]
@@ -46,6 +47,7 @@ public sealed record CommandLine
           --help                 show this text
 
         Developer options:
+          --scene NAME           island (default) or placeholder, the engine's test scene
           --settings-soak DIR    save settings to DIR in a loop until killed (crash-safety tests)
         """;
 
@@ -96,6 +98,7 @@ public sealed record CommandLine
                 case "--environment":
                 case "--screen":
                 case "--settings-soak":
+                case "--scene":
                 {
                     string? v = Next();
                     if (string.IsNullOrWhiteSpace(v) || v.StartsWith("--", StringComparison.Ordinal)) return Fail(a, a == "--environment" ? "an environment name" : a == "--screen" ? "a screen name" : "a path", out error);
@@ -106,6 +109,7 @@ public sealed record CommandLine
                         "--screenshot" => c with { ScreenshotPath = v },
                         "--settings-soak" => c with { SettingsSoakDir = v },
                         "--screen" => c with { ShowScreen = v },
+                        "--scene" => c with { Scene = v },
                         _ => c with { Environment = v },
                     };
                     break;
@@ -132,6 +136,11 @@ public sealed record CommandLine
         if (c.Headless && c.ScreenshotPath != null)
         {
             error = "--screenshot needs a window; it cannot be used with --headless.";
+            return false;
+        }
+        if (c.Scene is not ("island" or "placeholder"))
+        {
+            error = $"Unknown scene '{c.Scene}': use island or placeholder.";
             return false;
         }
         if (c.Environment != null && !new[] { "tropical", "snow", "alien", "underwater" }.Contains(c.Environment.ToLowerInvariant()))

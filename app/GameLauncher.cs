@@ -6,13 +6,6 @@ namespace Isleforge.App;
 /// <summary>Builds the host the command line asks for, loads the scene and runs it.</summary>
 public static class GameLauncher
 {
-    private static void LoadGame(Runtime runtime, CommandLine cl)
-    {
-        DefaultScene.Load(runtime, cl.Autoplay);
-        if (cl.ShowScreen != null)
-            new SceneObject("ScreenPreview").AddComponent<ScreenPreview>().Target = ScreenPreview.StateFor(cl.ShowScreen);
-    }
-
     public static int Run(CommandLine cl)
     {
         Log.AddSink(new ConsoleLogSink());
@@ -46,15 +39,13 @@ public static class GameLauncher
             if (cl.Headless)
             {
                 using var host = new HeadlessHost(options);
-                if (cl.UiDemo) UiDemoScene.Load(host.Runtime);
-                else LoadGame(host.Runtime, cl);
+                LoadScene(host.Runtime, cl);
                 return host.Run();
             }
             else
             {
                 using var host = new WindowHost(options);
-                if (cl.UiDemo) UiDemoScene.Load(host.Runtime);
-                else LoadGame(host.Runtime, cl);
+                LoadScene(host.Runtime, cl);
                 return host.Run();
             }
         }
@@ -70,6 +61,18 @@ public static class GameLauncher
                 Log.RemoveSink(fileLog);
                 fileLog.Dispose();
             }
+        }
+    }
+
+    private static void LoadScene(Runtime runtime, CommandLine cl)
+    {
+        if (cl.UiDemo) UiDemoScene.Load(runtime);
+        else if (cl.Scene == "placeholder") PlaceholderScene.Load(runtime);
+        else
+        {
+            DefaultScene.Load(runtime, cl.Autoplay);
+            if (cl.ShowScreen != null)
+                new SceneObject("ScreenPreview").AddComponent<ScreenPreview>().Target = ScreenPreview.StateFor(cl.ShowScreen);
         }
     }
 }

@@ -1,8 +1,126 @@
+using System.Diagnostics;
+using System.Numerics;
+using Isleforge.Engine;
+using Isleforge.Game;
+
 namespace Isleforge.Bench;
 
+/// <summary>
+/// A scripted island without a window: eruptions all over the build area keep a few hundred balls in flight until
+/// 5,000 have settled, then run on for a while. Prints the CPU time of each frame's simulation (every update and
+/// physics step) by phase, the allocation per frame once the island's objects all exist, and the peak memory.
+/// </summary>
 public static class VolcanoBench
 {
+    private const int TargetSettled = 5000;
+    private const int SteadyFrames = 1800;
+    private const int MaxFrames = 90_000;
+    private const int InFlightTarget = 300;
+    private const float SpreadRadius = 30f;
+
+    private sealed class Phase(string name)
+    {
+        public readonly string Name = name;
+        public readonly FrameTimer Timer = new();
+        public int MinInFlight = int.MaxValue, MaxInFlight;
+        public long InFlightSum;
+
+        public void Add(float ms, int inFlight)
+        {
+            Timer.Add(ms);
+            MinInFlight = Math.Min(MinInFlight, inFlight);
+            MaxInFlight = Math.Max(MaxInFlight, inFlight);
+            InFlightSum += inFlight;
+        }
+    }
+
     public static void Run()
     {
+        var options = new HostOptions { Seed = 5, InMemorySettings = true, FrameDeltaTime = 1.0 / 60.0 };
+        using var host = new HeadlessHost(options);
+        host.Load(DefaultScene.Name, _ => DefaultScene.Build(effects: true));
+        host.Step();
+        var volcano = VolcanoManager._pInstance!;
+        volcano.SetMaxMagma(1_000_000);
+        var random = new RandomSource(11);
+
+        var few = new Phase("few settled (< 500)");
+        var thousand = new Phase("1,000-1,500 settled");
+        var five = new Phase("5,000+ settled");
+        long steadyBytes = 0, steadyFrames = 0, steadyMaxBytes = 0;
+        int frame = 0, framesAtTarget = 0, eruptions = 0;
+        var wall = Stopwatch.StartNew();
+
+        while (frame < MaxFrames && framesAtTarget < SteadyFrames)
+        {
+            int inFlight = volcano._pActiveMagmas.Count;
+            int settled = Settled(volcano);
+            if (inFlight < InFlightTarget - 60 && volcano._pMagmaSources.Count < 4)
+            {
+                EruptSomewhere(volcano, random);
+                eruptions++;
+            }
+
+            int objectsBefore = volcano._pMagmaBallObjectsCreated;
+            int sourcesBefore = eruptions;
+            long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+            long start = Stopwatch.GetTimestamp();
+            host.Runtime.Step(options.FrameDeltaTime);
+            float ms = (float)Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+            frame++;
+
+            // Measured phases need a good number of balls in the air.
+            if (inFlight >= 200)
+            {
+                if (settled < 500) few.Add(ms, inFlight);
+                else if (settled is >= 1000 and < 1500) thousand.Add(ms, inFlight);
+                else if (settled >= TargetSettled) five.Add(ms, inFlight);
+            }
+            if (settled >= TargetSettled)
+            {
+                framesAtTarget++;
+                // Steady state: no ball object and no eruption made this frame.
+                if (volcano._pMagmaBallObjectsCreated == objectsBefore && eruptions == sourcesBefore)
+                {
+                    steadyBytes += bytes;
+                    steadyFrames++;
+                    steadyMaxBytes = Math.Max(steadyMaxBytes, bytes);
+                }
+            }
+            if (frame % 3000 == 0)
+                Console.WriteLine($"  frame {frame}: {settled} settled, {inFlight} in flight, {volcano._pMagmaBallObjectsCreated} ball objects, {wall.Elapsed.TotalSeconds:0}s");
+        }
+
+        Console.WriteLine($"frames {frame}, eruptions {eruptions}, settled {Settled(volcano)}, ball objects {volcano._pMagmaBallObjectsCreated}, " +
+                          $"buried and reused {volcano._pDisabledMagmas.Count} waiting, wall {wall.Elapsed.TotalSeconds:0.0}s");
+        Console.WriteLine("simulation CPU per frame (updates + physics), ms:");
+        foreach (var p in new[] { few, thousand, five })
+        {
+            if (p.Timer.Count == 0)
+            {
+                Console.WriteLine($"  {p.Name,-22} no frames");
+                continue;
+            }
+            Console.WriteLine($"  {p.Name,-22} p50 {p.Timer.Percentile(50),6:0.000}  p95 {p.Timer.Percentile(95),6:0.000}  max {p.Timer.Max,7:0.000}" +
+                              $"  ({p.Timer.Count} frames, {p.MinInFlight}-{p.MaxInFlight} in flight, mean {p.InFlightSum / p.Timer.Count})");
+        }
+        Console.WriteLine(steadyFrames == 0
+            ? "steady-state allocation: no frames"
+            : $"steady-state allocation: {steadyBytes / (double)steadyFrames:0.0} bytes/frame mean, {steadyMaxBytes} max ({steadyFrames} frames)");
+        Console.WriteLine($"peak memory: {Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0):0} MB working set, " +
+                          $"{GC.GetTotalMemory(false) / (1024.0 * 1024.0):0} MB managed now");
+    }
+
+    private static int Settled(VolcanoManager v) => v._pSettlingMagmas.Count + v._pSurfacingMagmas.Count + v._pCompleteMagmas.Count;
+
+    // A strong eruption on top of whatever lies at a random spot. The spots spread wider than a player may press
+    // (the build radius): buried rock recycles itself, so the rock within the radius alone levels off near 2,600.
+    private static void EruptSomewhere(VolcanoManager volcano, RandomSource random)
+    {
+        var u = random.InsideUnitCircle() * SpreadRadius;
+        var top = new Vector3(u.X, 200f, u.Y);
+        var at = Physics.Raycast(top, -Vector3.UnitY, out var hit, 400f, GlobalValues.Layers.MASK_STATIC_GEOMETRY) ? hit.Point : new Vector3(u.X, 0f, u.Y);
+        volcano.StartEruption(at, -Vector3.UnitY, random.Range(0.6f, 1f));
     }
 }

@@ -23,6 +23,7 @@ public static class DefaultScene
     /// <summary>Creates the scene's objects in the scene being loaded.</summary>
     public static void Build(bool autoplay = false, bool effects = true)
     {
+        DeterministicPhysics.Enable(Runtime.RequireCurrent());
         new SceneObject("GameState").AddComponent<GameStateController>();
         BuildCamera();
         BuildSun();
@@ -84,7 +85,9 @@ public static class DefaultScene
     {
         var o = new SceneObject("MagmaBall", parent);
         // 48 triangles: cheap enough to draw thousands of settled balls.
-        o.AddComponent<MeshFilter>().SharedMesh = MeshFactory.Sphere(MagmaBall.RADIUS, 4, 8, "MagmaBall");
+        var mesh = MeshFactory.Sphere(MagmaBall.RADIUS, segments: 8, rings: 4);
+        mesh.Name = "MagmaBall";
+        o.AddComponent<MeshFilter>().SharedMesh = mesh;
         o.AddComponent<MeshRenderer>().SharedMaterial = material;
         o.AddComponent<SphereCollider>().Radius = MagmaBall.RADIUS;
         var ball = o.AddComponent<MagmaBall>();
@@ -150,7 +153,9 @@ public static class DefaultScene
         controller._gridDimensions = new Vec2i(10, 10);
 
         var tile = new SceneObject("GroundTile", o.Transform) { Layer = GlobalValues.Layers.STATIC_TERRAIN_MESH };
-        var mesh = MeshFactory.Grid(new Vec2i(11, 11), 1f, "GroundTile");
+        // One vertex per grid point, 11 × 11, one unit apart, centred on the tile's origin.
+        var mesh = MeshFactory.Grid(10, 10, 1f, centered: true);
+        mesh.Name = "GroundTile";
         tile.AddComponent<MeshFilter>().SharedMesh = mesh;
         tile.AddComponent<MeshRenderer>().SharedMaterial = new Material(GroundShaders.CreateSurface(), "GroundSurface");
         tile.AddComponent<MeshCollider>().SharedMesh = mesh;

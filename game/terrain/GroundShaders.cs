@@ -3,21 +3,23 @@ using Isleforge.Engine;
 namespace Isleforge.Game;
 
 /// <summary>
-/// GLSL 330 for the ground: a plain surface coloured by world height (sea-floor sand low down, dark volcanic soil
-/// higher up). The surface function is shared with the rock-to-surface magma material, so settled rock ends in the
-/// same look as the ground around it.
+/// GLSL for the ground: a plain surface coloured by world height (sea-floor sand low down, dark volcanic soil
+/// higher up, bare rock on steep faces). The surface function is shared with the rock-to-surface magma material, so
+/// settled rock ends in the same look as the ground around it.
 /// </summary>
 public static class GroundShaders
 {
-    /// <summary>The surface colour at a world position, and a cheap value noise it uses.</summary>
+    /// <summary>A cheap value noise and the surface colour at a world position.</summary>
     public const string SurfaceFunctions = """
-        float hash21(vec2 p) {
+        float hash21(vec2 p)
+        {
             p = fract(p * vec2(123.34, 456.21));
             p += dot(p, p + 45.32);
             return fract(p.x * p.y);
         }
 
-        float valueNoise(vec2 p) {
+        float valueNoise(vec2 p)
+        {
             vec2 i = floor(p);
             vec2 f = fract(p);
             vec2 u = f * f * (3.0 - 2.0 * f);
@@ -26,53 +28,28 @@ public static class GroundShaders
             return mix(mix(a, b, u.x), mix(c, d, u.x), u.y);
         }
 
-        vec3 groundSurface(vec3 worldPos, vec3 normal) {
+        vec3 groundSurface(vec3 worldPos, vec3 normal)
+        {
             float grain = valueNoise(worldPos.xz * 1.7) * 0.6 + valueNoise(worldPos.xz * 7.3) * 0.4;
             vec3 sand = vec3(0.86, 0.78, 0.58) * (0.92 + 0.12 * grain);
             vec3 soil = vec3(0.33, 0.27, 0.22) * (0.85 + 0.3 * grain);
             float up = smoothstep(0.6, 2.2, worldPos.y + (grain - 0.5) * 0.6);
             vec3 colour = mix(sand, soil, up);
-            // Steep faces show bare rock.
             float steep = 1.0 - smoothstep(0.55, 0.85, normal.y);
             return mix(colour, vec3(0.24, 0.22, 0.21), steep * up);
         }
+
         """;
 
-    public const string VertexSource = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
-        out vec3 fragWorld;
-        out vec3 fragNormal;
-        void main() {
-            fragWorld = (matModel * vec4(vertexPosition, 1.0)).xyz;
-            fragNormal = normalize(mat3(matNormal) * vertexNormal);
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    public const string FragmentSource = """
-        #version 330
-        in vec3 fragWorld;
-        in vec3 fragNormal;
-        uniform vec3 sunDirection;
-        uniform vec3 sunColor;
-        uniform vec3 ambientColor;
-        out vec4 finalColor;
-        """ + SurfaceFunctions + """
-
-        void main() {
-            vec3 n = normalize(fragNormal);
-            vec3 albedo = groundSurface(fragWorld, n);
-            float diffuse = max(dot(n, -sunDirection), 0.0);
-            finalColor = vec4(albedo * (ambientColor + sunColor * diffuse), 1.0);
+    private const string FragmentBody = SurfaceFunctions + """
+        void main()
+        {
+            vec3 n = normalize(fragNormal) * FaceSign();
+            vec3 lit = Lighting(groundSurface(fragPosition, n), n);
+            finalColor = vec4(ApplyFog(lit, fragPosition), 1.0);
         }
         """;
 
     /// <summary>The plain ground surface.</summary>
-    public static Shader CreateSurface() => new("GroundSurface", VertexSource, FragmentSource);
+    public static Shader CreateSurface() => Shader.WithFragment("GroundSurface", FragmentBody);
 }

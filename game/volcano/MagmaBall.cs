@@ -49,6 +49,7 @@ public sealed class MagmaBall : Component
     private eState _state;
     private float _stateTimer;
     private Rigidbody? _rigidbody;
+    private Rigidbody? _idleRigidbody;
     private float _life;
     private float _freezeSpeed;
     private Quaternion _freezeStartRotation = Quaternion.Identity;
@@ -105,7 +106,7 @@ public sealed class MagmaBall : Component
         SceneObject.Layer = GlobalValues.Layers.DYNAMIC_GEO_PARTICLE;
 
         if (_rigidbody != null) Log.Warning($"Magma ball '{Name}' already has a rigid body; reusing it.");
-        else _rigidbody = SceneObject.AddComponent<Rigidbody>();
+        else _rigidbody = AttachRigidbody();
 
         var rotation = Rotation.Euler(0f, Rand.Range(0f, 360f), 0f);
         Transform.Rotation = rotation;
@@ -357,12 +358,9 @@ public sealed class MagmaBall : Component
         if (_meshRefreshTimer < _meshRefreshRate) return;
         _meshRefreshTimer = 0f;
         Array.Fill(_vertexColors, _meshColor);
-        if (_mesh != null && _meshFilter != null)
-        {
-            _mesh.SetColors(_vertexColors);
-            _meshFilter.Mesh = _mesh;
-        }
-        // Renderers that draw balls instanced take the one colour all vertices share.
+        // The mesh tells its holder and renderer of the change itself; assigning it to the holder again would also
+        // cut it off from the shared mesh that all balls' instanced draw uses.
+        _mesh?.SetColors(_vertexColors);
         if (_meshRenderer != null) _meshRenderer.InstanceColor = _meshColor;
     }
 
@@ -397,10 +395,21 @@ public sealed class MagmaBall : Component
         Volcano?.OnMagmaIslandSinking(this);
     }
 
+    // The body is attached and removed by enabling and disabling one component that the ball keeps: the same for
+    // the physics (a disabled body leaves its collider as static geometry at once) without a new object per spawn.
+    private Rigidbody AttachRigidbody()
+    {
+        var body = _idleRigidbody ?? SceneObject.AddComponent<Rigidbody>();
+        _idleRigidbody = null;
+        body.Enabled = true;
+        return body;
+    }
+
     private void RemoveRigidbody()
     {
         if (_rigidbody == null) return;
-        Destroy(_rigidbody);
+        _rigidbody.Enabled = false;
+        _idleRigidbody = _rigidbody;
         _rigidbody = null;
     }
 }
