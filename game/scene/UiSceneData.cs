@@ -92,17 +92,17 @@ public static class UiSceneData
         }
         screen._modeButtons = modeButtons.ToArray();
 
-        // Camera turns, bottom right.
+        // Camera turns, bottom left.
         var cameraButtons = panel.SceneObject.AddComponent<Screen_Building_CameraButtons>();
-        var left = RoundButton(panel, "TurnLeft", BottomRight, new Vector2(-124f, 24f), 84f, RoundBlue, UiArt.TurnLeft);
-        var right = RoundButton(panel, "TurnRight", BottomRight, new Vector2(-24f, 24f), 84f, RoundBlue, UiArt.TurnRight);
+        var left = RoundButton(panel, "TurnLeft", Vector2.Zero, new Vector2(24f, 24f), 84f, RoundBlue, UiArt.TurnLeft);
+        var right = RoundButton(panel, "TurnRight", Vector2.Zero, new Vector2(124f, 24f), 84f, RoundBlue, UiArt.TurnRight);
         screen._turnLeftButton = left.SceneObject.GetComponent<Button>()!;
         screen._turnRightButton = right.SceneObject.GetComponent<Button>()!;
         screen._turnLeftButton.OnClick.Add(cameraButtons.OnClickLeft);
         screen._turnRightButton.OnClick.Add(cameraButtons.OnClickRight);
 
-        // The sell button, bottom centre.
-        var sell = ButtonElement(panel, "SellButton", BottomCentre, new Vector2(0f, 24f), new Vector2(330f, 96f), SellGreen, UiArt.Coin, null, 0f);
+        // The sell button, bottom right, clear of the island in the middle.
+        var sell = ButtonElement(panel, "SellButton", BottomRight, new Vector2(-24f, 24f), new Vector2(330f, 96f), SellGreen, UiArt.Coin, null, 0f);
         Caption(sell, "Sell island", 22f, new Vector2(96f, 52f), new Vector2(220f, 32f), TextSoft);
         var value = Caption(sell, "$0", 40f, new Vector2(96f, 10f), new Vector2(224f, 48f), Color.White);
         value.Font = UiFont.Bold;
@@ -191,8 +191,8 @@ public static class UiSceneData
         var subtitle = UiBuilder.Element("Subtitle", panel, TopCentre, new Vector2(0f, -96f), new Vector2(800f, 32f));
         UiBuilder.Label(subtitle, "It sinks, and you start a new one. Tap anywhere else to keep building.", 22f, TextSoft);
 
-        screen._sellButton = SellButton(panel, "SellButton", new Vector2(-185f, 30f), SellGreen, UiArt.Coin, "Sell", rewarded: false);
-        screen._sellButtonRewardAd = SellButton(panel, "SellButtonRewardAd", new Vector2(185f, 30f), RewardPurple, UiArt.Video, "Watch an advert, get ×3", rewarded: true);
+        screen._sellButton = SellButton(panel, "SellButton", new Vector2(-380f, 24f), SellGreen, UiArt.Coin, "Sell", rewarded: false);
+        screen._sellButtonRewardAd = SellButton(panel, "SellButtonRewardAd", new Vector2(380f, 24f), RewardPurple, UiArt.Video, "Watch an advert, get ×3", rewarded: true);
     }
 
     private static Screen_Selling_SellButton SellButton(RectTransform panel, string name, Vector2 position, Color color, Sprite icon, string caption, bool rewarded)
