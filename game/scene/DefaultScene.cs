@@ -21,10 +21,13 @@ public static class DefaultScene
         EnvironmentController.eEnvironmentType startEnvironment = EnvironmentController.eEnvironmentType.TROPICAL)
     {
         new SceneObject("GameState").AddComponent<GameStateController>();
+        // The unlocks first: the environment and the interface's environment buttons look them up on creation.
+        EconomySceneData.Build();
         var volcano = BuildVolcano(effects);
         var ground = BuildGround();
         WorldSceneData.Build(volcano, ground, startEnvironment);
-        BuildStandIns();
+        LifeSceneData.Build();
+        UiSceneData.Build(effects);
         if (autoplay) new SceneObject("AutoPlayer").AddComponent<AutoPlayer>();
     }
 
@@ -135,24 +138,4 @@ public static class DefaultScene
         return controller;
     }
 
-    // The parts of the game still to come: their components exist so that the calls into them already go somewhere.
-    internal static void BuildStandIns()
-    {
-        var canvas = UiBuilder.Canvas("Interface");
-        // Transparent and first among the canvas's children: behind every widget, it takes the presses none of them takes.
-        var touch = UiBuilder.Stretched("FullScreenTouch", canvas);
-        UiBuilder.Image(touch, Color.Clear);
-        touch.SceneObject.AddComponent<PointerForwarder>();
-
-        var ui = new SceneObject("Screens");
-        ui.AddComponent<ScreenController>();
-        new SceneObject("Screen_Building", ui.Transform).AddComponent<Screen_Building>();
-        new SceneObject("Screen_Selling", ui.Transform).AddComponent<Screen_Selling>();
-        new SceneObject("Screen_Shop", ui.Transform).AddComponent<Screen_Shop>();
-        new SceneObject("InviteCircle", ui.Transform).AddComponent<UICircle>();
-
-        new SceneObject("Economy").AddComponent<CurrencyController>();
-        new SceneObject("Unlocks").AddComponent<UnlockManager>();
-        LifeSceneData.Build();
-    }
 }
