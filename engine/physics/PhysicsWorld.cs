@@ -41,7 +41,9 @@ public sealed partial class PhysicsWorld : IEngineSystem
     public PhysicsWorld(Runtime runtime)
     {
         _runtime = runtime;
-        World = new World { BroadPhaseFilter = _layers, Gravity = DefaultGravity.ToJ() };
+        // Deterministic solving: in its default mode the library's contact order differs between processes, and the
+        // same seed must play the same island in every run.
+        World = new World { BroadPhaseFilter = _layers, Gravity = DefaultGravity.ToJ(), SolveMode = SolveMode.Deterministic };
         InitQueries();
     }
 

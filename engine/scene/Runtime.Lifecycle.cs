@@ -146,15 +146,26 @@ public sealed partial class Runtime
     /// <summary>Recomputes active-in-hierarchy for a subtree, then runs the OnEnable/OnDisable transitions.</summary>
     internal void RefreshActiveTree(SceneObject obj, bool fireHooks = true)
     {
-        var changed = new List<SceneObject>();
-        UpdateActiveFlags(obj, changed);
-        if (!fireHooks) return;
-        foreach (var o in changed)
+        // Lists are pooled because activation is frequent (recycled balls) and hooks may activate objects in turn.
+        var changed = _changedListPool.Count > 0 ? _changedListPool.Pop() : new List<SceneObject>();
+        try
         {
-            var comps = o.Components;
-            for (int i = 0; i < comps.Count; i++) RefreshEnabledState(comps[i]);
+            UpdateActiveFlags(obj, changed);
+            if (!fireHooks) return;
+            foreach (var o in changed)
+            {
+                var comps = o.Components;
+                for (int i = 0; i < comps.Count; i++) RefreshEnabledState(comps[i]);
+            }
+        }
+        finally
+        {
+            changed.Clear();
+            _changedListPool.Push(changed);
         }
     }
+
+    private readonly Stack<List<SceneObject>> _changedListPool = new();
 
     private static void UpdateActiveFlags(SceneObject obj, List<SceneObject> changed)
     {

@@ -5,59 +5,32 @@ namespace Isleforge.Game;
 
 /// <summary>
 /// Authors the game's one scene with all its tuning data: the game state, the volcano with its template magma ball
-/// and template eruption, the ground grid, the sun, the sky and the main camera, and the stand-ins of the parts of
-/// the game still to come.
+/// and template eruption, the ground grid, the world around them (<see cref="WorldSceneData"/>: cameras,
+/// environment, sea), the economy and the interface (<see cref="EconomySceneData"/>, <see cref="UiSceneData"/>) and
+/// island life (<see cref="LifeSceneData"/>).
 /// </summary>
 public static class DefaultScene
 {
     public const string Name = "Island";
 
-    /// <summary>Where the main camera sits in normal mode: 45° down, at yaw 0, 57 units from a pivot 10 above the centre.</summary>
-    public static readonly Vector3 CameraPivot = new(0f, 10f, 0f);
-    public const float CameraPitch = 45f;
-    public const float CameraDistance = 57f;
-
-    public static Scene Load(Runtime runtime, bool autoplay = false) =>
-        runtime.LoadScene(Name, _ => Build(autoplay));
+    public static Scene Load(Runtime runtime, bool autoplay = false,
+        EnvironmentController.eEnvironmentType startEnvironment = EnvironmentController.eEnvironmentType.TROPICAL) =>
+        runtime.LoadScene(Name, _ => Build(autoplay, startEnvironment: startEnvironment));
 
     /// <summary>Creates the scene's objects in the scene being loaded.</summary>
-    public static void Build(bool autoplay = false, bool effects = true)
+    public static void Build(bool autoplay = false, bool effects = true,
+        EnvironmentController.eEnvironmentType startEnvironment = EnvironmentController.eEnvironmentType.TROPICAL)
     {
-        DeterministicPhysics.Enable(Runtime.RequireCurrent());
         new SceneObject("GameState").AddComponent<GameStateController>();
-        BuildCamera();
-        BuildSun();
-        BuildVolcano(effects);
-        BuildGround();
-        // The unlocks before the interface: its environment buttons look them up on creation.
+        var volcano = BuildVolcano(effects);
+        var ground = BuildGround();
+        // The unlocks come first: the environment reads the sand and grass items on creation, the interface's
+        // environment buttons their modes.
         EconomySceneData.Build();
+        WorldSceneData.Build(volcano, ground, startEnvironment);
         UiSceneData.Build(effects);
-        BuildStandIns();
+        LifeSceneData.Build();
         if (autoplay) new SceneObject("AutoPlayer").AddComponent<AutoPlayer>();
-    }
-
-    internal static Camera BuildCamera()
-    {
-        var o = new SceneObject("Main Camera");
-        var rotation = Rotation.Euler(CameraPitch, 0f, 0f);
-        o.Transform.Rotation = rotation;
-        o.Transform.Position = CameraPivot - Vector3.Transform(Rotation.Forward, rotation) * CameraDistance;
-        var camera = o.AddComponent<Camera>();
-        camera.FieldOfView = 45f;
-        camera.NearClip = 0.5f;
-        camera.FarClip = 600f;
-        camera.BackgroundColor = new Color(0.53f, 0.74f, 0.92f);
-        o.AddComponent<CameraController>();
-        return camera;
-    }
-
-    internal static void BuildSun()
-    {
-        var o = new SceneObject("Sun");
-        o.Transform.Rotation = Rotation.Euler(50f, -35f, 0f);
-        var light = o.AddComponent<Light>();
-        light.Intensity = 1.1f;
-        light.Color = new Color(1f, 0.96f, 0.88f);
     }
 
     /// <summary>The volcano with its two templates; without effects it has no sounds, smoke or steam.</summary>
@@ -165,15 +138,5 @@ public static class DefaultScene
         ground._meshSquareSize = 1f;
         ground._updateDelay = 1f;
         return controller;
-    }
-
-    // The parts of the game still to come: their components exist so that the calls into them already go somewhere.
-    internal static void BuildStandIns()
-    {
-        new SceneObject("Spawnables").AddComponent<SpawnablesManager>();
-        var ocean = new SceneObject("Ocean");
-        // The sea level: balls whose centre is below 1.5 count as in water.
-        ocean.Transform.Position = new Vector3(0f, 1f, 0f);
-        ocean.AddComponent<OceanController>();
     }
 }
