@@ -84,7 +84,9 @@ public sealed class CurrencyController : Component, IReportSource
         var sand = unlocks?._pSandUnlock;
         var grass = unlocks?._pGrassUnlock;
         bool sandOn = sand is { _pIsUnlocked: true }, grassOn = grass is { _pIsUnlocked: true };
-        Vector2 sandBand = IslandLinks.SandHeightRange, grassBand = IslandLinks.GrassHeightRange;
+        var environment = EnvironmentController._pInstance;
+        Vector2 sandBand = environment?._pSandHeightRange ?? new Vector2(0f, 1f);
+        Vector2 grassBand = environment?._pGrassHeightRange ?? new Vector2(4f, 8f);
 
         float v = 0f;
         var volcano = VolcanoManager._pInstance;
@@ -101,7 +103,7 @@ public sealed class CurrencyController : Component, IReportSource
                 v += (_currencyByUpNormal?.Evaluate(u) ?? 0f) * _currencyByUpNormalMulti;
             }
         }
-        v += IslandLinks.SpawnablesValue();
+        v += SpawnablesManager._pInstance?.CalculateTotalValue() ?? 0;
         return v;
     }
 

@@ -108,7 +108,7 @@ public sealed class UnlockItem
         UnlockManager._pInstance?.OnPurchased(_cost);
         Screen_Shop._pInstance?.OnItemOrMagmaUnlocked();
         // A bought sand or grass surface shows at once.
-        IslandLinks.UpdateSurfaceMaterial();
+        EnvironmentController._pInstance?.UpdateSurfaceMaterial();
         return true;
     }
 

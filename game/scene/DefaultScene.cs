@@ -6,7 +6,8 @@ namespace Isleforge.Game;
 /// <summary>
 /// Authors the game's one scene with all its tuning data: the game state, the volcano with its template magma ball
 /// and template eruption, the ground grid, the world around them (<see cref="WorldSceneData"/>: cameras,
-/// environment, sea), and the stand-ins of the parts of the game still to come.
+/// environment, sea), the economy and the interface (<see cref="EconomySceneData"/>, <see cref="UiSceneData"/>) and
+/// island life (<see cref="LifeSceneData"/>).
 /// </summary>
 public static class DefaultScene
 {
@@ -21,13 +22,14 @@ public static class DefaultScene
         EnvironmentController.eEnvironmentType startEnvironment = EnvironmentController.eEnvironmentType.TROPICAL)
     {
         new SceneObject("GameState").AddComponent<GameStateController>();
-        // The unlocks first: the environment and the interface's environment buttons look them up on creation.
-        EconomySceneData.Build();
         var volcano = BuildVolcano(effects);
         var ground = BuildGround();
+        // The unlocks come first: the environment reads the sand and grass items on creation, the interface's
+        // environment buttons their modes.
+        EconomySceneData.Build();
         WorldSceneData.Build(volcano, ground, startEnvironment);
-        LifeSceneData.Build();
         UiSceneData.Build(effects);
+        LifeSceneData.Build();
         if (autoplay) new SceneObject("AutoPlayer").AddComponent<AutoPlayer>();
     }
 
@@ -137,5 +139,4 @@ public static class DefaultScene
         ground._updateDelay = 1f;
         return controller;
     }
-
 }

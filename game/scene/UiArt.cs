@@ -102,11 +102,11 @@ public static class UiArt
     });
 
     /// <summary>The icon of an environment's button.</summary>
-    public static Sprite Environment(IslandLinks.eEnvironmentType type) => type switch
+    public static Sprite Environment(EnvironmentController.eEnvironmentType type) => type switch
     {
-        IslandLinks.eEnvironmentType.SNOW => For(UnlockItem.eUnlockType.WINTER_MODE),
-        IslandLinks.eEnvironmentType.ALIEN => For(UnlockItem.eUnlockType.ALIEN_MODE),
-        IslandLinks.eEnvironmentType.UNDERWATER => For(UnlockItem.eUnlockType.UNDERWATER_MODE),
+        EnvironmentController.eEnvironmentType.SNOW => For(UnlockItem.eUnlockType.WINTER_MODE),
+        EnvironmentController.eEnvironmentType.ALIEN => For(UnlockItem.eUnlockType.ALIEN_MODE),
+        EnvironmentController.eEnvironmentType.UNDERWATER => For(UnlockItem.eUnlockType.UNDERWATER_MODE),
         _ => For(UnlockItem.eUnlockType.TROPICAL_MODE),
     };
 

@@ -6,8 +6,7 @@ namespace Isleforge.Game;
 /// <summary>
 /// Authors the interface: a canvas for a 1280 × 720 landscape window (it scales to fit, and corner-anchored panels
 /// keep to the corners of a portrait one) holding the building, selling and shop screens inside safe-area panels,
-/// a canvas above it for the flying coins, the interface sounds, the keyboard shortcuts and the invitation circle
-/// on the sea. The unlock manager must exist first: the environment buttons look it up on creation.
+/// a canvas above it for the flying coins, the interface sounds and the invitation circle on the sea. The unlock manager must exist first: the environment buttons look it up on creation.
 /// </summary>
 public static class UiSceneData
 {
@@ -27,7 +26,6 @@ public static class UiSceneData
     public static void Build(bool effects = true)
     {
         var canvas = UiBuilder.Canvas("Interface");
-        canvas.SceneObject.AddComponent<KeyboardShortcuts>();
         // The controller's creation initialises the three screens below it.
         canvas.SceneObject.AddComponent<ScreenController>();
         BuildBuildingScreen(canvas);
@@ -68,12 +66,12 @@ public static class UiSceneData
         screen._shopButton = shopWidget;
 
         // One round button per environment down the left side, in the order of the number keys.
-        (IslandLinks.eEnvironmentType env, UnlockItem.eUnlockType unlock, Color color)[] modes =
+        (EnvironmentController.eEnvironmentType env, UnlockItem.eUnlockType unlock, Color color)[] modes =
         {
-            (IslandLinks.eEnvironmentType.TROPICAL, UnlockItem.eUnlockType.TROPICAL_MODE, new Color(0.2f, 0.62f, 0.9f)),
-            (IslandLinks.eEnvironmentType.SNOW, UnlockItem.eUnlockType.WINTER_MODE, new Color(0.55f, 0.72f, 0.9f)),
-            (IslandLinks.eEnvironmentType.ALIEN, UnlockItem.eUnlockType.ALIEN_MODE, new Color(0.42f, 0.25f, 0.7f)),
-            (IslandLinks.eEnvironmentType.UNDERWATER, UnlockItem.eUnlockType.UNDERWATER_MODE, new Color(0.08f, 0.35f, 0.55f)),
+            (EnvironmentController.eEnvironmentType.TROPICAL, UnlockItem.eUnlockType.TROPICAL_MODE, new Color(0.2f, 0.62f, 0.9f)),
+            (EnvironmentController.eEnvironmentType.SNOW, UnlockItem.eUnlockType.WINTER_MODE, new Color(0.55f, 0.72f, 0.9f)),
+            (EnvironmentController.eEnvironmentType.ALIEN, UnlockItem.eUnlockType.ALIEN_MODE, new Color(0.42f, 0.25f, 0.7f)),
+            (EnvironmentController.eEnvironmentType.UNDERWATER, UnlockItem.eUnlockType.UNDERWATER_MODE, new Color(0.08f, 0.35f, 0.55f)),
         };
         var modeButtons = new List<Screen_Building_EnvironmentModeButton>();
         for (int i = 0; i < modes.Length; i++)

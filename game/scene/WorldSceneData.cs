@@ -32,6 +32,7 @@ public static class WorldSceneData
         if (startEnvironment != eEnvironmentType.TROPICAL) environment._demoStartEnvironment = startEnvironment;
         var ocean = BuildOcean();
         BuildWakeCamera(ocean._oceanWakeMaterial!);
+        new SceneObject("Desktop Shortcuts").AddComponent<DesktopShortcuts>();
     }
 
     internal static Camera BuildMainCamera()

@@ -8,13 +8,13 @@ public sealed class Screen_Building_CameraButtons : Component
     public void OnClickLeft()
     {
         if (Screen_Building._pInstance is not { _pCanInteract: true }) return;
-        IslandLinks.TurnCameraLeft();
+        CameraController._pInstance?.OnTurnLeft();
     }
 
     public void OnClickRight()
     {
         if (Screen_Building._pInstance is not { _pCanInteract: true }) return;
-        IslandLinks.TurnCameraRight();
+        CameraController._pInstance?.OnTurnRight();
         UISounds.Play_Click();
     }
 }

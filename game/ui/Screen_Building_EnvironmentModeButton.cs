@@ -10,13 +10,13 @@ namespace Isleforge.Game;
 /// </summary>
 public sealed class Screen_Building_EnvironmentModeButton : Component
 {
-    internal IslandLinks.eEnvironmentType _environment = IslandLinks.eEnvironmentType.TROPICAL;
+    internal EnvironmentController.eEnvironmentType _environment = EnvironmentController.eEnvironmentType.TROPICAL;
     internal UnlockItem.eUnlockType _unlockType = UnlockItem.eUnlockType.WINTER_MODE;
 
     private UnlockItem? _unlockItem;
     private CanvasGroup? _canvasGroup;
 
-    public IslandLinks.eEnvironmentType _pEnvironment => _environment;
+    public EnvironmentController.eEnvironmentType _pEnvironment => _environment;
 
     protected override void Awake()
     {
@@ -28,16 +28,18 @@ public sealed class Screen_Building_EnvironmentModeButton : Component
 
     protected override void Update()
     {
-        if (_canvasGroup != null) _canvasGroup.Alpha = IslandLinks.IsEnvironmentTransitioning ? 0.5f : 1f;
-        float s = IslandLinks.EnvironmentType == _environment ? 1.05f : 0.9f;
+        var environment = EnvironmentController._pInstance;
+        if (_canvasGroup != null) _canvasGroup.Alpha = environment is { _pIsTransitioning: true } ? 0.5f : 1f;
+        float s = environment != null && environment._pEnvironmentType == _environment ? 1.05f : 0.9f;
         Transform.LocalScale = new Vector3(s, s, s);
     }
 
     public void OnClick()
     {
         if (Screen_Building._pInstance is not { _pCanInteract: true }) return;
-        if (IslandLinks.EnvironmentType == _environment || IslandLinks.IsEnvironmentTransitioning) return;
-        IslandLinks.OnEnvironmentSelected(_environment);
+        var environment = EnvironmentController._pInstance;
+        if (environment == null || environment._pEnvironmentType == _environment || environment._pIsTransitioning) return;
+        environment.OnEnvironmentSelected(_environment);
         UISounds.Play_Click();
     }
 }

@@ -25,8 +25,9 @@ public class IslandValueTests
             new(UnlockItem.eUnlockType.SAND, 1, sellValue: 5, isUnlocked: sand),
             new(UnlockItem.eUnlockType.GRASS, 1, sellValue: 7, isUnlocked: grass),
         };
-        using var host = Create(items);
-        IslandLinks.UseStandInBands(new Vector2(0f, 1f), new Vector2(0.5f, 4f));
+        using var host = Create(items, more: () => WorldSceneData.BuildEnvironment(null, null, null));
+        EnvironmentController._pInstance!._sandHeightRange = new Vector2(0f, 1f);
+        EnvironmentController._pInstance._grassHeightRange = new Vector2(0.5f, 4f);
         CompleteBall(new Vector3(3f, height, 0f), upY: 1f);
         // An upright ball is worth 2 by the curve.
         Assert.Equal(2f + bandValue, Currency.CalculateIslandValue(), 3);
@@ -36,7 +37,6 @@ public class IslandValueTests
     public void Value_FollowsTheUprightnessCurve_TimesItsFactor_AndIgnoresBallsStillInPlay()
     {
         using var host = Create();
-        IslandLinks.UseStandInBands(new Vector2(-100f, -99f), new Vector2(-100f, -99f));
         CompleteBall(new Vector3(0f, 5f, 0f), upY: 1f);     // 2
         CompleteBall(new Vector3(1f, 5f, 0f), upY: 0f);     // 1: on its side
         CompleteBall(new Vector3(2f, 5f, 0f), upY: -1f);    // 0: upside down

@@ -59,17 +59,22 @@ public sealed class ScreenTests : IDisposable
         host.Step();
         StepUntilActive(host, Building);
         var visible = Building._modeButtons.Where(b => b.SceneObject.ActiveSelf).Select(b => b._pEnvironment).ToArray();
-        Assert.Equal(new[] { IslandLinks.eEnvironmentType.TROPICAL, IslandLinks.eEnvironmentType.ALIEN }, visible);
+        Assert.Equal(new[] { EnvironmentController.eEnvironmentType.TROPICAL, EnvironmentController.eEnvironmentType.ALIEN }, visible);
         var tropical = Building._modeButtons[0];
         var alien = Building._modeButtons[2];
         Assert.Equal(1.05f, tropical.Transform.LocalScale.X, 3);
         Assert.Equal(0.9f, alien.Transform.LocalScale.X, 3);
 
         Click(host, tropical);
-        Assert.Equal(IslandLinks.eEnvironmentType.TROPICAL, IslandLinks.EnvironmentType);
+        Assert.Equal(EnvironmentController.eEnvironmentType.TROPICAL, EnvironmentController._pInstance!._pEnvironmentType);
         Click(host, alien);
-        Assert.Equal(IslandLinks.eEnvironmentType.ALIEN, IslandLinks.EnvironmentType);
+        Assert.Equal(EnvironmentController.eEnvironmentType.ALIEN, EnvironmentController._pInstance!._pEnvironmentType);
         Assert.Equal(1.05f, alien.Transform.LocalScale.X, 3);
+        // During the change every button is half transparent and ignores taps.
+        Assert.True(EnvironmentController._pInstance._pIsTransitioning);
+        Assert.Equal(0.5f, alien.GetComponent<CanvasGroup>()!.Alpha);
+        Click(host, tropical);
+        Assert.Equal(EnvironmentController.eEnvironmentType.ALIEN, EnvironmentController._pInstance._pEnvironmentType);
     }
 
     [Fact]

@@ -9,7 +9,7 @@ namespace Isleforge.Game;
 /// selling: Enter or 1 sell, 2 sell with the advert, Escape back;
 /// shop: M buy the next magma level, Enter buy the next item, Escape or B back.
 /// </summary>
-public sealed class KeyboardShortcuts : Component
+public sealed class DesktopShortcuts : Component
 {
     protected override void Update()
     {
