@@ -74,6 +74,11 @@ public static class GameLauncher
     {
         if (cl.UiDemo) UiDemoScene.Load(runtime);
         else if (cl.Scene == "placeholder") PlaceholderScene.Load(runtime);
-        else DefaultScene.Load(runtime, cl.Autoplay, StartEnvironment(cl));
+        else
+        {
+            DefaultScene.Load(runtime, cl.Autoplay, StartEnvironment(cl));
+            if (cl.ShowScreen != null)
+                new SceneObject("ScreenPreview").AddComponent<ScreenPreview>().Target = ScreenPreview.StateFor(cl.ShowScreen);
+        }
     }
 }

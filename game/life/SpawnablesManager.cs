@@ -2,26 +2,73 @@ using Isleforge.Engine;
 
 namespace Isleforge.Game;
 
-/// <summary>The pools of plants and animals (none yet).</summary>
-public sealed class SpawnablesManager : Component
+/// <summary>
+/// Sits above the spawn pools: passes the island's sinking and reset to each, tells the game state whether anything
+/// still lives, and adds up what the living plants and animals are worth for the island value.
+/// </summary>
+public sealed class SpawnablesManager : Component, IReportSource
 {
     private static SpawnablesManager? _instance;
 
-    // Living plants and animals; stays 0 until the pools exist.
-    internal int _numActive;
+    private SpawnPool[] _spawnPools = Array.Empty<SpawnPool>();
 
     public static SpawnablesManager? _pInstance => _instance;
 
-    protected override void Awake() => _instance = this;
+    /// <summary>Every pool below the manager, in scene order.</summary>
+    public IReadOnlyList<SpawnPool> _pSpawnPools => _spawnPools;
+
+    protected override void Awake()
+    {
+        _instance = this;
+        _spawnPools = SceneObject.GetComponentsInChildren<SpawnPool>(includeInactive: true).ToArray();
+    }
 
     protected override void OnDestroy()
     {
         if (_instance == this) _instance = null;
     }
 
-    public void OnIslandSinking() { }
+    /// <summary>Removes whatever still lives, pool by pool (a sunk island is cleared away).</summary>
+    public void OnReset()
+    {
+        foreach (var pool in _spawnPools) pool.OnReset();
+    }
 
-    public bool IsAnySpawnableActive() => _numActive > 0;
+    /// <summary>Every pool sends its spawnables on their way out.</summary>
+    public void OnIslandSinking()
+    {
+        foreach (var pool in _spawnPools) pool.OnIslandSinking();
+    }
 
-    public void OnReset() { }
+    /// <summary>The sell value of every living spawnable.</summary>
+    public int CalculateTotalValue()
+    {
+        int total = 0;
+        foreach (var pool in _spawnPools) total += pool._pTotalSellValue;
+        return total;
+    }
+
+    public bool IsAnySpawnableActive()
+    {
+        foreach (var pool in _spawnPools)
+            if (pool._pNumActive > 0) return true;
+        return false;
+    }
+
+    public void AddToReport(IDictionary<string, object?> report)
+    {
+        var alive = new Dictionary<string, object?>();
+        var lives = new Dictionary<string, object?>();
+        foreach (var pool in _spawnPools)
+        {
+            alive[pool.GetType().Name] = pool._pNumActive;
+            lives[pool.GetType().Name] = pool._pLivesStarted;
+        }
+        report["life"] = new Dictionary<string, object?>
+        {
+            ["alive"] = alive,
+            ["livesStarted"] = lives,
+            ["totalSellValue"] = CalculateTotalValue(),
+        };
+    }
 }

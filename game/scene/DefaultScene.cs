@@ -6,7 +6,8 @@ namespace Isleforge.Game;
 /// <summary>
 /// Authors the game's one scene with all its tuning data: the game state, the volcano with its template magma ball
 /// and template eruption, the ground grid, the world around them (<see cref="WorldSceneData"/>: cameras,
-/// environment, sea), and the stand-ins of the parts of the game still to come.
+/// environment, sea), the economy and the interface (<see cref="EconomySceneData"/>, <see cref="UiSceneData"/>) and
+/// island life (<see cref="LifeSceneData"/>).
 /// </summary>
 public static class DefaultScene
 {
@@ -23,8 +24,12 @@ public static class DefaultScene
         new SceneObject("GameState").AddComponent<GameStateController>();
         var volcano = BuildVolcano(effects);
         var ground = BuildGround();
+        // The unlocks come first: the environment reads the sand and grass items on creation, the interface's
+        // environment buttons their modes.
+        EconomySceneData.Build();
         WorldSceneData.Build(volcano, ground, startEnvironment);
-        BuildStandIns();
+        UiSceneData.Build(effects);
+        LifeSceneData.Build();
         if (autoplay) new SceneObject("AutoPlayer").AddComponent<AutoPlayer>();
     }
 
@@ -133,26 +138,5 @@ public static class DefaultScene
         ground._meshSquareSize = 1f;
         ground._updateDelay = 1f;
         return controller;
-    }
-
-    // The parts of the game still to come: their components exist so that the calls into them already go somewhere.
-    internal static void BuildStandIns()
-    {
-        var canvas = UiBuilder.Canvas("Interface");
-        // Transparent and first among the canvas's children: behind every widget, it takes the presses none of them takes.
-        var touch = UiBuilder.Stretched("FullScreenTouch", canvas);
-        UiBuilder.Image(touch, Color.Clear);
-        touch.SceneObject.AddComponent<PointerForwarder>();
-
-        var ui = new SceneObject("Screens");
-        ui.AddComponent<ScreenController>();
-        new SceneObject("Screen_Building", ui.Transform).AddComponent<Screen_Building>();
-        new SceneObject("Screen_Selling", ui.Transform).AddComponent<Screen_Selling>();
-        new SceneObject("Screen_Shop", ui.Transform).AddComponent<Screen_Shop>();
-        new SceneObject("InviteCircle", ui.Transform).AddComponent<UICircle>();
-
-        new SceneObject("Economy").AddComponent<CurrencyController>();
-        new SceneObject("Unlocks").AddComponent<UnlockManager>();
-        new SceneObject("Spawnables").AddComponent<SpawnablesManager>();
     }
 }

@@ -1,8 +1,8 @@
 using Isleforge.Engine;
 using Isleforge.Game;
-using Isleforge.Tests.Support;
 using Xunit;
 using static Isleforge.Game.EnvironmentController;
+using static Isleforge.Tests.Game.Ui.GameFixture;
 
 namespace Isleforge.Tests.Game;
 
@@ -17,25 +17,29 @@ public class DesktopShortcutsTests
     }
 
     [Fact]
-    public void Keys_PickEnvironmentsAndTurnTheCamera_LikeTheButtons_OnlyWhileBuilding()
+    public void Keys_PressTheBuildingScreensEnvironmentAndCameraButtons_OnlyWhileItTakesInput()
     {
-        using var host = TestHost.Create(1, _ =>
+        // Winter and the deep sea bought; the alien world not.
+        using var host = Create(tune: Catalogue((items, _) =>
         {
-            new SceneObject("state").AddComponent<GameStateController>();
-            WorldSceneData.BuildMainCamera();
-            WorldSceneData.BuildEnvironment(null, null, null);
-            new SceneObject("shortcuts").AddComponent<DesktopShortcuts>();
-        });
+            foreach (var item in items)
+                if (item._unlockType is UnlockItem.eUnlockType.WINTER_MODE or UnlockItem.eUnlockType.UNDERWATER_MODE) item._isUnlocked = true;
+        }));
         host.Step();
+        StepUntilActive(host, Building);
         var environment = EnvironmentController._pInstance!;
         var camera = CameraController._pInstance!;
 
         Tap(host, Key.Alpha2);
         Assert.Equal(eEnvironmentType.SNOW, environment._pEnvironmentType);
         Assert.True(environment._pIsTransitioning);
+        // Ignored during the change, as a tap on the button is.
+        Tap(host, Key.Alpha4);
+        Assert.Equal(eEnvironmentType.SNOW, environment._pEnvironmentType);
+        Island.StepUntil(host, () => !environment._pIsTransitioning, 600, "the change to snow");
+        // The alien world's button is hidden: not bought.
         Tap(host, Key.Alpha3);
         Assert.Equal(eEnvironmentType.SNOW, environment._pEnvironmentType);
-        host.StepFrames(150);
         Tap(host, Key.Alpha4);
         Assert.Equal(eEnvironmentType.UNDERWATER, environment._pEnvironmentType);
 
@@ -47,11 +51,10 @@ public class DesktopShortcutsTests
         Tap(host, Key.Left);
         Assert.Equal(0f, camera._pTargetAngle);
 
-        GameStateController._pInstance!.SetState(GameStateController.eState.SHOP);
+        // In the shop the building screen's keys do nothing.
+        Tap(host, Key.B);
+        Assert.Equal(GameStateController.eState.SHOP, State._pState);
         Tap(host, Key.Q);
-        host.StepFrames(200);
-        Tap(host, Key.Alpha1);
         Assert.Equal(0f, camera._pTargetAngle);
-        Assert.Equal(eEnvironmentType.UNDERWATER, environment._pEnvironmentType);
     }
 }

@@ -37,7 +37,12 @@ public class GameStateTests
         {
             new SceneObject("state").AddComponent<GameStateController>();
             new SceneObject("selling").AddComponent<Screen_Selling>();
-            new SceneObject("spawnables").AddComponent<SpawnablesManager>();
+            // A pool that never spawns on its own: the test puts its one bush on the island.
+            var spawnables = new SceneObject("spawnables");
+            spawnables.AddComponent<SpawnablesManager>();
+            var bushes = new SceneObject("bushes", spawnables.Transform).AddComponent<BushPool>();
+            bushes._locationSearches = 0;
+            new SceneObject("bush", bushes.Transform).AddComponent<Bush>();
             new SceneObject("ocean").AddComponent<OceanController>();
         });
         var volcano = Island.Volcano;
@@ -55,9 +60,10 @@ public class GameStateTests
         State.SetState(eState.SELLING);
         var selling = Screen_Selling._pInstance!;
         selling._isAnimating = true;
-        SpawnablesManager._pInstance!._numActive = 1;
         OceanController._pInstance!._wakeIntensity = 1f;
         selling.OnSale(fromRewardAd: true);
+        // Come up after the sinking began, the bush lives on until it is taken away.
+        Assert.NotNull(BushPool._pInstance!.SpawnAtSpot(new Vector3(20f, 0f, 20f)));
         Assert.Equal(eState.ISLAND_SINKING, State._pState);
         Assert.True(selling._pIsSaleFromRewardButton);
         Assert.True(volcano._pIsIslandSinking);
@@ -76,7 +82,7 @@ public class GameStateTests
         host.StepFrames(10);
         selling._isAnimating = false;
         host.StepFrames(10);
-        SpawnablesManager._pInstance!._numActive = 0;
+        BushPool._pInstance!.OnReset();
         host.StepFrames(10);
         Assert.Equal(eState.ISLAND_SINKING, State._pState);
         Assert.Equal(supply, volcano._pNumMagmaBalls);

@@ -1,0 +1,157 @@
+using System.Numerics;
+using Isleforge.Engine;
+
+namespace Isleforge.Game;
+
+/// <summary>
+/// A plant: it comes up from nothing to a random size, then stands. A flying magma ball within two units knocks it
+/// over away from the ball; an environment its kind cannot live in makes it fall after a random delay. A fallen
+/// plant goes back to its pool. When the island sinks every plant falls at once and sinks while it falls. The
+/// plant turns about its own origin, so its model stands on its origin.
+/// </summary>
+public class Foliage : Component, ISpawnable
+{
+    public enum eState
+    {
+        GROWING = 0,
+        STATIC = 1,
+        MAGMA_DYING = 2,
+        ENVIRONMENT_DYING = 3,
+        INACTIVE = 4,
+    }
+
+    internal Vector2 _scaleRange = new(1f, 1.2f);
+    /// <summary>Largest tilt in degrees about x and z at spawn.</summary>
+    internal float _angleRandon = 10f;
+    internal float _growTime = 5f;
+    internal float _magmaDieTime = 1f;
+    internal Vector2 _environmentDieDelayRange = new(2f, 10f);
+    internal float _environmentDieTime = 5f;
+    internal float _deathCheckInterval = 0.25f;
+
+    private eState _state = eState.INACTIVE;
+    private float _stateTimer;
+    private SpawnPool? _spawnPool;
+    private float _scale;
+    private float _deathCheckTimer;
+    private Quaternion _deathStartRotation = Quaternion.Identity;
+    private Quaternion _deathEndRotation = Quaternion.Identity;
+    private float _environmentDieDelay;
+    private SpawnableTint[]? _tints;
+
+    public eState _pState => _state;
+    internal float _pStateTimer => _stateTimer;
+    internal float _pScale => _scale;
+    internal Quaternion _pDeathEndRotation => _deathEndRotation;
+    internal float _pEnvironmentDieDelay => _environmentDieDelay;
+
+    public SceneObject GetSceneObject() => SceneObject;
+
+    public Transform GetTransform() => Transform;
+
+    public Vector3 GetPosition() => Transform.Position;
+
+    public virtual void Initialise(SpawnPool pool)
+    {
+        _spawnPool = pool;
+        _tints = SpawnableTint.FindAll(SceneObject);
+    }
+
+    public virtual bool Spawn(Vector3 position)
+    {
+        SetState(eState.GROWING);
+        SceneObject.SetActive(true);
+        _scale = Rand.Range(_scaleRange.X, _scaleRange.Y);
+        Transform.LocalScale = Vector3.Zero;
+        Transform.Position = position;
+        float a = Rand.Range(-_angleRandon, _angleRandon);
+        int b = Rand.Range(0, 360);
+        float c = Rand.Range(-_angleRandon, _angleRandon);
+        Transform.Rotation = Rotation.Euler(a, b, c);
+        SpawnableTint.ApplyAll(_tints, LifeWorld._pEnvironmentType);
+        return true;
+    }
+
+    public virtual void ManualUpdate()
+    {
+        _stateTimer += GameTime.DeltaTime;
+        switch (_state)
+        {
+            case eState.GROWING:
+            {
+                float g = MathX.Clamp01(_stateTimer / _growTime);
+                Transform.LocalScale = new Vector3(_scale * g);
+                if (g >= 1f) SetState(eState.STATIC);
+                CheckForDeath();
+                break;
+            }
+            case eState.STATIC:
+                CheckForDeath();
+                break;
+            case eState.MAGMA_DYING:
+                DoFallOverDeath(MathX.Clamp01(_stateTimer / _magmaDieTime));
+                break;
+            case eState.ENVIRONMENT_DYING:
+                // It stands for the delay, then falls.
+                DoFallOverDeath(MathX.Clamp01((_stateTimer - _environmentDieDelay) / _environmentDieTime));
+                break;
+        }
+    }
+
+    public virtual void OnReset()
+    {
+        SetState(eState.INACTIVE);
+        SceneObject.SetActive(false);
+        _spawnPool?.OnSpawnableDestroyed(this);
+    }
+
+    public void OnIslandSinking() => SetMagmaDying(Rand.OnUnitSphere);
+
+    protected virtual void SetState(eState newState)
+    {
+        _state = newState;
+        _stateTimer = 0f;
+    }
+
+    protected virtual void CheckForDeath()
+    {
+        _deathCheckTimer += GameTime.DeltaTime;
+        if (_deathCheckTimer < _deathCheckInterval) return;
+        _deathCheckTimer = 0f;
+
+        if (LifeRules.FindNearbyMagma(Transform.Position, out var offset))
+        {
+            SetMagmaDying(offset);
+            return;
+        }
+        if (LifeRules.IsEnvironmentHostile(_spawnPool)) SetEnvironmentDying();
+    }
+
+    /// <summary>Falls away from <paramref name="direction"/>'s horizontal part within the magma fall time.</summary>
+    protected virtual void SetMagmaDying(Vector3 direction)
+    {
+        if (_state == eState.MAGMA_DYING) return;
+        SetState(eState.MAGMA_DYING);
+        _deathStartRotation = Transform.Rotation;
+        _deathEndRotation = LifeRules.FallOverRotation(direction);
+    }
+
+    /// <summary>Stands for a random delay, then falls in a random direction.</summary>
+    protected virtual void SetEnvironmentDying()
+    {
+        if (_state == eState.ENVIRONMENT_DYING) return;
+        SetState(eState.ENVIRONMENT_DYING);
+        _deathStartRotation = Transform.Rotation;
+        _deathEndRotation = LifeRules.FallOverRotation(Rand.OnUnitSphere);
+        _environmentDieDelay = Rand.Range(_environmentDieDelayRange.X, _environmentDieDelayRange.Y);
+    }
+
+    /// <summary>The fall at normalised time t; it ends the plant's life at 1.</summary>
+    protected void DoFallOverDeath(float normalisedTime)
+    {
+        Transform.Rotation = Rotation.Slerp(_deathStartRotation, _deathEndRotation, normalisedTime);
+        float sink = LifeRules.SinkSpeedNow();
+        if (sink != 0f) Transform.Position -= new Vector3(0f, GameTime.DeltaTime * sink, 0f);
+        if (normalisedTime >= 1f) OnReset();
+    }
+}

@@ -1,0 +1,348 @@
+using System.Numerics;
+using Isleforge.Engine;
+
+namespace Isleforge.Game;
+
+/// <summary>
+/// A turtle of the shore: it comes up just under the sea surface, swims about picking short targets it can reach
+/// in a straight line, then heads for the nearest settled rock if that lies low enough, walks up onto it, rests,
+/// finds water close by and swims again. Flying magma within two units or an environment turtles cannot live in
+/// kills it, and so does the island sinking: a dead turtle sinks straight down and goes. It is moved directly, with
+/// a target point moving at constant speed and the visible turtle easing after it.
+/// </summary>
+public class Turtle : Component, ISpawnable
+{
+    public enum eState
+    {
+        GROWING = 0,
+        SWIMMING = 1,
+        FIND_LAND = 2,
+        RESTING = 3,
+        FIND_SEA = 4,
+        DYING = 5,
+        INACTIVE = 6,
+    }
+
+    /// <summary>How far above the turtle its eye looks along a path to a swim target.</summary>
+    public const float EYE_HEIGHT = 0.5f;
+
+    /// <summary>The length of a step back into the sea from land.</summary>
+    public const float FROM_LAND_STEP = 2f;
+
+    /// <summary>The greatest bank of a swimming turtle, in degrees.</summary>
+    public const float MAX_BANK = 45f;
+
+    internal Vector2 _swimDuration = new(5f, 10f);
+    internal float _swimSpeed = 2f;
+    internal float _swimTurnSpeed = 180f;
+    /// <summary>Swim height relative to the sea level; x is the deepest.</summary>
+    internal Vector2 _swimDepthRandom = new(-0.2f, -0.1f);
+    internal float _swimRadius = 20f;
+    internal Vector2 _swimPosCheckDistance = new(1f, 3f);
+    internal float _swimPosCheckForwardBias = 0.5f;
+    internal Vector2 _restDuration = new(5f, 10f);
+    internal float _minHeightAboveSeaLevel = 0.2f;
+    internal float _maxHeightAboveSeaLevel = 0.5f;
+    internal float _walkSpeed = 2f;
+    internal float _walkTurnSpeed = 180f;
+    internal float _growDuration = 1f;
+    internal float _dieDuration = 2f;
+    internal float _dieDescendSpeed = 0.5f;
+    internal Transform? _flipperBackLeft, _flipperBackRight, _flipperFrontLeft, _flipperFrontRight;
+    internal float _deathCheckInterval = 0.25f;
+    internal float _movePosCheckRate = 1f;
+    internal int _swimPosCheckRays = 5;
+
+    private eState _state = eState.INACTIVE;
+    private float _stateTimer;
+    private SpawnPool? _spawnPool;
+    private Vector3 _unsmoothedPosition;
+    private Vector3 _targetPosition;
+    private Quaternion _unsmoothedRotation = Quaternion.Identity;
+    private float _deathCheckTimer;
+    private float _restTime, _swimTime;
+    private float _waterPosCheckTimer, _landPosCheckTimer;
+    private float _animSpeedNormalised;
+    private SpawnableTint[]? _tints;
+
+    private static float OceanHeight => LifeWorld._pOceanHeight;
+
+    public float _pSwimHeightMin => OceanHeight + _swimDepthRandom.X;
+
+    /// <summary>A swim height drawn anew at each read.</summary>
+    public float _pSwimHeightRandom => OceanHeight + Rand.Range(_swimDepthRandom.X, _swimDepthRandom.Y);
+
+    public float _pMinLandHeight => OceanHeight + _minHeightAboveSeaLevel;
+
+    public float _pMaxLandHeight => OceanHeight + _maxHeightAboveSeaLevel;
+
+    /// <summary>In the water: no higher than the shallowest swim depth, with a hair of margin.</summary>
+    public bool _pIsSwimming => Transform.Position.Y <= OceanHeight + _swimDepthRandom.Y + 0.01f;
+
+    public eState _pState => _state;
+    internal Vector3 _pTargetPosition { get => _targetPosition; set => _targetPosition = value; }
+    internal Quaternion _pUnsmoothedRotation => _unsmoothedRotation;
+    internal float _pAnimSpeedNormalised => _animSpeedNormalised;
+    internal float _pSwimTime { get => _swimTime; set => _swimTime = value; }
+    internal float _pRestTime { get => _restTime; set => _restTime = value; }
+
+    public SceneObject GetSceneObject() => SceneObject;
+
+    public Transform GetTransform() => Transform;
+
+    public Vector3 GetPosition() => Transform.Position;
+
+    public virtual void Initialise(SpawnPool pool)
+    {
+        _spawnPool = pool;
+        _tints = SpawnableTint.FindAll(SceneObject);
+    }
+
+    public virtual bool Spawn(Vector3 position)
+    {
+        SetState(eState.GROWING);
+        // A spot deeper than the swim height is lifted to it.
+        float y = MathF.Max(position.Y, _pSwimHeightRandom);
+        SceneObject.SetActive(true);
+        Transform.LocalScale = Vector3.Zero;
+        var start = new Vector3(position.X, y, position.Z);
+        Transform.Position = start;
+        Transform.Rotation = LifeRules.RandomYaw();
+        _unsmoothedPosition = _targetPosition = start;
+        // Each life turns from where it faces now, not from the last life's goal (or a fresh clone's nothing).
+        _unsmoothedRotation = Transform.Rotation;
+        SpawnableTint.ApplyAll(_tints, LifeWorld._pEnvironmentType);
+        return true;
+    }
+
+    public virtual void ManualUpdate()
+    {
+        float dt = GameTime.DeltaTime;
+        _stateTimer += dt;
+        switch (_state)
+        {
+            case eState.GROWING:
+                Transform.LocalScale = new Vector3(MathX.Clamp01(_stateTimer / _growDuration));
+                FindWaterPosition(false);
+                MoveToTargetPosition();
+                UpdateAnimation();
+                if (_stateTimer >= _growDuration)
+                {
+                    SetState(eState.SWIMMING);
+                    _swimTime = Rand.Range(_swimDuration.X, _swimDuration.Y);
+                }
+                CheckForDeath();
+                break;
+            case eState.SWIMMING:
+                FindWaterPosition(false);
+                MoveToTargetPosition();
+                UpdateAnimation();
+                if (_stateTimer >= _swimTime) SetState(eState.FIND_LAND);
+                CheckForDeath();
+                break;
+            case eState.FIND_LAND:
+                if (!FindLandPosition()) FindWaterPosition(false);
+                MoveToTargetPosition();
+                UpdateAnimation();
+                if (_targetPosition.Y > _pMinLandHeight && Vector3.DistanceSquared(Transform.Position, _targetPosition) < 1f)
+                {
+                    SetState(eState.RESTING);
+                    _restTime = Rand.Range(_restDuration.X, _restDuration.Y);
+                }
+                CheckForDeath();
+                break;
+            case eState.RESTING:
+                UpdateAnimation();
+                if (_stateTimer >= _restTime) SetState(eState.FIND_SEA);
+                CheckForDeath();
+                break;
+            case eState.FIND_SEA:
+                if (!FindWaterPosition(true)) FindLandPosition();
+                MoveToTargetPosition();
+                UpdateAnimation();
+                if (_pIsSwimming)
+                {
+                    SetState(eState.SWIMMING);
+                    _swimTime = Rand.Range(_swimDuration.X, _swimDuration.Y);
+                }
+                CheckForDeath();
+                break;
+            case eState.DYING:
+                Transform.Position -= new Vector3(0f, _dieDescendSpeed * dt + LifeRules.SinkSpeedNow() * dt, 0f);
+                if (_stateTimer >= _dieDuration) OnReset();
+                break;
+        }
+    }
+
+    public virtual void OnReset()
+    {
+        SetState(eState.INACTIVE);
+        SceneObject.SetActive(false);
+        _spawnPool?.OnSpawnableDestroyed(this);
+    }
+
+    public void OnIslandSinking() => SetDying(Rand.OnUnitSphere);
+
+    protected virtual void SetState(eState newState)
+    {
+        _state = newState;
+        _stateTimer = 0f;
+    }
+
+    protected virtual void CheckForDeath()
+    {
+        _deathCheckTimer += GameTime.DeltaTime;
+        if (_deathCheckTimer < _deathCheckInterval) return;
+        _deathCheckTimer = 0f;
+
+        if (LifeRules.FindNearbyMagma(Transform.Position, out var offset))
+        {
+            SetDying(offset);
+            return;
+        }
+        if (LifeRules.IsEnvironmentHostile(_spawnPool)) SetDying(Vector3.Zero);
+    }
+
+    /// <summary>Dies; a turtle sinks straight down, whatever the direction.</summary>
+    protected virtual void SetDying(Vector3 direction) => SetState(eState.DYING);
+
+    /// <summary>
+    /// Once per search interval, tries a few water targets around the turtle (ahead of it while swimming, a short
+    /// step at the shallowest depth from land) that lie within the swim radius and can be reached in a straight
+    /// line. True while the current goal stands or a new one was found.
+    /// </summary>
+    internal bool FindWaterPosition(bool isFromLand)
+    {
+        _waterPosCheckTimer -= GameTime.DeltaTime;
+        if (_waterPosCheckTimer > 0f) return true;
+        _waterPosCheckTimer = _movePosCheckRate;
+
+        var position = Transform.Position;
+        var forward = Transform.Forward;
+        var lean = new Vector2(forward.X, forward.Z) * _swimPosCheckForwardBias;
+        var eye = position + new Vector3(0f, EYE_HEIGHT, 0f);
+        float radiusSqr = _swimRadius * _swimRadius;
+
+        for (int i = 0; i < _swimPosCheckRays; i++)
+        {
+            var c = Rand.InsideUnitCircle;
+            Vector2 d;
+            float length;
+            if (isFromLand)
+            {
+                d = Normalise(c);
+                length = FROM_LAND_STEP;
+            }
+            else
+            {
+                d = Normalise(c + lean);
+                length = Rand.Range(_swimPosCheckDistance.X, _swimPosCheckDistance.Y);
+            }
+            float height = isFromLand ? _pSwimHeightMin : _pSwimHeightRandom;
+            var candidate = new Vector3(position.X + d.X * length, height, position.Z + d.Y * length);
+            if (candidate.LengthSquared() > radiusSqr) continue;
+
+            var path = candidate - eye;
+            float distance = path.Length();
+            if (distance > 0f && Physics.Raycast(eye, path, out _, distance, GlobalValues.Layers.MASK_STATIC_GEOMETRY)) continue;
+            _targetPosition = candidate;
+            return true;
+        }
+        return false;
+    }
+
+    private static Vector2 Normalise(Vector2 v)
+    {
+        float l = v.Length();
+        return l > 1e-6f ? v / l : new Vector2(0f, 1f);
+    }
+
+    /// <summary>
+    /// Once per search interval, heads for the nearest settled rock if it lies low enough: a step toward it at swim
+    /// depth while it is far, else a spot on top of it. False when there is no such rock.
+    /// </summary>
+    internal bool FindLandPosition()
+    {
+        _landPosCheckTimer -= GameTime.DeltaTime;
+        if (_landPosCheckTimer > 0f) return true;
+        _landPosCheckTimer = _movePosCheckRate;
+
+        var volcano = VolcanoManager._pInstance;
+        if (volcano == null || volcano._pCompleteMagmas.Count == 0) return false;
+        var position = Transform.Position;
+        var balls = volcano._pCompleteMagmas;
+        var nearest = balls[0]._pPosition;
+        float nearestSqr = Vector3.DistanceSquared(nearest, position);
+        for (int i = 1; i < balls.Count; i++)
+        {
+            var b = balls[i]._pPosition;
+            float sqr = Vector3.DistanceSquared(b, position);
+            if (sqr < nearestSqr)
+            {
+                nearest = b;
+                nearestSqr = sqr;
+            }
+        }
+        if (nearest.Y > _pMaxLandHeight) return false;
+
+        float step = _swimPosCheckDistance.X;
+        if (nearestSqr > step * step)
+        {
+            var s = Vector3.Normalize(nearest - position) * step;
+            _targetPosition = new Vector3(position.X + s.X, _pSwimHeightRandom, position.Z + s.Z);
+            return true;
+        }
+        var r = Rand.InsideUnitCircle * 0.5f;
+        if (Physics.Raycast(nearest + new Vector3(r.X, 10f, r.Y), -Vector3.UnitY, out var hit, 12f, GlobalValues.Layers.MASK_GEO_PARTICLES))
+        {
+            _targetPosition = hit.Point + new Vector3(0f, 0.3f, 0f);
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Moves the target point at constant speed, eases the turtle after it and turns it to face the goal.</summary>
+    internal void MoveToTargetPosition()
+    {
+        float dt = GameTime.DeltaTime;
+        bool swimming = _pIsSwimming;
+        float speed = swimming ? _swimSpeed : _walkSpeed;
+        _unsmoothedPosition = MathX.MoveTowards(_unsmoothedPosition, _targetPosition, speed * dt);
+        var position = Transform.Position;
+        position += (_unsmoothedPosition - position) * MathF.Min(1f, dt);
+        Transform.Position = position;
+
+        var fwd = _targetPosition - position;
+        if (fwd != Vector3.Zero)
+        {
+            var look = Rotation.LookRotation(fwd, Rotation.Up);
+            // Measured at the new position: a turtle that just left the water stops banking.
+            swimming = _pIsSwimming;
+            if (swimming)
+            {
+                float bank = Math.Clamp(MathX.SignedAngle(fwd, Transform.Forward, Rotation.Up), -MAX_BANK, MAX_BANK);
+                look *= Rotation.AngleAxis(bank, Rotation.Forward);
+            }
+            float turn = swimming ? _swimTurnSpeed : _walkTurnSpeed;
+            _unsmoothedRotation = Rotation.RotateTowards(_unsmoothedRotation, look, turn * dt);
+        }
+        Transform.Rotation = Rotation.Nlerp(Transform.Rotation, _unsmoothedRotation, MathF.Min(1f, dt));
+    }
+
+    /// <summary>Paddles the flippers; the paddle fades out over a second of rest and back in after.</summary>
+    internal void UpdateAnimation()
+    {
+        float dt = GameTime.DeltaTime;
+        _animSpeedNormalised = MathX.Clamp01(_animSpeedNormalised + (_state == eState.RESTING ? -dt : dt));
+        if (!(_animSpeedNormalised > 0f)) return;
+        float t = GameTime.Time;
+        float a = MathF.Sin(5f * t) * 45f * _animSpeedNormalised;
+        float b = MathF.Sin(5f * t + 1.6f) * 30f * _animSpeedNormalised;
+        var left = Rotation.Euler(a, 0f, b);
+        var right = Rotation.Euler(-a, 0f, -b);
+        if (_flipperBackLeft != null) _flipperBackLeft.LocalRotation = left;
+        if (_flipperFrontLeft != null) _flipperFrontLeft.LocalRotation = left;
+        if (_flipperBackRight != null) _flipperBackRight.LocalRotation = right;
+        if (_flipperFrontRight != null) _flipperFrontRight.LocalRotation = right;
+    }
+}

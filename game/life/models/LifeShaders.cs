@@ -1,0 +1,62 @@
+using Isleforge.Engine;
+
+namespace Isleforge.Game;
+
+/// <summary>
+/// GLSL for the island's plants: lit like everything else, and swaying in the breeze. The sway grows with a
+/// vertex's height in the plant's own space, so trunk and crown bend together from the foot, and its phase
+/// follows the plant's place on the island, so neighbours do not move in step.
+/// </summary>
+public static class LifeShaders
+{
+    public const string SwayVertexBody = """
+        uniform float _SwayAmount;
+        uniform float _SwaySpeed;
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        out vec2 fragTexCoord;
+
+        void main()
+        {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            vec3 origin = instanceTransform[3].xyz;
+            float height = max(vertexPosition.y, 0.0);
+            float phase = dot(origin.xz, vec2(0.37, 0.61));
+            float gust = sin(_Time * _SwaySpeed + phase) + 0.35 * sin(_Time * _SwaySpeed * 2.3 + phase * 1.7);
+            float bend = _SwayAmount * height * height * gust;
+            world.xz += vec2(bend, bend * 0.6);
+            fragPosition = world.xyz;
+            fragNormal = WorldNormal(vertexNormal);
+            fragColor = vertexColor;
+            fragTexCoord = vertexTexCoord;
+            gl_Position = matViewProj * world;
+        }
+        """;
+
+    public const string LitFragmentBody = """
+        in vec3 fragPosition;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        in vec2 fragTexCoord;
+        out vec4 finalColor;
+        uniform vec4 _Color;
+        uniform sampler2D _MainTex;
+
+        void main()
+        {
+            vec4 albedo = _Color * fragColor * texture(_MainTex, fragTexCoord);
+            vec3 lit = Lighting(albedo.rgb, normalize(fragNormal) * FaceSign());
+            finalColor = vec4(ApplyFog(lit, fragPosition), albedo.a);
+        }
+        """;
+
+    /// <summary>The plants' material: the lit look with a gentle sway.</summary>
+    public static Material CreatePlantMaterial()
+    {
+        var material = new Material(Shader.Create("LifeSway", SwayVertexBody, LitFragmentBody), "IslandPlants") { Color = Color.White };
+        material.SetFloat("_SwayAmount", 0.006f);
+        material.SetFloat("_SwaySpeed", 1.3f);
+        return material;
+    }
+}
