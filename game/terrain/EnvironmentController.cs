@@ -118,9 +118,9 @@ public sealed class EnvironmentController : Component
     public Color BlendSeaColor(Color summer) =>
         Color.Lerp(_currentSettings._seaColor ?? summer, _targetSettings._seaColor ?? summer, _transitionProgress);
 
-    // Until the unlock catalogue offers them, the sand and grass surfaces count as bought so that their bands show.
-    private static bool IsSandUnlocked => true;
-    private static bool IsGrassUnlocked => true;
+    // A scene without an unlock catalogue (the look on its own) shows both surfaces; with one, only what is bought.
+    private static bool IsSandUnlocked => UnlockManager._pInstance is not { } unlocks || (unlocks._pSandUnlock?._pIsUnlocked ?? false);
+    private static bool IsGrassUnlocked => UnlockManager._pInstance is not { } unlocks || (unlocks._pGrassUnlock?._pIsUnlocked ?? false);
 
     protected override void Awake()
     {

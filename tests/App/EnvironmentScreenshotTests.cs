@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using Isleforge.Engine;
+using Isleforge.Game;
 using Isleforge.Tests.Support;
 using Xunit;
 using Xunit.Abstractions;
@@ -32,12 +34,15 @@ public sealed class EnvironmentScreenshotTests : IDisposable
             _output.WriteLine("No display: environment screenshots skipped (CI runs them under xvfb-run).");
             return;
         }
-        // The four runs at once: each window is its own process.
+        // The four runs at once (each window is its own process), each from a save where everything is bought, so
+        // that sand, grass, plants and animals show.
         var runs = Environments.Select(e =>
         {
             string shot = Path.Combine(_dir, e + ".png");
+            string data = Path.Combine(_dir, "data-" + e);
+            SaveWithEverythingBought(data);
             var process = Process.Start(AppProcess.StartInfo("--autoplay", "--environment", e, "--frames", "900", "--seed", "7",
-                "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data-" + e)))!;
+                "--screenshot", shot, "--data-dir", data))!;
             var output = Task.WhenAll(process.StandardOutput.ReadToEndAsync(), process.StandardError.ReadToEndAsync());
             return (e, shot, process, output);
         }).ToList();
@@ -68,6 +73,13 @@ public sealed class EnvironmentScreenshotTests : IDisposable
                 _output.WriteLine($"{Environments[i]} vs {Environments[j]}: {d:F1}");
                 Assert.True(d >= 12f, $"{Environments[i]} and {Environments[j]} look alike (mean block difference {d:F1} of 255)");
             }
+    }
+
+    private static void SaveWithEverythingBought(string folder)
+    {
+        var store = SettingsStore.Open(folder);
+        foreach (var type in Enum.GetValues<UnlockItem.eUnlockType>()) store.SetInt(UnlockItem.SAVE_PREFIX + type, 1);
+        Assert.True(store.Save());
     }
 
     // The mean absolute difference of 16 × 16 pixel block averages, over the three colour channels (0 to 255).

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Isleforge.Engine;
 using Isleforge.Game;
+using Isleforge.Tests.Game.Economy;
 using Isleforge.Tests.Support;
 using Xunit;
 using static Isleforge.Game.EnvironmentController;
@@ -226,5 +227,23 @@ public class EnvironmentTests
         AssertColor(ocean._colorWinter, ocean._oceanWakeMaterial!.GetColor("_Color"));
         Assert.Equal(Environment._pSnowAmount, Environment._surfaceShaderMaterial!.GetVector("_SnowSettings").W);
         Assert.Same(VolcanoManager._pInstance!._pRockToSurfaceMaterial, Environment._matchingSurfaceMaterials.Single());
+    }
+
+    [Fact]
+    public void SandAndGrassBands_FollowTheirUnlocks_AndABoughtOneShowsAtOnce()
+    {
+        var surface = new Material(new Shader("surface", "", ""), "surface");
+        var items = EconomyFixture.Chain(2);
+        using var host = EconomyFixture.Create(items, more: () => WorldSceneData.BuildEnvironment(surface, null, null));
+        host.Step();
+        Assert.Equal(0f, surface.GetVector("_SandSettings").W);
+        Assert.Equal(0f, surface.GetVector("_GrassSettings").W);
+
+        EconomyFixture.Currency.SetCurrency(1000);
+        Assert.True(EconomyFixture.Unlocks._pSandUnlock!.TryPurchase());
+        Assert.Equal(new Vector4(0, 1, 1, 1), surface.GetVector("_SandSettings"));
+        Assert.Equal(0f, surface.GetVector("_GrassSettings").W);
+        Assert.True(EconomyFixture.Unlocks._pGrassUnlock!.TryPurchase());
+        Assert.Equal(new Vector4(4, 8, 1, 1), surface.GetVector("_GrassSettings"));
     }
 }
