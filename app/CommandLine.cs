@@ -20,6 +20,7 @@ public sealed record CommandLine
     public bool Autoplay { get; init; }
     public bool UiDemo { get; init; }
     public string? Environment { get; init; }
+    public string? ShowScreen { get; init; }
     public int BenchRender { get; init; }
     public string? SettingsSoakDir { get; init; }
     public string Scene { get; init; } = "island";
@@ -39,6 +40,8 @@ public sealed record CommandLine
           --resolution WxH       window size (default 1280x720)
           --autoplay             let a seeded player play the game
           --environment NAME     start in an environment (tropical, snow, alien, underwater); for demos
+          --screen NAME          go to a screen (building, selling, shop) and stay; with --autoplay, once the
+                                 player gets there by itself; for screenshots
           --ui-demo              show the interface widget gallery instead of the game
           --bench-render N       fill the island with N settled balls and print frame times
           --help                 show this text
@@ -93,17 +96,19 @@ public sealed record CommandLine
                 case "--report":
                 case "--screenshot":
                 case "--environment":
+                case "--screen":
                 case "--settings-soak":
                 case "--scene":
                 {
                     string? v = Next();
-                    if (string.IsNullOrWhiteSpace(v) || v.StartsWith("--", StringComparison.Ordinal)) return Fail(a, a == "--environment" ? "an environment name" : "a path", out error);
+                    if (string.IsNullOrWhiteSpace(v) || v.StartsWith("--", StringComparison.Ordinal)) return Fail(a, a == "--environment" ? "an environment name" : a == "--screen" ? "a screen name" : "a path", out error);
                     c = a switch
                     {
                         "--data-dir" => c with { DataDir = v },
                         "--report" => c with { ReportPath = v },
                         "--screenshot" => c with { ScreenshotPath = v },
                         "--settings-soak" => c with { SettingsSoakDir = v },
+                        "--screen" => c with { ShowScreen = v },
                         "--scene" => c with { Scene = v },
                         _ => c with { Environment = v },
                     };
@@ -141,6 +146,11 @@ public sealed record CommandLine
         if (c.Environment != null && !new[] { "tropical", "snow", "alien", "underwater" }.Contains(c.Environment.ToLowerInvariant()))
         {
             error = $"Unknown environment '{c.Environment}': use tropical, snow, alien or underwater.";
+            return false;
+        }
+        if (c.ShowScreen != null && !new[] { "building", "selling", "shop" }.Contains(c.ShowScreen.ToLowerInvariant()))
+        {
+            error = $"Unknown screen '{c.ShowScreen}': use building, selling or shop.";
             return false;
         }
         result = c;

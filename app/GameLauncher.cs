@@ -64,10 +64,21 @@ public static class GameLauncher
         }
     }
 
+    /// <summary>The environment of a demo run (the game itself always starts tropical); the name was checked when parsed.</summary>
+    private static EnvironmentController.eEnvironmentType StartEnvironment(CommandLine cl) =>
+        Enum.TryParse<EnvironmentController.eEnvironmentType>(cl.Environment, ignoreCase: true, out var type)
+            ? type
+            : EnvironmentController.eEnvironmentType.TROPICAL;
+
     private static void LoadScene(Runtime runtime, CommandLine cl)
     {
         if (cl.UiDemo) UiDemoScene.Load(runtime);
         else if (cl.Scene == "placeholder") PlaceholderScene.Load(runtime);
-        else DefaultScene.Load(runtime, cl.Autoplay);
+        else
+        {
+            DefaultScene.Load(runtime, cl.Autoplay, StartEnvironment(cl));
+            if (cl.ShowScreen != null)
+                new SceneObject("ScreenPreview").AddComponent<ScreenPreview>().Target = ScreenPreview.StateFor(cl.ShowScreen);
+        }
     }
 }

@@ -10,8 +10,8 @@ public static class Program
     {
         ("physics", false, PhysicsBench.Run),
         ("ui", false, UiBench.Run),
-        ("render", true, () => RenderBench.Run(Array.Empty<string>())),
         ("volcano", false, VolcanoBench.Run),
+        ("render", true, () => RenderBench.Run(Array.Empty<string>())),
     };
 
     public static int Main(string[] args)

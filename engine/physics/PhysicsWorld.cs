@@ -29,10 +29,13 @@ public sealed partial class PhysicsWorld : IEngineSystem
 
     static PhysicsWorld()
     {
-        // The library's own messages (degenerate triangles skipped, and the like) go to our log.
+        // The library's own messages (degenerate triangles skipped, and the like) go to our log. Its collision
+        // solver reports a contact it could not refine as a warning; that happens now and then between resting balls
+        // and costs nothing, so it is information for us.
         Logger.Listener = (level, message) => Log.Write(level switch
         {
             Logger.LogLevel.Error => LogLevel.Error,
+            Logger.LogLevel.Warning when message.Contains("Could not converge", StringComparison.Ordinal) => LogLevel.Info,
             Logger.LogLevel.Warning => LogLevel.Warning,
             _ => LogLevel.Info,
         }, "Physics: " + message);

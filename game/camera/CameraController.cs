@@ -1,26 +1,150 @@
+using System.Numerics;
 using Isleforge.Engine;
 
 namespace Isleforge.Game;
 
-/// <summary>The orbiting main camera. For now it only takes the calls of the game state and the volcano; the camera stays where the scene put it.</summary>
+/// <summary>
+/// The main camera: it orbits a fixed pivot above the island's centre at a fixed pitch. In normal mode (building)
+/// it holds one of four yaws 90° apart, turned by the two camera buttons; in sell mode it pulls back and orbits
+/// slowly; in sinking mode it holds its yaw, stays back and shakes hard. A shake also builds up while the volcano
+/// charges. Everything moves once per frame after all updates, so it sees the state the frame left.
+/// </summary>
 public sealed class CameraController : Component
 {
+    public enum eState
+    {
+        NORMAL = 0,
+        SELL = 1,
+        SINKING = 2,
+    }
+
+    /// <summary>Screens wider than this (width / height) count as 3:4 and use the farther distances.</summary>
+    public const float ASPECT_3BY4_THRESHOLD = 0.7f;
+
+    private const float SINKING_SHAKE = 2f;
+
+    // Designer-tuned values, in the order the scene sets them.
+    internal float _xAngle = 45f;
+    internal float _turnSpeed = 180f;
+    internal float _smoothing = 5f;
+    internal Vector3 _finalOffset = new(0f, 10f, 0f);
+    internal float _mainScreenDistance = 47f;
+    internal float _sellScreenDistance = 60f;
+    internal float _mainScreenDistance3By4 = 57f;
+    internal float _sellScreenDistance3By4 = 67f;
+    internal float _distanceSmoothing = 1f;
+    internal float _shakeDistance = 1f;
+    internal float _shakeSpeedUp = 1f;
+    internal float _shakeSlowDown = 0.5f;
+    internal float _shakeSpeed = 1f;
+    internal float _noShakeThreshold = 0.5f;
+    internal float _sellModeTurnSpeed = 45f;
+
     private static CameraController? _instance;
+
+    private eState _state;
+    private float _angle;
+    private float _targetAngle;
+    private float _distance;
+    private float _targetDistance;
+    private float _shakeMagnitude;
+    private float _shakeTargetMagnitude;
 
     public static CameraController? _pInstance => _instance;
 
-    protected override void Awake() => _instance = this;
+    internal eState _pState => _state;
+    internal float _pAngle => _angle;
+    internal float _pTargetAngle => _targetAngle;
+    internal float _pDistance => _distance;
+    internal float _pTargetDistance => _targetDistance;
+    internal float _pShakeMagnitude => _shakeMagnitude;
+    internal float _pShakeTargetMagnitude => _shakeTargetMagnitude;
+
+    /// <summary>The aspect test, afresh on every call: a portrait 3:4 screen (0.75) passes, 0.7 and 9:16 do not.</summary>
+    internal static bool _pIs3By4 => Screen.Width / (float)Screen.Height > ASPECT_3BY4_THRESHOLD;
+
+    private float _pMainDistance => _pIs3By4 ? _mainScreenDistance3By4 : _mainScreenDistance;
+
+    private float _pSellDistance => _pIs3By4 ? _sellScreenDistance3By4 : _sellScreenDistance;
+
+    protected override void Awake()
+    {
+        _instance = this;
+        // The camera starts at its normal distance without zooming in.
+        _distance = _pMainDistance;
+        OnNormalMode();
+    }
 
     protected override void OnDestroy()
     {
         if (_instance == this) _instance = null;
     }
 
-    public void OnNormalMode() { }
+    /// <summary>The left camera button: a quarter turn one way.</summary>
+    public void OnTurnLeft() => _targetAngle = MathX.Remainder(_targetAngle + 90f, 360f);
 
-    public void OnSellMode() { }
+    /// <summary>The right camera button: a quarter turn the other way.</summary>
+    public void OnTurnRight() => _targetAngle = MathX.Remainder(_targetAngle - 90f, 360f);
 
-    public void OnSinkMode() { }
+    /// <summary>Building: the target yaw snaps to the nearest quarter turn (halves to even) at the main distance.</summary>
+    public void OnNormalMode()
+    {
+        _state = eState.NORMAL;
+        _targetAngle = MathX.Remainder(90f * MathX.RoundToInt(_targetAngle / 90f), 360f);
+        _targetDistance = _pMainDistance;
+    }
 
-    public void SetShakeTargetMagnitude(float magnitude) => _ = magnitude;
+    public void OnSellMode()
+    {
+        _state = eState.SELL;
+        _targetDistance = _pSellDistance;
+    }
+
+    public void OnSinkMode()
+    {
+        _state = eState.SINKING;
+        _targetDistance = _pSellDistance;
+    }
+
+    /// <summary>The volcano's charge level (0 to 1) as a shake target; values under the threshold count as 0.</summary>
+    public void SetShakeTargetMagnitude(float magnitude) =>
+        _shakeTargetMagnitude = magnitude < _noShakeThreshold ? 0f : magnitude;
+
+    protected override void LateUpdate()
+    {
+        float dt = GameTime.DeltaTime;
+        float t = GameTime.Time;
+
+        if (_state == eState.SINKING) _shakeTargetMagnitude = SINKING_SHAKE;
+        else if (_state == eState.SELL) _targetAngle = MathX.Remainder(_targetAngle - _sellModeTurnSpeed * dt, 360f);
+
+        _shakeTargetMagnitude = MathF.Max(0f, _shakeTargetMagnitude - dt * _shakeSlowDown);
+        _shakeMagnitude = MathX.MoveTowards(_shakeMagnitude, _shakeTargetMagnitude, dt * _shakeSpeedUp);
+        var shake = ShakeOffset(t) * (_shakeDistance * _shakeMagnitude);
+
+        _angle = TurnTowards(_angle, _targetAngle, dt * _turnSpeed);
+        var targetRotation = Rotation.Euler(_xAngle, _angle, 0f);
+        _distance += (_targetDistance - _distance) * MathF.Min(1f, _distanceSmoothing * dt);
+
+        var transform = Transform;
+        transform.Rotation = Rotation.Nlerp(transform.Rotation, targetRotation, MathF.Min(1f, dt * _smoothing));
+        transform.Position = _finalOffset - transform.Forward * _distance + shake;
+    }
+
+    /// <summary>Three Perlin values of about 0 to 1: not centred, so the shake leans towards +x, +y and +z.</summary>
+    internal Vector3 ShakeOffset(float t) => new(
+        Perlin.Noise(t * 0.25f, t * 0.24f * _shakeSpeed),
+        Perlin.Noise(t * 0.23f, t * 0.22f * _shakeSpeed),
+        Perlin.Noise(t * 0.21f, t * 0.2f * _shakeSpeed));
+
+    /// <summary>
+    /// Moves a yaw toward a target by at most a step along the shorter way (the difference taken into (−180, 180]);
+    /// lands on the target exactly when it is closer than the step. The result may leave (−360, 360) on the way.
+    /// </summary>
+    internal static float TurnTowards(float angle, float target, float step)
+    {
+        float delta = MathX.DeltaAngle(angle, target);
+        if (MathF.Abs(delta) < step) return target;
+        return angle + MathF.Sign(delta) * step;
+    }
 }

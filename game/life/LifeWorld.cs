@@ -5,9 +5,9 @@ namespace Isleforge.Game;
 /// <summary>
 /// Everything island life reads from the rest of the island besides the volcano and the game state: the
 /// environment (its type and whether a change runs), the sea level, and the unlock item that gates each kind.
-/// One place, because the environment controller and the unlock catalogue are written alongside: until they are
-/// here the environment comes from a <see cref="LifeLinkStandIn"/> (tropical and settled without one), every item
-/// counts as bought and is worth <see cref="DEFAULT_SELL_VALUE"/>, and the sea level is the ocean object's height.
+/// A <see cref="LifeLinkStandIn"/> in the scene overrides the environment and the unlocks (tests drive life with it);
+/// otherwise they come from the environment controller and the unlock manager. Without those the island is
+/// tropical and settled, every item counts as bought and is worth <see cref="DEFAULT_SELL_VALUE"/>.
 /// </summary>
 public static class LifeWorld
 {
@@ -16,10 +16,14 @@ public static class LifeWorld
 
     /// <summary>The current environment type (during a change, already the new one).</summary>
     public static LifeEnvironmentType _pEnvironmentType =>
-        LifeLinkStandIn._pInstance?._environmentType ?? LifeEnvironmentType.TROPICAL;
+        LifeLinkStandIn._pInstance?._environmentType
+        ?? (EnvironmentController._pInstance is { } environment
+            ? (LifeEnvironmentType)(int)environment._pEnvironmentType
+            : LifeEnvironmentType.TROPICAL);
 
     /// <summary>Whether an environment change is running.</summary>
-    public static bool _pIsTransitioning => LifeLinkStandIn._pInstance?._isTransitioning ?? false;
+    public static bool _pIsTransitioning =>
+        LifeLinkStandIn._pInstance?._isTransitioning ?? EnvironmentController._pInstance?._pIsTransitioning ?? false;
 
     /// <summary>The sea level: the world height of the ocean's object, 0 without an ocean.</summary>
     public static float _pOceanHeight
@@ -35,10 +39,15 @@ public static class LifeWorld
     public static bool IsItemBought(LifeUnlockType type)
     {
         var standIn = LifeLinkStandIn._pInstance;
-        return standIn == null || !standIn._lockedItems.Contains(type);
+        if (standIn != null) return !standIn._lockedItems.Contains(type);
+        var unlocks = UnlockManager._pInstance;
+        // A kind the catalogue does not list can never be bought.
+        return unlocks == null || unlocks.GetUnlockItemForType((UnlockItem.eUnlockType)(int)type) is { _pIsUnlocked: true };
     }
 
     /// <summary>What one living spawnable gated by this item adds to the island value.</summary>
     public static int GetSellValue(LifeUnlockType type) =>
-        LifeLinkStandIn._pInstance?._sellValue ?? DEFAULT_SELL_VALUE;
+        LifeLinkStandIn._pInstance?._sellValue
+        ?? UnlockManager._pInstance?.GetUnlockItemForType((UnlockItem.eUnlockType)(int)type)?._pSellValue
+        ?? DEFAULT_SELL_VALUE;
 }

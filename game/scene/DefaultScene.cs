@@ -5,55 +5,32 @@ namespace Isleforge.Game;
 
 /// <summary>
 /// Authors the game's one scene with all its tuning data: the game state, the volcano with its template magma ball
-/// and template eruption, the ground grid, the sun, the sky and the main camera, and the stand-ins of the parts of
-/// the game still to come.
+/// and template eruption, the ground grid, the world around them (<see cref="WorldSceneData"/>: cameras,
+/// environment, sea), the economy and the interface (<see cref="EconomySceneData"/>, <see cref="UiSceneData"/>) and
+/// island life (<see cref="LifeSceneData"/>).
 /// </summary>
 public static class DefaultScene
 {
     public const string Name = "Island";
 
-    /// <summary>Where the main camera sits in normal mode: 45° down, at yaw 0, 57 units from a pivot 10 above the centre.</summary>
-    public static readonly Vector3 CameraPivot = new(0f, 10f, 0f);
-    public const float CameraPitch = 45f;
-    public const float CameraDistance = 57f;
-
-    public static Scene Load(Runtime runtime, bool autoplay = false) =>
-        runtime.LoadScene(Name, _ => Build(autoplay));
+    public static Scene Load(Runtime runtime, bool autoplay = false,
+        EnvironmentController.eEnvironmentType startEnvironment = EnvironmentController.eEnvironmentType.TROPICAL) =>
+        runtime.LoadScene(Name, _ => Build(autoplay, startEnvironment: startEnvironment));
 
     /// <summary>Creates the scene's objects in the scene being loaded.</summary>
-    public static void Build(bool autoplay = false, bool effects = true)
+    public static void Build(bool autoplay = false, bool effects = true,
+        EnvironmentController.eEnvironmentType startEnvironment = EnvironmentController.eEnvironmentType.TROPICAL)
     {
         new SceneObject("GameState").AddComponent<GameStateController>();
-        BuildCamera();
-        BuildSun();
-        BuildVolcano(effects);
-        BuildGround();
-        BuildStandIns();
+        var volcano = BuildVolcano(effects);
+        var ground = BuildGround();
+        // The unlocks come first: the environment reads the sand and grass items on creation, the interface's
+        // environment buttons their modes.
+        EconomySceneData.Build();
+        WorldSceneData.Build(volcano, ground, startEnvironment);
+        UiSceneData.Build(effects);
+        LifeSceneData.Build();
         if (autoplay) new SceneObject("AutoPlayer").AddComponent<AutoPlayer>();
-    }
-
-    internal static Camera BuildCamera()
-    {
-        var o = new SceneObject("Main Camera");
-        var rotation = Rotation.Euler(CameraPitch, 0f, 0f);
-        o.Transform.Rotation = rotation;
-        o.Transform.Position = CameraPivot - Vector3.Transform(Rotation.Forward, rotation) * CameraDistance;
-        var camera = o.AddComponent<Camera>();
-        camera.FieldOfView = 45f;
-        camera.NearClip = 0.5f;
-        camera.FarClip = 600f;
-        camera.BackgroundColor = new Color(0.53f, 0.74f, 0.92f);
-        o.AddComponent<CameraController>();
-        return camera;
-    }
-
-    internal static void BuildSun()
-    {
-        var o = new SceneObject("Sun");
-        o.Transform.Rotation = Rotation.Euler(50f, -35f, 0f);
-        var light = o.AddComponent<Light>();
-        light.Intensity = 1.1f;
-        light.Color = new Color(1f, 0.96f, 0.88f);
     }
 
     /// <summary>The volcano with its two templates; without effects it has no sounds, smoke or steam.</summary>
@@ -161,30 +138,5 @@ public static class DefaultScene
         ground._meshSquareSize = 1f;
         ground._updateDelay = 1f;
         return controller;
-    }
-
-    // The parts of the game still to come: their components exist so that the calls into them already go somewhere.
-    internal static void BuildStandIns()
-    {
-        var canvas = UiBuilder.Canvas("Interface");
-        // Transparent and first among the canvas's children: behind every widget, it takes the presses none of them takes.
-        var touch = UiBuilder.Stretched("FullScreenTouch", canvas);
-        UiBuilder.Image(touch, Color.Clear);
-        touch.SceneObject.AddComponent<PointerForwarder>();
-
-        var ui = new SceneObject("Screens");
-        ui.AddComponent<ScreenController>();
-        new SceneObject("Screen_Building", ui.Transform).AddComponent<Screen_Building>();
-        new SceneObject("Screen_Selling", ui.Transform).AddComponent<Screen_Selling>();
-        new SceneObject("Screen_Shop", ui.Transform).AddComponent<Screen_Shop>();
-        new SceneObject("InviteCircle", ui.Transform).AddComponent<UICircle>();
-
-        new SceneObject("Economy").AddComponent<CurrencyController>();
-        new SceneObject("Unlocks").AddComponent<UnlockManager>();
-        LifeSceneData.Build();
-        var ocean = new SceneObject("Ocean");
-        // The sea level: balls whose centre is below 1.5 count as in water.
-        ocean.Transform.Position = new Vector3(0f, 1f, 0f);
-        ocean.AddComponent<OceanController>();
     }
 }

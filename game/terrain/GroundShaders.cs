@@ -3,23 +3,35 @@ using Isleforge.Engine;
 namespace Isleforge.Game;
 
 /// <summary>
-/// GLSL for the ground: a plain surface coloured by world height (sea-floor sand low down, dark volcanic soil
-/// higher up, bare rock on steep faces). The surface function is shared with the rock-to-surface magma material, so
-/// settled rock ends in the same look as the ground around it.
+/// GLSL 330 for the ground surface, coloured by world height in bands that the environment sets: bare rock and
+/// soil everywhere, sand low down and grass higher up (each only while its surface is bought), and snow that creeps
+/// down from the top of its range as the snow amount grows. Each band is full inside its height range and fades
+/// out just beyond it (sand reaches up onto the beach above the sea), with jittered edges and steep faces left bare.
+/// The surface functions are shared with the rock-to-surface magma material, so settled rock ends in exactly the
+/// look of the ground around it.
 /// </summary>
 public static class GroundShaders
 {
-    /// <summary>A cheap value noise and the surface colour at a world position.</summary>
+    /// <summary>
+    /// Uniforms and functions of the surface look: groundSurface() gives the albedo at a world position, and
+    /// shadeSurface() lights it with the sun, the ripples cast under water and the glow of the rock's veins.
+    /// </summary>
     public const string SurfaceFunctions = """
-        float hash21(vec2 p)
-        {
+        uniform vec4 _SnowSettings;   // height min, height max, 1, snow amount 0–1
+        uniform vec4 _SandSettings;   // height min, height max, 1, on or off
+        uniform vec4 _GrassSettings;  // height min, height max, 1, on or off
+        uniform vec4 _RockColor;
+        uniform vec4 _SandColor;
+        uniform vec4 _GrassColor;
+        uniform vec4 _SurfaceEffects; // x ripples of light under water, y glowing veins
+
+        float hash21(vec2 p) {
             p = fract(p * vec2(123.34, 456.21));
             p += dot(p, p + 45.32);
             return fract(p.x * p.y);
         }
 
-        float valueNoise(vec2 p)
-        {
+        float valueNoise(vec2 p) {
             vec2 i = floor(p);
             vec2 f = fract(p);
             vec2 u = f * f * (3.0 - 2.0 * f);
@@ -28,28 +40,70 @@ public static class GroundShaders
             return mix(mix(a, b, u.x), mix(c, d, u.x), u.y);
         }
 
-        vec3 groundSurface(vec3 worldPos, vec3 normal)
-        {
-            float grain = valueNoise(worldPos.xz * 1.7) * 0.6 + valueNoise(worldPos.xz * 7.3) * 0.4;
-            vec3 sand = vec3(0.86, 0.78, 0.58) * (0.92 + 0.12 * grain);
-            vec3 soil = vec3(0.33, 0.27, 0.22) * (0.85 + 0.3 * grain);
-            float up = smoothstep(0.6, 2.2, worldPos.y + (grain - 0.5) * 0.6);
-            vec3 colour = mix(sand, soil, up);
-            float steep = 1.0 - smoothstep(0.55, 0.85, normal.y);
-            return mix(colour, vec3(0.24, 0.22, 0.21), steep * up);
+        // 1 inside [range.x, range.y], fading to 0 over `below` under it and `above` over it; the lower edge reads
+        // the true height, so the flat sea floor at the bottom of a band shows it evenly.
+        float heightBand(vec2 range, float y, float h, float below, float above) {
+            return smoothstep(range.x - below, range.x, y) * (1.0 - smoothstep(range.y, range.y + above, h));
         }
 
+        vec3 groundSurface(vec3 worldPos, vec3 normal) {
+            float grain = valueNoise(worldPos.xz * 1.3) * 0.6 + valueNoise(worldPos.xz * 5.9) * 0.4;
+            float h = worldPos.y + (grain - 0.5) * 0.8;
+            float flatness = smoothstep(0.5, 0.85, normal.y);
+
+            vec3 rock = _RockColor.rgb * (0.78 + 0.4 * grain);
+            rock = mix(rock * 0.72, rock, flatness);
+            vec3 colour = rock;
+
+            float sand = _SandSettings.w * heightBand(_SandSettings.xy, worldPos.y, h, 0.6, 1.3) * mix(0.35, 1.0, flatness);
+            colour = mix(colour, _SandColor.rgb * (0.9 + 0.16 * grain), sand);
+
+            float tuft = valueNoise(worldPos.xz * 0.45);
+            vec3 grassTone = mix(_GrassColor.rgb * 0.78, _GrassColor.rgb * 1.12, tuft) * (0.88 + 0.24 * grain);
+            float grass = _GrassSettings.w * heightBand(_GrassSettings.xy, h, h + (tuft - 0.5) * 1.2, 1.6, 1.6) * flatness;
+            colour = mix(colour, grassTone, grass);
+
+            // The snow line sinks from the top of the range to its bottom as the amount goes from 0 to 1.
+            float amount = _SnowSettings.w;
+            float snowLine = mix(_SnowSettings.y, _SnowSettings.x, amount);
+            float snow = smoothstep(snowLine - 0.4, snowLine + 1.0, h) * smoothstep(0.0, 0.15, amount);
+            snow *= mix(0.45, 1.0, smoothstep(0.35, 0.75, normal.y));
+            colour = mix(colour, vec3(0.93, 0.95, 0.98) * (0.95 + 0.08 * grain), clamp(snow, 0.0, 1.0));
+            return colour;
+        }
+
+        vec3 shadeSurface(vec3 albedo, vec3 worldPos, vec3 normal) {
+            vec3 colour = Lighting(albedo, normal);
+
+            float ripples = _SurfaceEffects.x;
+            if (ripples > 0.0) {
+                vec2 q = worldPos.xz * 0.32;
+                float a = valueNoise(q + vec2(_Time * 0.31, _Time * 0.17));
+                float b = valueNoise(q * 1.7 - vec2(_Time * 0.23, -_Time * 0.29));
+                float web = 1.0 - abs(a - b) * 3.0;
+                colour += albedo * _SunColor * pow(clamp(web, 0.0, 1.0), 6.0) * ripples * max(normal.y, 0.0);
+            }
+
+            float glow = _SurfaceEffects.y;
+            if (glow > 0.0) {
+                float v = valueNoise(worldPos.xz * 0.55 + worldPos.y * 0.4);
+                float vein = 1.0 - smoothstep(0.0, 0.05, abs(v - 0.5));
+                float pulse = 0.75 + 0.25 * sin(_Time * 1.7 + worldPos.x * 0.3 + worldPos.z * 0.2);
+                colour += vec3(0.25, 0.95, 0.80) * vein * pulse * glow;
+            }
+            return ApplyFog(colour, worldPos);
+        }
         """;
 
-    private const string FragmentBody = SurfaceFunctions + """
-        void main()
-        {
+    public const string FragmentBody = SurfaceFunctions + """
+
+        void main() {
             vec3 n = normalize(fragNormal) * FaceSign();
-            vec3 lit = Lighting(groundSurface(fragPosition, n), n);
-            finalColor = vec4(ApplyFog(lit, fragPosition), 1.0);
+            vec3 albedo = groundSurface(fragPosition, n);
+            finalColor = vec4(shadeSurface(albedo, fragPosition, n), 1.0);
         }
         """;
 
-    /// <summary>The plain ground surface.</summary>
+    /// <summary>The ground surface; its band settings and palette come from the environment.</summary>
     public static Shader CreateSurface() => Shader.WithFragment("GroundSurface", FragmentBody);
 }

@@ -2,19 +2,37 @@ using Isleforge.Engine;
 
 namespace Isleforge.Game;
 
-/// <summary>Shows one screen at a time. The screens themselves are still empty.</summary>
+/// <summary>
+/// Shows one screen at a time. On creation it initialises every screen below it, inactive ones included, which
+/// gives the screens their static instances and hides them; the game state then shows the first.
+/// </summary>
 public sealed class ScreenController : Component
 {
     private static ScreenController? _instance;
 
+    private Screen_Base? _currentScreen;
+
     public static ScreenController? _pInstance => _instance;
 
-    protected override void Awake() => _instance = this;
+    public Screen_Base? _pCurrentScreen => _currentScreen;
+
+    protected override void Awake()
+    {
+        _instance = this;
+        foreach (var screen in SceneObject.GetComponentsInChildren<Screen_Base>(includeInactive: true)) screen.Initialise();
+    }
 
     protected override void OnDestroy()
     {
         if (_instance == this) _instance = null;
     }
 
-    public void ShowScreen(Screen_Base screen) => _ = screen;
+    /// <summary>Hides the current screen and shows this one; showing the current screen again does nothing.</summary>
+    public void ShowScreen(Screen_Base screen)
+    {
+        if (ReferenceEquals(screen, _currentScreen)) return;
+        _currentScreen?.Hide();
+        _currentScreen = screen;
+        screen.Show();
+    }
 }

@@ -1,12 +1,30 @@
+using Isleforge.Engine;
+
 namespace Isleforge.Game;
 
-/// <summary>The building screen: magma power and magma meter displays (still empty).</summary>
+/// <summary>
+/// The building screen: currency, the sell button with the island value, the shop button, the camera turns, one
+/// button per bought environment, the magma meter and power gauge, the tutorial hint, and the full-screen touch
+/// area behind them all that drives the volcano.
+/// </summary>
 public sealed class Screen_Building : Screen_Base
 {
     private static Screen_Building? _instance;
 
+    internal Screen_Building_SellButton? _sellButton;
+    internal Screen_Building_MagmaPower? _magmaPower;
+    internal Screen_Building_Currency? _currency;
+    internal Screen_Building_MagmaMeter? _magmaMeter;
+    internal Screen_Building_EnvironmentModeButton[] _modeButtons = Array.Empty<Screen_Building_EnvironmentModeButton>();
+
+    // The pressable parts, for keyboard shortcuts and the autoplayer.
+    internal Screen_Building_ShopButton? _shopButton;
+    internal Button? _turnLeftButton, _turnRightButton;
+    internal Screen_Building_FullScreenRect? _touchArea;
+
     public static Screen_Building? _pInstance => _instance;
 
+    // Also when used on its own, without a screen controller.
     protected override void Awake() => _instance = this;
 
     protected override void OnDestroy()
@@ -14,7 +32,26 @@ public sealed class Screen_Building : Screen_Base
         if (_instance == this) _instance = null;
     }
 
-    public void SetMagmaPower(float power) => _ = power;
+    public override void Initialise()
+    {
+        base.Initialise();
+        _instance = this;
+    }
 
-    public void SetNormalisedMagma(float normalised) => _ = normalised;
+    public override void Show()
+    {
+        base.Show();
+        foreach (var button in _modeButtons) button.RefreshVisibility();
+        ProjectAdFacade.ShowBanner();
+    }
+
+    public void SetCurrency(int currency) => _currency?.SetCurrency(currency);
+
+    public void SetIslandValue(int value) => _sellButton?.SetIslandValue(value);
+
+    /// <summary>The volcano's charge in [0, 1] while it charges, 0 when the charge ends.</summary>
+    public void SetMagmaPower(float magnitude) => _magmaPower?.SetMagmaPower(magnitude);
+
+    /// <summary>The volcano's magma count over its capacity.</summary>
+    public void SetNormalisedMagma(float value) => _magmaMeter?.SetNormalisedMagma(value);
 }

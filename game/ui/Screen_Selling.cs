@@ -1,18 +1,52 @@
+using System.Numerics;
+using Isleforge.Engine;
+
 namespace Isleforge.Game;
 
-/// <summary>The selling screen. Until its coin animation exists it never animates; a sale records where it came from.</summary>
+/// <summary>
+/// The selling screen: a plain sell button with the island value and a rewarded one with the value times the reward
+/// factor; a tap anywhere else goes back to building. A completed sale sinks the island and bursts coins from the
+/// pressed button to the currency label, which counts up coin by coin; the game state pays for real once the coins
+/// have landed and the island has sunk.
+/// </summary>
 public sealed class Screen_Selling : Screen_Base
 {
     private static Screen_Selling? _instance;
 
+    internal Screen_Selling_SellButton? _sellButton;
+    internal Screen_Selling_SellButton? _sellButtonRewardAd;
+    internal Screen_Selling_Currency? _currency;
+    internal float _flyingCoinMultiplier = 0.001f;
+    internal float _flyingCoinBurstTime = 0.5f;
+
+    internal Screen_Selling_FullScreenRect? _background;
+
+    private int _sellingStartCurrency;
+    private int _sellingEndCurrency;
+    private int _sellingCurrencyIncrease;
     internal bool _isAnimating;
+    private bool _isSellAdShowing;
     private bool _isSaleFromRewardButton;
 
     public static Screen_Selling? _pInstance => _instance;
 
-    public bool _pIsAnimating => _isAnimating;
+    /// <summary>Coins still flying, or the currency label still pulsing: the sinking does not finish meanwhile.</summary>
+    public bool _pIsAnimating => _isAnimating || (_currency?._pIsPulsing ?? false);
 
     public bool _pIsSaleFromRewardButton => _isSaleFromRewardButton;
+
+    public bool _pIsSellAdShowing
+    {
+        set => _isSellAdShowing = value;
+    }
+
+    internal bool _pSellAdShowing => _isSellAdShowing;
+
+    internal int _pSellingEndCurrency => _sellingEndCurrency;
+
+    internal int _pSellingCurrencyIncrease => _sellingCurrencyIncrease;
+
+    public override bool _pCanInteract => _state == eState.ACTIVE && !_isSellAdShowing;
 
     protected override void Awake() => _instance = this;
 
@@ -21,10 +55,70 @@ public sealed class Screen_Selling : Screen_Base
         if (_instance == this) _instance = null;
     }
 
-    /// <summary>A completed sale: the state changes first, then the source of the sale is recorded.</summary>
+    public override void Initialise()
+    {
+        base.Initialise();
+        _instance = this;
+    }
+
+    public override void Show()
+    {
+        base.Show();
+        _isAnimating = false;
+        _isSellAdShowing = false;
+    }
+
+    public void SetIslandValue(int value, int rewardValue)
+    {
+        _sellButton?.SetIslandValue(value);
+        _sellButtonRewardAd?.SetIslandValue(rewardValue);
+    }
+
+    public void SetCurrency(int currency) => _currency?.SetCurrency(currency);
+
+    /// <summary>A completed sale: the state changes first, then the source of the sale is recorded and the coins fly.</summary>
     public void OnSale(bool fromRewardAd)
     {
         GameStateController._pInstance?.SetState(GameStateController.eState.ISLAND_SINKING);
         _isSaleFromRewardButton = fromRewardAd;
+        var economy = CurrencyController._pInstance;
+        int value = economy == null ? 0 : fromRewardAd ? economy._pIslandValueWithRewardAd : economy._pIslandValue;
+        int coins = (int)MathF.Ceiling(Math.Clamp(_flyingCoinMultiplier * value, 5f, 50f));
+        _sellingStartCurrency = _currency?._pCurrency ?? 0;
+        _sellingEndCurrency = (int)Math.Clamp((long)_sellingStartCurrency + value, int.MinValue, int.MaxValue);
+        _sellingCurrencyIncrease = (_sellingEndCurrency - _sellingStartCurrency) / coins;
+        _isAnimating = true;
+
+        var button = fromRewardAd ? _sellButtonRewardAd : _sellButton;
+        var start = button?._pCoinSpawnTrans ?? button?.Transform;
+        var end = _currency?.Transform;
+        var flying = FlyingImageManager._pInstance;
+        if (flying == null || start == null || end == null)
+        {
+            // Nothing to fly: the count-up ends at once rather than never.
+            OnAllCoinsComplete();
+            return;
+        }
+        flying.SpawnBurst(FlyingImageManager.eType.SELL_ISLAND_COIN, start, new Vector3(40f, 10f, 0f), end, new Vector3(40f, 10f, 0f),
+            coins, coins / _flyingCoinBurstTime, OnCoinComplete, OnAllCoinsComplete);
+    }
+
+    /// <summary>One coin landed: the label pulses and counts up by one coin's share.</summary>
+    public void OnCoinComplete()
+    {
+        if (_currency != null)
+        {
+            _currency.Pulse();
+            _currency.SetCurrency(_currency._pCurrency + _sellingCurrencyIncrease);
+        }
+        UISounds.Play_ReceiveMoney();
+    }
+
+    /// <summary>The last coin landed: the label lands exactly on the end value, absorbing the division's remainder.</summary>
+    public void OnAllCoinsComplete()
+    {
+        OnCoinComplete();
+        _currency?.SetCurrency(_sellingEndCurrency);
+        _isAnimating = false;
     }
 }

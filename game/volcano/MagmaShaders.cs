@@ -89,12 +89,14 @@ public static class MagmaShaders
         {
             vec3 n = normalize(fragNormal) * FaceSign();
             float blend = clamp(fragColor.r, 0.0, 1.0);
+            // Blended fully, the rock shades exactly like the ground around it.
             vec3 albedo = mix(rockColour(fragLocal, fragPosition), groundSurface(fragPosition, n), blend);
-            finalColor = vec4(ApplyFog(Lighting(albedo, n), fragPosition), 1.0);
+            finalColor = vec4(shadeSurface(albedo, fragPosition, n), 1.0);
         }
         """;
 
     public static Shader CreateMagmaToRock() => Shader.Create("MagmaToRock", MagmaToRockVertex, MagmaToRockFragment);
 
+    /// <summary>Blends into the ground surface: its material needs the ground's settings (the environment sends them).</summary>
     public static Shader CreateRockToSurface() => Shader.Create("RockToSurface", RockToSurfaceVertex, RockToSurfaceFragment);
 }

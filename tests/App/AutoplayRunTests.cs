@@ -13,11 +13,12 @@ public sealed class AutoplayRunTests : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
-    private JsonElement Play(string name)
+    private JsonElement Run(string name, int frames, int seed, string data, bool autoplay = true)
     {
         string report = Path.Combine(_dir, name);
-        var (code, _, err) = AppProcess.Run(TimeSpan.FromMinutes(3), "--headless", "--autoplay", "--frames", "3000", "--seed", "7",
-            "--data-dir", Path.Combine(_dir, "data"), "--report", report);
+        var args = new List<string> { "--headless", "--frames", frames.ToString(), "--seed", seed.ToString(), "--data-dir", Path.Combine(_dir, data), "--report", report };
+        if (autoplay) args.Add("--autoplay");
+        var (code, _, err) = AppProcess.Run(TimeSpan.FromMinutes(5), args.ToArray());
         Assert.True(code == 0, err);
         return JsonDocument.Parse(File.ReadAllText(report)).RootElement;
     }
@@ -25,18 +26,38 @@ public sealed class AutoplayRunTests : IDisposable
     [Fact]
     public void SeededAutoplay_BuildsRockOnRisenGround_AndPlaysTheSameIslandEveryRun()
     {
-        var a = Play("a.json");
-        var b = Play("b.json");
+        // Each run from an empty data folder: the stored currency and unlocks would otherwise carry over.
+        var a = Run("a.json", 3000, 7, "data-a");
+        var b = Run("b.json", 3000, 7, "data-b");
         var magma = a.GetProperty("magma");
         Assert.True(magma.GetProperty("complete").GetInt32() > 50, magma.ToString());
         Assert.True(magma.GetProperty("numMagmaBalls").GetInt32() < 1000);
         Assert.True(a.GetProperty("ground").GetProperty("highestVertex").GetDouble() > 0.5);
-        Assert.True(a.GetProperty("autoplayPresses").GetInt32() > 3);
+        Assert.True(a.GetProperty("autoplay").GetProperty("presses").GetInt32() > 3);
         Assert.Equal(0, a.GetProperty("exceptions").GetInt32());
         foreach (var p in a.EnumerateObject())
         {
             if (p.Name is "realTime" or "frameCpuMs") continue;
             Assert.Equal(p.Value.GetRawText(), b.GetProperty(p.Name).GetRawText());
         }
+    }
+
+    [Fact]
+    public void Autoplay_SellsAndBuys_AndTheNextRunContinuesFromTheStoredGame()
+    {
+        var first = Run("first.json", 7000, 11, "data");
+        var economy = first.GetProperty("economy");
+        var unlocks = first.GetProperty("unlocks");
+        Assert.Equal(0, first.GetProperty("exceptions").GetInt32());
+        Assert.True(economy.GetProperty("islandsSold").GetInt32() >= 1);
+        Assert.True(unlocks.GetProperty("purchasesMade").GetInt32() >= 1);
+        int currency = economy.GetProperty("currency").GetInt32();
+        Assert.Equal(economy.GetProperty("startCurrency").GetInt64() + economy.GetProperty("paidOut").GetInt64()
+            - unlocks.GetProperty("currencySpent").GetInt64(), currency);
+
+        var second = Run("second.json", 10, 11, "data", autoplay: false);
+        Assert.Equal(currency, second.GetProperty("economy").GetProperty("startCurrency").GetInt32());
+        Assert.Equal(unlocks.GetProperty("items").GetRawText(), second.GetProperty("unlocks").GetProperty("items").GetRawText());
+        Assert.Equal(unlocks.GetProperty("magmaLevel").GetInt32(), second.GetProperty("unlocks").GetProperty("magmaLevel").GetInt32());
     }
 }

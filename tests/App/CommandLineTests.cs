@@ -10,7 +10,7 @@ public class CommandLineTests
     public void ParsesTheDocumentedOptions()
     {
         Assert.True(CommandLine.TryParse(new[] { "--headless", "--frames", "600", "--seed", "-3", "--report", "r.json",
-            "--data-dir", "d", "--frame-dt", "0.02", "--resolution", "800x600", "--fullscreen" }, out var c, out _));
+            "--data-dir", "d", "--frame-dt", "0.02", "--resolution", "800x600", "--fullscreen", "--screen", "shop" }, out var c, out _));
         Assert.True(c.Headless);
         Assert.Equal(600, c.Frames);
         Assert.Equal(-3, c.Seed);
@@ -20,6 +20,7 @@ public class CommandLineTests
         Assert.Equal(0.02, c.FrameDeltaTime);
         Assert.Equal((800, 600), (c.Width, c.Height));
         Assert.True(c.Fullscreen);
+        Assert.Equal("shop", c.ShowScreen);
     }
 
     [Theory]
@@ -33,6 +34,7 @@ public class CommandLineTests
     [InlineData("--report", "--headless")]
     [InlineData("--headless")]
     [InlineData("--environment", "lava")]
+    [InlineData("--screen", "options")]
     public void RejectsMalformedInputWithAMessage(params string[] args)
     {
         Assert.False(CommandLine.TryParse(args, out _, out string? error));

@@ -9,12 +9,12 @@ public class VolcanoInputTests
 {
     private const double FrameDt = 1.0 / 60.0;
 
-    // The volcano with its sounds, the ground, the game state and the main camera where the game puts it.
+    // The volcano with its sounds, the ground, the game state and the orbiting main camera (placed at the end of the first frame).
     private static HeadlessHost Scene(int supply = 1000) => Island.Create(() =>
     {
         DefaultScene.BuildVolcano(effects: true).SetMaxMagma(supply);
         DefaultScene.BuildGround();
-        DefaultScene.BuildCamera();
+        WorldSceneData.BuildMainCamera();
         new SceneObject("state").AddComponent<GameStateController>();
     }, FrameDt);
 

@@ -1,0 +1,41 @@
+using Isleforge.Engine;
+
+namespace Isleforge.Game;
+
+/// <summary>
+/// Drives the camera that feeds the ocean's wake: it renders on demand only, a few times a second (more often while
+/// the island sinks), with a random first delay so that its renders do not line up with other periodic work. The
+/// camera itself must be set to render on demand, or the engine would also draw it every frame.
+/// </summary>
+public sealed class WakeCameraController : Component
+{
+    // Designer-tuned values.
+    internal float _updateRateNormal = 0.25f;
+    internal float _updateRateSinking = 0.05f;
+
+    private float _nextUpdateTime;
+    private Camera? _camera;
+
+    internal float _pNextUpdateTime => _nextUpdateTime;
+
+    internal Camera? _pCamera => _camera;
+
+    protected override void Awake()
+    {
+        _camera = GetComponent<Camera>();
+        if (_camera != null && !_camera.RenderOnDemand)
+            Log.Warning("WakeCameraController: its camera was not set to render on demand; it is now.");
+        if (_camera != null) _camera.RenderOnDemand = true;
+        _nextUpdateTime = Rand.Value * _updateRateNormal;
+        _camera?.Render();
+    }
+
+    protected override void LateUpdate()
+    {
+        float t = GameTime.Time;
+        if (t < _nextUpdateTime) return;
+        _camera?.Render();
+        bool sinking = GameStateController.StateOrBuilding == GameStateController.eState.ISLAND_SINKING;
+        _nextUpdateTime = t + (sinking ? _updateRateSinking : _updateRateNormal);
+    }
+}

@@ -1,0 +1,69 @@
+using Isleforge.Engine;
+
+namespace Isleforge.Game;
+
+/// <summary>
+/// One magma level: buying it raises the volcano's capacity to <see cref="_pNumBalls"/>. Levels are bought in list
+/// order. Bought state lives under "UNLOCKMAGMA-" + the save identifier in decimal; exactly 1 means bought.
+/// </summary>
+public sealed class UnlockMagma
+{
+    public const string SAVE_PREFIX = "UNLOCKMAGMA-";
+
+    internal int _saveID;
+    internal int _numBalls = 1000;
+    internal int _cost = 1000;
+    internal bool _isUnlocked;
+
+    public UnlockMagma() { }
+
+    public UnlockMagma(int saveID, int numBalls, int cost, bool isUnlocked = false)
+    {
+        _saveID = saveID;
+        _numBalls = numBalls;
+        _cost = cost;
+        _isUnlocked = isUnlocked;
+    }
+
+    public int _pSaveID => _saveID;
+
+    public int _pNumBalls => _numBalls;
+
+    public int _pCost => _cost;
+
+    public bool _pIsUnlocked => _isUnlocked;
+
+    private string _pPrefKey => SAVE_PREFIX + _saveID.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    public void Initialise()
+    {
+        if (!_isUnlocked) _isUnlocked = StoredSettings.GetInt(_pPrefKey) == 1;
+    }
+
+    /// <summary>Buys the level when the currency covers it; the player gains the whole extra capacity at once.</summary>
+    public bool TryPurchase()
+    {
+        var currency = CurrencyController._pInstance;
+        int have = currency?._pCurrency ?? 0;
+        if (_isUnlocked || have < _cost) return false;
+        _isUnlocked = true;
+        StoredSettings.SetInt(_pPrefKey, 1);
+        currency?.SetCurrency(have - _cost);
+        ApplyCapacity();
+        UnlockManager._pInstance?.OnPurchased(_cost);
+        Screen_Shop._pInstance?.OnItemOrMagmaUnlocked();
+        return true;
+    }
+
+    /// <summary>Gives the volcano this level's capacity, keeping what it has used (300 of 500 becomes 800 of 1000).</summary>
+    internal void ApplyCapacity()
+    {
+        var volcano = VolcanoManager._pInstance;
+        if (volcano == null) return;
+        volcano.SetMaxMagma(_numBalls);
+        // The same count again, so that the building screen's meter shows the new share.
+        volcano.SetMagmaBalls(volcano._pNumMagmaBalls);
+    }
+
+    public override string ToString() => $"magma level {_saveID} ({_numBalls} balls, ${_cost}, {(_isUnlocked ? "bought" : "not bought")})";
+}

@@ -1,0 +1,115 @@
+using Isleforge.Engine;
+
+namespace Isleforge.Game;
+
+/// <summary>
+/// GLSL 330 for the sea, tinted by "_Color" (its alpha is how much of the sea floor the shallow water hides).
+/// Both materials share the water: small moving waves in the normal, the sky reflected at grazing angles and the
+/// sun's glint. The wake material also samples the wake camera's top-down picture of what stands above the sea
+/// ("_WakeTex", alpha 1 where land is) at eight points around each spot, "_WakeSampleDist" straight and
+/// "_WakeSampleDistDiag" diagonally, and draws foam where land lies within that distance: a bright ring that hugs
+/// the shoreline, scaled by "_WakeIntensity". "_WakeArea" maps world x and z onto the picture (centre x, centre z,
+/// 1 / width, 1 / depth); the water turns fully opaque towards the edge of that area (a round lagoon), where the open sea begins.
+/// </summary>
+public static class OceanShaders
+{
+    public const string WAKE_TEXTURE = "_WakeTex";
+    public const string WAKE_AREA = "_WakeArea";
+
+    private const string Water = """
+        uniform vec4 _Color;
+
+        float waveHash(vec2 p) {
+            p = fract(p * vec2(127.1, 311.7));
+            p += dot(p, p + 19.19);
+            return fract(p.x * p.y);
+        }
+
+        float waveNoise(vec2 p) {
+            vec2 i = floor(p);
+            vec2 f = fract(p);
+            vec2 u = f * f * (3.0 - 2.0 * f);
+            return mix(mix(waveHash(i), waveHash(i + vec2(1.0, 0.0)), u.x),
+                       mix(waveHash(i + vec2(0.0, 1.0)), waveHash(i + vec2(1.0, 1.0)), u.x), u.y);
+        }
+
+        // The slope of a few travelling waves, as a normal.
+        vec3 waterNormal(vec2 xz) {
+            vec2 slope = vec2(0.0);
+            slope += vec2(0.8, 0.6) * cos(dot(xz, vec2(0.8, 0.6)) * 0.9 + _Time * 1.3) * 0.05;
+            slope += vec2(-0.5, 0.87) * cos(dot(xz, vec2(-0.5, 0.87)) * 1.7 + _Time * 1.9) * 0.035;
+            slope += vec2(0.3, -0.95) * cos(dot(xz, vec2(0.3, -0.95)) * 3.1 + _Time * 2.6) * 0.02;
+            vec2 q = xz * 0.6 + vec2(_Time * 0.2, -_Time * 0.15);
+            slope += (vec2(waveNoise(q), waveNoise(q + 17.3)) - 0.5) * 0.12;
+            return normalize(vec3(-slope.x, 1.0, -slope.y));
+        }
+
+        vec3 waterColour(vec3 worldPos, vec3 n, out float fresnel) {
+            vec3 toEye = normalize(viewPos - worldPos);
+            fresnel = 0.04 + 0.6 * pow(1.0 - max(dot(n, toEye), 0.0), 5.0);
+            vec3 body = Lighting(_Color.rgb, n);
+            vec3 colour = mix(body, _FogColor, fresnel);
+            vec3 halfway = normalize(toEye - _SunDirection);
+            colour += _SunColor * pow(max(dot(n, halfway), 0.0), 160.0) * 0.9;
+            return colour;
+        }
+        """;
+
+    public const string NoWakeFragment = Water + """
+
+        void main() {
+            vec3 n = waterNormal(fragPosition.xz);
+            float fresnel;
+            vec3 colour = waterColour(fragPosition, n, fresnel);
+            finalColor = vec4(ApplyFog(colour, fragPosition), 1.0);
+        }
+        """;
+
+    public const string WakeFragment = Water + """
+        uniform sampler2D _WakeTex;
+        uniform vec4 _WakeArea;
+        uniform float _WakeSampleDist;
+        uniform float _WakeSampleDistDiag;
+        uniform float _WakeIntensity;
+
+        float land(vec2 xz) {
+            vec2 uv = (xz - _WakeArea.xy) * _WakeArea.zw + 0.5;
+            if (uv.x <= 0.0 || uv.y <= 0.0 || uv.x >= 1.0 || uv.y >= 1.0) return 0.0;
+            return texture(_WakeTex, uv).a;
+        }
+
+        void main() {
+            vec2 p = fragPosition.xz;
+            vec3 n = waterNormal(p);
+
+            // Foam where land lies within the sample distance: the more of the eight samples see land, the
+            // closer the shore. No samples at all once the wake has faded.
+            float foam = 0.0;
+            if (_WakeIntensity > 0.0) {
+                float d = _WakeSampleDist, e = _WakeSampleDistDiag;
+                float near = land(p + vec2(d, 0.0)) + land(p - vec2(d, 0.0)) + land(p + vec2(0.0, d)) + land(p - vec2(0.0, d))
+                           + land(p + vec2(e, e)) + land(p - vec2(e, e)) + land(p + vec2(e, -e)) + land(p + vec2(-e, e));
+                float ring = clamp(near * 0.25, 0.0, 1.0);
+                float breakup = 0.55 + 0.45 * waveNoise(p * 1.7 + vec2(_Time * 0.6, _Time * 0.4));
+                float lap = 0.8 + 0.2 * sin(_Time * 2.2 + ring * 6.0);
+                foam = clamp(smoothstep(0.05, 0.7, ring) * breakup * lap * _WakeIntensity, 0.0, 1.0);
+            }
+
+            float fresnel;
+            vec3 colour = waterColour(fragPosition, n, fresnel);
+            vec3 foamColour = Lighting(vec3(0.96, 0.98, 1.0), vec3(0.0, 1.0, 0.0)) * 1.1;
+            colour = mix(colour, foamColour, foam);
+
+            // A round lagoon: shallow near the island, deep (opaque) before the edge where the open sea continues.
+            float open = smoothstep(0.45, 0.97, length((p - _WakeArea.xy) * _WakeArea.zw * 2.0));
+            float alpha = mix(_Color.a, 1.0, max(max(open, fresnel), foam));
+            finalColor = vec4(ApplyFog(colour, fragPosition), alpha);
+        }
+        """;
+
+    /// <summary>The open sea: opaque, tinted by "_Color".</summary>
+    public static Shader CreateNoWake() => Shader.WithFragment("OceanNoWake", NoWakeFragment);
+
+    /// <summary>The sea around the island, with the shoreline wake.</summary>
+    public static Shader CreateWake() => Shader.WithFragment("OceanWake", WakeFragment);
+}

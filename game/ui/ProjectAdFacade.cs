@@ -1,0 +1,125 @@
+using Isleforge.Engine;
+
+namespace Isleforge.Game;
+
+/// <summary>
+/// The game's advert policy between the screens and the advert facade: an interstitial is requested on one eligible
+/// call in three (the count survives restarts), a request for an advert that cannot be shown completes at once (a
+/// rewarded one with the reward), and the bottom banner takes a fixed share of the screen. Every request completes
+/// exactly once, whatever the facade does.
+/// </summary>
+public static class ProjectAdFacade
+{
+    public const string LOG_TAG = "[ProjectAdFacade] ";
+    public const string INTERSTITIAL_CALL_PREF = "IntersitialCallCounter";
+    public const int CALLS_PER_INTERSTITIAL = 3;
+
+    /// <summary>The advert facade; none until the framework provides one.</summary>
+    public static IAdFacade? _pFacade { get; set; }
+
+    /// <summary>Eligible interstitial calls since the last one that requested an advert (0 to 2), stored.</summary>
+    public static int _pInterstialCallCounter
+    {
+        get => StoredSettings.GetInt(INTERSTITIAL_CALL_PREF);
+        set => StoredSettings.SetInt(INTERSTITIAL_CALL_PREF, value);
+    }
+
+    public static void ShowRewardVideoAd(Action<bool>? onComplete)
+    {
+        Log.Info(LOG_TAG + "ShowRewardVideoAd");
+        // The facade may answer before it returns false, or release the request later: only the first answer counts.
+        bool answered = false;
+        void Once(bool success)
+        {
+            if (answered) return;
+            answered = true;
+            onComplete?.Invoke(success);
+        }
+
+        var facade = _pFacade;
+        if (facade == null) Log.Warning(LOG_TAG + "ShowRewardVideoAd: No AdFacade instance");
+        else if (!facade._pSupportsRewardVideo) Log.Warning(LOG_TAG + "ShowRewardVideoAd: Reward ads not supported");
+        else if (!facade._pRewardVideoReady)
+        {
+            Log.Warning(LOG_TAG + "ShowRewardVideoAd: No reward ad ready");
+            facade.PrepareRewardVideo(null);
+        }
+        else
+        {
+            if (facade.ShowRewardVideo(Once)) return;
+            Log.Error(LOG_TAG + "ShowRewardVideoAd: Something went wrong");
+            Once(false);
+            return;
+        }
+        // Adverts missing, unsupported or not ready: the player gets the reward without watching.
+        Once(true);
+    }
+
+    public static void ShowInterstitial(Action? onComplete)
+    {
+        Log.Info(LOG_TAG + "ShowInterstitial");
+        bool answered = false;
+        void Once()
+        {
+            if (answered) return;
+            answered = true;
+            onComplete?.Invoke();
+        }
+
+        var facade = _pFacade;
+        if (facade == null) Log.Warning(LOG_TAG + "ShowInterstitial: No AdFacade instance");
+        else if (!facade._pSupportsInterstitial) Log.Warning(LOG_TAG + "ShowInterstitial: Interstitial ads not supported");
+        else if (!facade._pInterstitialReady)
+        {
+            // Not an eligible call: the counter stays.
+            Log.Warning(LOG_TAG + "ShowInterstitial: No interstitial ad ready");
+            facade.PrepareInterstitial(null);
+        }
+        else
+        {
+            int c = _pInterstialCallCounter;
+            if (c < CALLS_PER_INTERSTITIAL - 1) _pInterstialCallCounter = c + 1;
+            else
+            {
+                _pInterstialCallCounter = 0;
+                if (facade.ShowInterstitial(Once)) return;
+                Log.Error(LOG_TAG + "ShowInterstitial: Something went wrong");
+            }
+        }
+        Once();
+    }
+
+    public static void ShowBanner()
+    {
+        Log.Info(LOG_TAG + "ShowBanner");
+        var facade = _pFacade;
+        if (facade == null)
+        {
+            Log.Warning(LOG_TAG + "ShowBanner: No AdFacade instance");
+            return;
+        }
+        if (!facade._pSupportsBanner)
+        {
+            Log.Warning(LOG_TAG + "ShowBanner: Banner ads not supported");
+            return;
+        }
+        if (facade._pBannerShowing) return;
+        if (!facade._pBannerReady) Log.Warning(LOG_TAG + "ShowBanner: No banner ad ready");
+        facade.ShowBanner(null, null, null);
+    }
+
+    public static void HideBanner()
+    {
+        Log.Info(LOG_TAG + "HideBanner");
+        var facade = _pFacade;
+        if (facade == null)
+        {
+            Log.Warning(LOG_TAG + "HideBanner: No AdFacade instance");
+            return;
+        }
+        if (facade._pBannerShowing) facade.HideBanner();
+    }
+
+    /// <summary>The bottom banner's height as a share of the screen width, whether or not one shows.</summary>
+    public static float GetBottomBannerProportionOfWidth() => 0.13f;
+}

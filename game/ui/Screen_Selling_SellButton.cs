@@ -1,0 +1,73 @@
+using Isleforge.Engine;
+
+namespace Isleforge.Game;
+
+/// <summary>
+/// A sell button, plain or rewarded. It takes presses only while the game is selling and the island is worth
+/// something (drawn at half alpha otherwise). A press goes through the advert policy; the sale follows its answer.
+/// </summary>
+public sealed class Screen_Selling_SellButton : Component
+{
+    internal Label? _text;
+    internal Transform? _coinSpawnTrans;
+    internal CanvasGroup? _canvasGroup;
+    internal UIParticleBurst? _sellExplosion;
+    internal bool _isRewardAdButton;
+
+    private bool _buttonActive;
+
+    public Transform? _pCoinSpawnTrans => _coinSpawnTrans;
+
+    internal bool _pButtonActive => _buttonActive;
+
+    protected override void Awake()
+    {
+        _buttonActive = true;
+        SetIslandValue(0);
+    }
+
+    protected override void Update()
+    {
+        _buttonActive = GameStateController.StateOrBuilding == GameStateController.eState.SELLING
+            && (CurrencyController._pInstance?._pIslandValue ?? 0) > 0;
+        if (_canvasGroup != null) _canvasGroup.Alpha = _buttonActive ? 1f : 0.5f;
+    }
+
+    /// <summary>Shown only while the button takes presses, so the labels keep the sold amounts during the sinking.</summary>
+    public void SetIslandValue(int value)
+    {
+        if (_buttonActive && _text != null) _text.Text = MoneyText.Format(value);
+    }
+
+    public void OnClick()
+    {
+        var screen = Screen_Selling._pInstance;
+        if (screen is not { _pCanInteract: true } || !_buttonActive) return;
+        screen._pIsSellAdShowing = true;
+        UISounds.Play_Click();
+        if (_isRewardAdButton) ProjectAdFacade.ShowRewardVideoAd(OnRewardAdComplete);
+        else ProjectAdFacade.ShowInterstitial(SellIslandSuccess);
+    }
+
+    public void OnRewardAdComplete(bool success)
+    {
+        if (success)
+        {
+            SellIslandSuccess();
+            return;
+        }
+        // No reward, no sale: the screen takes input again, to sell without the advert or go back.
+        var screen = Screen_Selling._pInstance;
+        if (screen != null) screen._pIsSellAdShowing = false;
+    }
+
+    public void SellIslandSuccess()
+    {
+        var screen = Screen_Selling._pInstance;
+        if (screen == null) return;
+        screen._pIsSellAdShowing = false;
+        screen.OnSale(_isRewardAdButton);
+        _sellExplosion?.Play();
+        UISounds.Play_SellIsland();
+    }
+}

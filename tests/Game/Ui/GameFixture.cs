@@ -1,0 +1,55 @@
+using Isleforge.Engine;
+using Isleforge.Game;
+using Xunit;
+
+namespace Isleforge.Tests.Game.Ui;
+
+/// <summary>The default scene headless (no sounds or particles), driven through the interface's pointer routing.</summary>
+internal static class GameFixture
+{
+    public static Screen_Building Building => Screen_Building._pInstance!;
+    public static Screen_Selling Selling => Screen_Selling._pInstance!;
+    public static Screen_Shop Shop => Screen_Shop._pInstance!;
+    public static GameStateController State => GameStateController._pInstance!;
+    public static CurrencyController Currency => CurrencyController._pInstance!;
+    public static UnlockManager Unlocks => UnlockManager._pInstance!;
+
+    /// <summary>The game with a stored currency; <paramref name="tune"/> edits the scene's data before it wakes.</summary>
+    public static HeadlessHost Create(int storedCurrency = 0, Action<Runtime>? tune = null, int seed = 5)
+    {
+        Input.Reset();
+        var host = new HeadlessHost(new HostOptions { Seed = seed, InMemorySettings = true });
+        host.Runtime.RethrowExceptions = true;
+        if (storedCurrency != 0) StoredSettings.SetInt(CurrencyController.SAVE_KEY, storedCurrency);
+        host.Load("Island", _ =>
+        {
+            DefaultScene.Build(autoplay: false, effects: false);
+            tune?.Invoke(Runtime.Current!);
+        });
+        return host;
+    }
+
+    public static T Find<T>(Runtime runtime) where T : class => runtime.FindObjectsOfType<T>(includeInactive: true).First();
+
+    /// <summary>The catalogue of the scene, edited before the unlock manager wakes.</summary>
+    public static Action<Runtime> Catalogue(Action<List<UnlockItem>, List<UnlockMagma>> edit) =>
+        runtime =>
+        {
+            var unlocks = Find<UnlockManager>(runtime);
+            edit(unlocks._unlockItems, unlocks._unlockMagmas);
+        };
+
+    public static void StepUntilActive(HeadlessHost host, Screen_Base screen) =>
+        Island.StepUntil(host, () => screen._pState == Screen_Base.eState.ACTIVE, 120, $"{screen.GetType().Name} shown");
+
+    /// <summary>A press and release on a widget's centre, routed at the start of the next frame.</summary>
+    public static void Click(HeadlessHost host, Component widget)
+    {
+        PointerSimulator.Click(widget);
+        host.Step();
+    }
+
+    public static string Text(Label? label) => label?.Text ?? "";
+
+    public static void AssertShows(string text, Label? label) => Assert.Equal(text, Text(label));
+}
