@@ -25,15 +25,8 @@ public static class LifeWorld
     public static bool _pIsTransitioning =>
         LifeLinkStandIn._pInstance?._isTransitioning ?? EnvironmentController._pInstance?._pIsTransitioning ?? false;
 
-    /// <summary>The sea level: the world height of the ocean's object, 0 without an ocean.</summary>
-    public static float _pOceanHeight
-    {
-        get
-        {
-            var ocean = OceanController._pInstance;
-            return ocean != null ? ocean.Transform.Position.Y : 0f;
-        }
-    }
+    /// <summary>The sea level the ocean gives, 0 without an ocean.</summary>
+    public static float _pOceanHeight => OceanController._pInstance?._pOceanHeight ?? 0f;
 
     /// <summary>Whether the unlock item of a type is bought.</summary>
     public static bool IsItemBought(LifeUnlockType type)

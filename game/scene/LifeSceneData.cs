@@ -83,9 +83,9 @@ public static class LifeSceneData
     {
         // The hills inland, above the palms and spaced wide for their canopies.
         var pool = Pool<JungleTreePool>(parent, "JungleTreePool", LifeUnlockType.JUNGLE_TREES, new[] { TROPICAL, ALIEN },
-            Curve.Polyline((2.6f, 0f), (3.2f, 0.36f), (8f, 0.4f), (11f, 0f)), maxCount: 16, interval: new Vector2(1f, 2f));
+            Curve.Polyline((3f, 0f), (3.6f, 0.34f), (8f, 0.38f), (11f, 0f)), maxCount: 12, interval: new Vector2(1f, 2f));
         var tree = new SceneObject("JungleTree", pool.Transform).AddComponent<JungleTree>();
-        tree._scaleRange = new Vector2(0.85f, 1.2f);
+        tree._scaleRange = new Vector2(0.7f, 1f);
         tree._growTime = 6f;
         Part(tree.Transform, "Trunk", material, LifeModels.JungleTrunk);
         Part(tree.Transform, "Canopy", material, LifeModels.JungleCanopy, Palette(
@@ -94,13 +94,15 @@ public static class LifeSceneData
 
     private static void BuildPalmTrees(Transform parent, Material? material)
     {
-        // Near the shore: on the first two units above the sea.
+        // Near the shore: on the first few units above the sea.
         var pool = Pool<PalmTreePool>(parent, "PalmTreePool", LifeUnlockType.PALMS, new[] { TROPICAL },
-            Curve.Polyline((1.05f, 0f), (1.25f, 0.5f), (2.6f, 0.45f), (3.4f, 0f)), maxCount: 18, interval: new Vector2(0.8f, 1.8f));
+            Curve.Polyline((1.05f, 0f), (1.2f, 0.55f), (3.2f, 0.5f), (4.5f, 0f)), maxCount: 20, interval: new Vector2(0.8f, 1.8f));
         var palm = new SceneObject("PalmTree", pool.Transform).AddComponent<PalmTree>();
-        palm._scaleRange = new Vector2(0.85f, 1.2f);
+        palm._scaleRange = new Vector2(0.8f, 1.1f);
         palm._growTime = 5f;
         palm._angleRandon = 6f;
+        // Palms lean out over sloping shores; their curved trunks straighten toward the light.
+        pool._minNormalY = 0.65f;
         Part(palm.Transform, "Trunk", material, LifeModels.PalmTrunk);
         Part(palm.Transform, "Fronds", material, LifeModels.PalmFronds, Palette(
             new Color(0.32f, 0.64f, 0.2f), new Color(0.3f, 0.5f, 0.3f), new Color(0.5f, 0.7f, 0.25f), new Color(0.3f, 0.6f, 0.35f)));
@@ -145,7 +147,7 @@ public static class LifeSceneData
 
         // The model hangs below the turtle's origin: swimming, the shell breaks the surface; ashore, the belly rests on the rock.
         var model = new SceneObject("Model", turtle.Transform);
-        model.Transform.LocalPosition = new Vector3(0f, -0.26f, 0f);
+        model.Transform.LocalPosition = new Vector3(0f, -0.21f, 0f);
         model.Transform.LocalScale = new Vector3(1.15f);
         Part(model.Transform, "Shell", material, LifeModels.TurtleShell, Palette(
             new Color(0.45f, 0.5f, 0.24f), new Color(0.45f, 0.45f, 0.35f), new Color(0.55f, 0.35f, 0.6f), new Color(0.3f, 0.56f, 0.48f)));
