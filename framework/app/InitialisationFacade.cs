@@ -50,7 +50,7 @@ public sealed class InitialisationFacade : TavikMonoSingleton<InitialisationFaca
 
     public IReadOnlyList<InitialisationObject> _pObjects => _objects;
 
-    /// <summary>Progress of the queue from 0 to 1 for a loading screen: done jobs count 1, running ones half.</summary>
+    /// <summary>Progress of the queue from 0 to 1 for a loading screen: done jobs count 1, running ones as they report.</summary>
     public float _pProgress
     {
         get
@@ -64,7 +64,8 @@ public sealed class InitialisationFacade : TavikMonoSingleton<InitialisationFaca
                 sum += _jobManager.GetJobState(job) switch
                 {
                     JobManager.EJobState.FINISHED or JobManager.EJobState.TIMED_OUT => 1f,
-                    JobManager.EJobState.RUNNING or JobManager.EJobState.WAITING_TO_FINISH => 0.5f,
+                    JobManager.EJobState.RUNNING => job is InitialisationObject o ? Math.Clamp(o._pInitialisationProgress, 0f, 1f) : 0.5f,
+                    JobManager.EJobState.WAITING_TO_FINISH => 1f,
                     _ => 0f,
                 };
             }
