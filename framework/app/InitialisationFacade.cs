@@ -118,8 +118,10 @@ public sealed class InitialisationFacade : TavikMonoSingleton<InitialisationFaca
 
     private void OnAllJobsFinished()
     {
-        _finishedTime = SceneObject.Runtime.RealtimeSinceStartup;
-        Log("All jobs finished. Time taken: [" + (_finishedTime - _queueStartTime) + "] secs.", this);
+        double now = SceneObject.Runtime.RealtimeSinceStartup;
+        Log("All jobs finished. Time taken: [" + (now - _queueStartTime) + "] secs.", this);
+        // The start-up's own end is the first; jobs queued later may drain the queue again.
+        if (double.IsNaN(_finishedTime)) _finishedTime = now;
         _hasFiredFinished = true;
         var callbacks = _onFinished;
         _onFinished = null;
