@@ -90,7 +90,7 @@ public static class GameLauncher
     private static void LoadScene(Runtime runtime, CommandLine cl)
     {
         if (cl.CrashAfter > 0) runtime.AddSystem(new CrashTestSystem(runtime, cl.CrashAfter));
-        BootScene.Load(runtime, _ => BuildIsland(cl), (float)cl.SlowStartup);
+        BootScene.Load(runtime, _ => BuildIsland(cl), (float)cl.SlowStartup, cl.DataDir);
     }
 
     /// <summary>The island scene as the command line wants it: autoplay, start environment, a screen to show.</summary>

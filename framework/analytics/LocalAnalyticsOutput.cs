@@ -22,7 +22,7 @@ public sealed class LocalAnalyticsOutput : Component, IAnalyticsReporting
     public float _collectorTickSecs = 0.5f;
 
     /// <summary>Stand-in behaviour: the attribution SDK's latency and answer.</summary>
-    public float _conversionDelaySecs = 0.5f;
+    public float _conversionDelaySecs = 0.1f;
     public LocalAppsFlyerSdk.Answer _conversionAnswer = LocalAppsFlyerSdk.Answer.ConversionData;
 
     private AnalyticsEventFile? _events;
@@ -82,7 +82,6 @@ public sealed class LocalAnalyticsOutput : Component, IAnalyticsReporting
 
     public void AddToAnalyticsReport(IDictionary<string, object?> section)
     {
-        section["eventFile"] = _events?.PathFor(DateTime.UtcNow);
         if (_events?.Collector is { } c)
             section["collector"] = new Dictionary<string, object?>
             {
