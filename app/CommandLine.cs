@@ -24,6 +24,7 @@ public sealed record CommandLine
     public int BenchRender { get; init; }
     public string? SettingsSoakDir { get; init; }
     public string Scene { get; init; } = "island";
+    public string? FrameworkDemo { get; init; }
 
     public const string Usage = """
         Usage: isleforge [options]
@@ -49,6 +50,7 @@ public sealed record CommandLine
         Developer options:
           --scene NAME           island (default) or placeholder, the engine's test scene
           --settings-soak DIR    save settings to DIR in a loop until killed (crash-safety tests)
+          --framework-demo NAME  a framework gallery instead of the game: social (log in, profile, friends, share)
         """;
 
     public static bool TryParse(string[] args, out CommandLine result, out string? error)
@@ -99,9 +101,10 @@ public sealed record CommandLine
                 case "--screen":
                 case "--settings-soak":
                 case "--scene":
+                case "--framework-demo":
                 {
                     string? v = Next();
-                    if (string.IsNullOrWhiteSpace(v) || v.StartsWith("--", StringComparison.Ordinal)) return Fail(a, a == "--environment" ? "an environment name" : a == "--screen" ? "a screen name" : "a path", out error);
+                    if (string.IsNullOrWhiteSpace(v) || v.StartsWith("--", StringComparison.Ordinal)) return Fail(a, a switch { "--environment" => "an environment name", "--screen" => "a screen name", "--framework-demo" => "a demo name", _ => "a path" }, out error);
                     c = a switch
                     {
                         "--data-dir" => c with { DataDir = v },
@@ -110,6 +113,7 @@ public sealed record CommandLine
                         "--settings-soak" => c with { SettingsSoakDir = v },
                         "--screen" => c with { ShowScreen = v },
                         "--scene" => c with { Scene = v },
+                        "--framework-demo" => c with { FrameworkDemo = v },
                         _ => c with { Environment = v },
                     };
                     break;
@@ -141,6 +145,11 @@ public sealed record CommandLine
         if (c.Scene is not ("island" or "placeholder"))
         {
             error = $"Unknown scene '{c.Scene}': use island or placeholder.";
+            return false;
+        }
+        if (c.FrameworkDemo is not (null or "social"))
+        {
+            error = $"Unknown framework demo '{c.FrameworkDemo}': use social.";
             return false;
         }
         if (c.Environment != null && !new[] { "tropical", "snow", "alien", "underwater" }.Contains(c.Environment.ToLowerInvariant()))

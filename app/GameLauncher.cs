@@ -19,7 +19,8 @@ public static class GameLauncher
         {
             Log.Warning($"Logging to a file is off: {e.Message}");
         }
-        if (cl.Headless) Log.ConsoleLevel = LogLevel.Warning;
+        // A framework gallery's point is its log: headless runs keep its info lines.
+        if (cl.Headless && cl.FrameworkDemo == null) Log.ConsoleLevel = LogLevel.Warning;
 
         int seed = cl.SeedGiven ? cl.Seed : Environment.TickCount;
         var options = new HostOptions
@@ -73,6 +74,7 @@ public static class GameLauncher
     private static void LoadScene(Runtime runtime, CommandLine cl)
     {
         if (cl.UiDemo) UiDemoScene.Load(runtime);
+        else if (cl.FrameworkDemo == "social") SocialDemoScene.Load(runtime);
         else if (cl.Scene == "placeholder") PlaceholderScene.Load(runtime);
         else
         {

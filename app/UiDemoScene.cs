@@ -168,6 +168,7 @@ public static class UiDemoScene
     }
 
     /// <summary>An element placed by its top-left corner, <paramref name="x"/> right and <paramref name="y"/> down from the parent's.</summary>
-    private static RectTransform At(RectTransform parent, string name, float x, float y, float w, float h) =>
+    /// <summary>An element placed from its parent's top-left corner, y downwards.</summary>
+    internal static RectTransform At(RectTransform parent, string name, float x, float y, float w, float h) =>
         UiBuilder.Element(name, parent, TopLeft, new Vector2(x, -y), new Vector2(w, h));
 }

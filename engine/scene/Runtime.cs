@@ -150,7 +150,9 @@ public sealed partial class Runtime : IDisposable
         }
         scene.IsLoaded = true;
         foreach (var root in scene._roots.ToArray()) RefreshActiveTree(root.SceneObject, fireHooks: false);
-        for (int i = 0; i < scene._roots.Count; i++) AwakeTree(scene._roots[i].SceneObject);
+        // A copy: an Awake that moves its root to the persistent scene must not make the next root miss its turn.
+        // Roots created by an Awake are awoken as they are made, the scene being loaded by then.
+        foreach (var root in scene._roots.ToArray()) AwakeTree(root.SceneObject);
         return scene;
     }
 

@@ -118,9 +118,13 @@ public sealed class Fakebook : Component, IFacebookBackend
             .Set("name", _currUser._name)
             .Set("first_name", _currUser._name)
             .Set("last_name", "")
-            .Set("email", _currUser._name + "@" + EMAIL_DOMAIN);
+            .Set("email", EmailOf(_currUser));
         callback(JsonData.NewObject().Set("data", data));
     }
+
+    /// <summary>The user's fake address: the name in lower case with its blanks as dots, at the reserved domain.</summary>
+    public static string EmailOf(User user) =>
+        string.Join('.', user._name.ToLowerInvariant().Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries)) + "@" + EMAIL_DOMAIN;
 
     public void GetFriends(Action<JsonData> callback)
     {

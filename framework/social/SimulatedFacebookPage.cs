@@ -94,7 +94,7 @@ public sealed class SimulatedFacebookPage : IWebPageScript
             case "userInfo" when _user != null:
                 return answer.Set("data", JsonData.NewObject()
                     .Set("id", _user._id).Set("name", _user._name).Set("first_name", _user._name).Set("last_name", "")
-                    .Set("email", _user._name + "@" + Fakebook.EMAIL_DOMAIN));
+                    .Set("email", Fakebook.EmailOf(_user)));
             case "friends" when _user != null:
             {
                 var list = JsonData.NewArray();

@@ -8,6 +8,7 @@ namespace Isleforge.Framework;
 /// A JSON value: an object (keys in insertion order), an array, a string, a number, a boolean or null.
 /// Parsing and writing go through System.Text.Json, so every text this type writes is valid, escaped JSON.
 /// Lookups never throw: a missing key, an index out of range or a value of another type reads as none (null).
+/// A string holding a lone surrogate (not valid UTF-16) is written with U+FFFD in its place.
 /// </summary>
 public sealed class JsonData
 {
@@ -182,9 +183,9 @@ public sealed class JsonData
             using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = MAX_DEPTH });
             return FromElement(doc.RootElement);
         }
-        catch (ArgumentException e)
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
         {
-            // Text that is not valid UTF-16 (a lone surrogate) cannot be transcoded: malformed, too.
+            // A lone surrogate, raw (the text cannot be transcoded) or escaped (the string cannot be read): malformed too.
             throw new JsonException("Malformed JSON text: " + e.Message, e);
         }
     }
@@ -238,7 +239,8 @@ public sealed class JsonData
     private static JsonData FromNumber(JsonElement e)
     {
         string raw = e.GetRawText();
-        bool integral = raw.IndexOfAny(['.', 'e', 'E']) < 0;
+        // "-0" stays a double: as an integer it would lose its sign.
+        bool integral = raw.IndexOfAny(['.', 'e', 'E']) < 0 && raw != "-0";
         if (integral && e.TryGetInt64(out long l)) return From(l);
         if (!e.TryGetDouble(out double d) || !double.IsFinite(d))
             throw new JsonException($"Number out of range: {(raw.Length > 40 ? raw[..40] + "…" : raw)}");
@@ -283,10 +285,13 @@ public sealed class JsonData
         }
     }
 
-    /// <summary>Same type and same content (object members compared by key, in any order).</summary>
+    /// <summary>Same content: numbers by value, object members by key in any order.</summary>
     public bool DeepEquals(JsonData? other)
     {
-        if (other == null || other.Type != Type) return false;
+        if (other == null) return false;
+        // 5.0 is written as 5 and read back as an integer: numbers compare by value.
+        if (IsNumber && other.IsNumber) return Type == EJsonType.INT && other.Type == EJsonType.INT ? _long == other._long : _double.Equals(other._double);
+        if (other.Type != Type) return false;
         switch (Type)
         {
             case EJsonType.OBJECT:
@@ -300,8 +305,6 @@ public sealed class JsonData
                     if (!_elements![i].DeepEquals(other._elements![i])) return false;
                 return true;
             case EJsonType.STRING: return _string == other._string;
-            case EJsonType.INT: return _long == other._long;
-            case EJsonType.DOUBLE: return _double.Equals(other._double);
             case EJsonType.BOOLEAN: return _bool == other._bool;
             default: return true;
         }
