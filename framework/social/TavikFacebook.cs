@@ -10,7 +10,7 @@ namespace Isleforge.Framework;
 /// <para>
 /// Without a page (<see cref="_page"/> none, as on the desktop), requests are answered from the canned
 /// <see cref="_fakeData"/> when <see cref="_isUseFakeData"/> is set, after a random delay, one answer at a time in
-/// request order; otherwise nothing is sent.
+/// request order; otherwise each is answered as failed ("success" false) on a following frame.
 /// </para>
 /// </summary>
 public sealed class TavikFacebook : Component, IMessageReceiver
@@ -127,7 +127,10 @@ public sealed class TavikFacebook : Component, IMessageReceiver
         }
         else
         {
-            TavikFacebookLogger.LogWarning($"No web page to send request [{name}] to");
+            // Nobody would ever answer: a failed answer comes instead, so that no caller waits for ever.
+            TavikFacebookLogger.LogWarning($"No web page to send request [{name}] to; it fails");
+            var failed = JsonData.NewObject().Set("requestID", id).Set(isAction ? "actionID" : "dataID", name).Set("success", false);
+            QueueAnswer(id, name, isAction, failed, 0f);
         }
         return id;
     }
@@ -142,15 +145,11 @@ public sealed class TavikFacebook : Component, IMessageReceiver
         else if (JsonData.TryParse(fake._data, out var data)) answer.Set("data", data!);
         else TavikFacebookLogger.LogWarning("Fake data for request [" + name + "] is not JSON");
         answer.Set("fake", true);
-        _fakeRequests.Enqueue(new FakeRequest
-        {
-            _requestID = id,
-            _actionDataID = name,
-            _isAction = isAction,
-            _timer = Rand.Range(_fakeRequestTime - _fakeRequestTimeVar, _fakeRequestTime + _fakeRequestTimeVar),
-            _responseData = answer,
-        });
+        QueueAnswer(id, name, isAction, answer, Rand.Range(_fakeRequestTime - _fakeRequestTimeVar, _fakeRequestTime + _fakeRequestTimeVar));
     }
+
+    private void QueueAnswer(int id, string name, bool isAction, JsonData answer, float delay) =>
+        _fakeRequests.Enqueue(new FakeRequest { _requestID = id, _actionDataID = name, _isAction = isAction, _timer = delay, _responseData = answer });
 
     protected override void Update()
     {

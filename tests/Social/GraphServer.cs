@@ -55,9 +55,11 @@ public sealed class GraphServer : LocalHttpServer
             : Json("""{"error":"not logged in"}""", 401));
         app.MapGet("/broken/me", () => Results.Text("upstream exploded", "text/plain", null, 500));
         app.MapGet("/garbage/me", () => Results.Text("<html>not json</html>", "text/html"));
-        app.MapGet("/slow/me", async () =>
+        app.MapGet("/slow/me", async (HttpContext c) =>
         {
-            await Task.Delay(TimeSpan.FromSeconds(3));
+            // Ends when the client gives up, so the server stops at once.
+            try { await Task.Delay(TimeSpan.FromSeconds(3), c.RequestAborted); }
+            catch (OperationCanceledException) { }
             return Json("{}");
         });
     }

@@ -236,4 +236,15 @@ public sealed class TavikFacebookCannedAnswerTests : IDisposable
         Assert.Equal("""{"requestID":0,"dataID":"userInfo","data":{"id":"7","name":"Ada"},"fake":true}""", first!.ToJson());
         Assert.Equal("""{"requestID":1,"actionID":"share","success":true,"fake":true}""", second!.ToJson());
     }
+
+    [Fact]
+    public void WithoutAPageOrCannedAnswers_RequestsFail_SoALoginStillCallsBack()
+    {
+        _bridge._isUseFakeData = false;
+        bool done = false;
+        _bridge.Login(new[] { "email" }, () => done = true);
+        Assert.True(_host.StepUntil(() => done, 10));
+        Assert.False(_bridge._pIsLoggedIn);
+        Assert.Equal(0, _bridge._pPendingRequests);
+    }
 }
