@@ -140,13 +140,11 @@ public sealed class FacebookFacade : Component
 
     public void Login(Action? callback, bool isRefreshUserInfo, bool isRefreshFriends)
     {
-        if (_backend == null)
+        if (_backend is not { } backend)
         {
-            Log.Error(LOG_TAG + "No backend");
-            callback?.Invoke();
+            NoBackend(callback);
             return;
         }
-        var backend = _backend;
         backend.Login(_extendedPermissions, () =>
         {
             _accessToken = backend._pAccessToken;
@@ -173,8 +171,7 @@ public sealed class FacebookFacade : Component
         _userInfo = null;
         if (_backend == null)
         {
-            Log.Error(LOG_TAG + "No backend");
-            callback?.Invoke();
+            NoBackend(callback);
             return;
         }
         _backend.GetUserInfo(response =>
@@ -195,8 +192,7 @@ public sealed class FacebookFacade : Component
         _friends = null;
         if (_backend == null)
         {
-            Log.Error(LOG_TAG + "No backend");
-            callback?.Invoke();
+            NoBackend(callback);
             return;
         }
         _backend.GetFriends(response =>
@@ -217,6 +213,12 @@ public sealed class FacebookFacade : Component
             else Log.Warning(LOG_TAG + "Unexpected response data");
             callback?.Invoke();
         });
+    }
+
+    private static void NoBackend(Action? callback)
+    {
+        Log.Error(LOG_TAG + "No backend");
+        callback?.Invoke();
     }
 
     private static string ErrorText(JsonData error) => error.AsString ?? error.ToJson();
