@@ -50,21 +50,25 @@ public static class SocialDemoScene
         var lane = new SocialDemo.Lane { Name = name, Facade = facade };
         var panel = UiBuilder.Element(name, canvas, new Vector2(side, 0.5f), new Vector2(side == 0f ? 40 : -40, -24), new Vector2(580, 560));
         UiBuilder.Image(panel, PanelColor, UiSprites.RoundedRect(16), ImageType.Sliced);
-        UiBuilder.Label(UiDemoScene.At(panel, "Heading", 24, 16, 532, 44), name, 30, null, TextAlignment.MiddleLeft).Font = UiFont.Bold;
+        UiBuilder.Label(At(panel, "Heading", 24, 16, 532, 44), name, 30, null, TextAlignment.MiddleLeft).Font = UiFont.Bold;
         lane.Status = Line(panel, "Status", 76, "");
         lane.Profile = Line(panel, "Profile", 136, "No profile");
         lane.Friends = Line(panel, "Friends", 196, "No friends list");
         lane.ShareText = Line(panel, "Share", 256, "Nothing shared");
-        UiBuilder.Button(UiDemoScene.At(panel, "Login", 24, 480, 160, 56), "Log in", () => demo.Login(lane));
-        UiBuilder.Button(UiDemoScene.At(panel, "ShareButton", 210, 480, 160, 56), "Share", () => demo.Share(lane));
-        UiBuilder.Button(UiDemoScene.At(panel, "Logout", 396, 480, 160, 56), "Log out", () => demo.Logout(lane), new Color(1f, 0.55f, 0.2f));
+        UiBuilder.Button(At(panel, "Login", 24, 480, 160, 56), "Log in", () => demo.Login(lane));
+        UiBuilder.Button(At(panel, "ShareButton", 210, 480, 160, 56), "Share", () => demo.Share(lane));
+        UiBuilder.Button(At(panel, "Logout", 396, 480, 160, 56), "Log out", () => demo.Logout(lane), new Color(1f, 0.55f, 0.2f));
         demo.Lanes.Add(lane);
         return lane;
     }
 
+    /// <summary>An element placed from its parent's top-left corner, y downwards.</summary>
+    private static RectTransform At(RectTransform parent, string name, float x, float y, float w, float h) =>
+        UiBuilder.Element(name, parent, new Vector2(0, 1), new Vector2(x, -y), new Vector2(w, h));
+
     private static Label Line(RectTransform panel, string name, float y, string text)
     {
-        var label = UiBuilder.Label(UiDemoScene.At(panel, name, 24, y, 532, 52), text, 20, TextColor, TextAlignment.MiddleLeft);
+        var label = UiBuilder.Label(At(panel, name, 24, y, 532, 52), text, 20, TextColor, TextAlignment.MiddleLeft);
         label.Wrap = true;
         return label;
     }

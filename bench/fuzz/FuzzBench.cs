@@ -20,6 +20,8 @@ public static class FuzzBench
         new("expression", ExpressionFuzz.Generate, ExpressionFuzz.Seeds, ExpressionFuzz.Run, typeof(SimpleMathException)) { Tokens = ExpressionFuzz.Tokens },
         new("key-value", KeyValueFuzz.Generate, KeyValueFuzz.Seeds, KeyValueFuzz.Run, typeof(FormatException)) { Tokens = KeyValueFuzz.Tokens },
         new("json", JsonFuzz.Generate, JsonFuzz.Seeds, JsonFuzz.Run, typeof(JsonException)) { Tokens = JsonFuzz.Tokens },
+        // The build-info parser reads any text: it has no documented errors.
+        new("build-info", BuildInfoFuzz.Generate, BuildInfoFuzz.Seeds, BuildInfoFuzz.Run) { Tokens = BuildInfoFuzz.Tokens },
     };
 
     public static int Run(string[] args)

@@ -150,8 +150,7 @@ public sealed partial class Runtime : IDisposable
         }
         scene.IsLoaded = true;
         foreach (var root in scene._roots.ToArray()) RefreshActiveTree(root.SceneObject, fireHooks: false);
-        // A copy: an Awake that moves its root to the persistent scene must not make the next root miss its turn.
-        // Roots created by an Awake are awoken as they are made, the scene being loaded by then.
+        // A snapshot: an Awake may move its root to the persistent scene (singletons) and shift the list.
         foreach (var root in scene._roots.ToArray()) AwakeTree(root.SceneObject);
         return scene;
     }

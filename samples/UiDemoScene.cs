@@ -1,10 +1,10 @@
 using System.Numerics;
 using Isleforge.Engine;
 
-namespace Isleforge.App;
+namespace Isleforge.Samples;
 
 /// <summary>
-/// The interface widget gallery (<c>--ui-demo</c>): a panel with buttons driving a counter, sliders, filled images,
+/// The interface widget gallery (<c>isleforge-samples ui-demo</c>): a panel with buttons driving a counter, sliders, filled images,
 /// texts at several sizes and painted icons fading in a group, and a scrolling list of 30 rows.
 /// </summary>
 public static class UiDemoScene
@@ -168,7 +168,6 @@ public static class UiDemoScene
     }
 
     /// <summary>An element placed by its top-left corner, <paramref name="x"/> right and <paramref name="y"/> down from the parent's.</summary>
-    /// <summary>An element placed from its parent's top-left corner, y downwards.</summary>
-    internal static RectTransform At(RectTransform parent, string name, float x, float y, float w, float h) =>
+    private static RectTransform At(RectTransform parent, string name, float x, float y, float w, float h) =>
         UiBuilder.Element(name, parent, TopLeft, new Vector2(x, -y), new Vector2(w, h));
 }
