@@ -26,7 +26,6 @@ public static class Input
     private static List<PointerInput> _pendingPointer = new(), _framePointer = new();
     private static readonly HashSet<int> HeldPointers = new();
     private static Vector2 _pendingWheel, _wheel;
-    private static Vector2 _stick, _pendingStick;
     private static bool _pointerDown, _pointerUp;
 
     /// <summary>The last known pointer position in window pixels (y down).</summary>
@@ -56,8 +55,8 @@ public static class Input
     /// <summary>A named axis in [−1, 1]: "Horizontal" or "Vertical" (see the class summary).</summary>
     public static float GetAxis(string name) => name switch
     {
-        "Horizontal" => Combine(Keys(Key.Right, Key.D) - Keys(Key.Left, Key.A), _stick.X),
-        "Vertical" => Combine(Keys(Key.Up, Key.W) - Keys(Key.Down, Key.S), _stick.Y),
+        "Horizontal" => Combine(Keys(Key.Right, Key.D) - Keys(Key.Left, Key.A), Gamepad.LeftStick.X),
+        "Vertical" => Combine(Keys(Key.Up, Key.W) - Keys(Key.Down, Key.S), Gamepad.LeftStick.Y),
         _ => throw new ArgumentException($"Unknown input axis '{name}': use \"Horizontal\" or \"Vertical\".", nameof(name)),
     };
 
@@ -86,8 +85,12 @@ public static class Input
         InjectPointer(new PointerInput(PointerInputKind.Scroll, MousePointerId, pixel, delta));
     }
 
-    /// <summary>The left stick of the first gamepad, x right and y up, each in [−1, 1]; (0, 0) when there is none.</summary>
-    public static void SetGamepadStick(Vector2 stick) => _pendingStick = stick;
+    /// <summary>The left stick of the first gamepad, x right and y up, each in [−1, 1] (see <see cref="Gamepad"/>).</summary>
+    public static void SetGamepadStick(Vector2 stick)
+    {
+        Gamepad.SetAxis(GamepadAxis.LeftX, stick.X);
+        Gamepad.SetAxis(GamepadAxis.LeftY, stick.Y);
+    }
 
     /// <summary>Forgets all state and queued events (a new runtime starts with nothing held).</summary>
     public static void Reset()
@@ -98,7 +101,7 @@ public static class Input
         _framePointer.Clear();
         HeldPointers.Clear();
         _pendingWheel = _wheel = Vector2.Zero;
-        _stick = _pendingStick = Vector2.Zero;
+        Gamepad.Reset();
         _pointerDown = _pointerUp = false;
         PointerPosition = Vector2.Zero;
     }
@@ -127,7 +130,7 @@ public static class Input
 
         _wheel = _pendingWheel;
         _pendingWheel = Vector2.Zero;
-        _stick = _pendingStick;
+        Gamepad.BeginFrame();
     }
 
     /// <summary>Whether the pointer with this id is held as of the events applied so far (the poller compares against it).</summary>

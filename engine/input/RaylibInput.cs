@@ -37,13 +37,6 @@ public static class RaylibInput
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel != Vector2.Zero) Input.InjectScroll(mouse, wheel);
 
-        if (Raylib.IsGamepadAvailable(0))
-        {
-            // raylib's stick y grows downwards; the axes grow upwards.
-            Input.SetGamepadStick(new Vector2(
-                Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX),
-                -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY)));
-        }
-        else Input.SetGamepadStick(Vector2.Zero);
+        RaylibGamepad.Poll();
     }
 }

@@ -36,4 +36,28 @@ public class InputTests
         Assert.False(Input.GetPointer());
         Assert.Equal(new Vector2(10, 20), Input.PointerPosition);
     }
+
+    [Fact]
+    public void GamepadButtons_HaveOneFrameEdges_AndUnpluggingReleasesThem()
+    {
+        using var host = TestHost.Create(build: _ => { });
+        Assert.False(Gamepad.IsConnected);
+        Gamepad.InjectButton(GamepadButton.South, true);
+        Gamepad.SetAxis(GamepadAxis.RightTrigger, 1.7f);
+        Gamepad.SetAxis(GamepadAxis.LeftX, -0.5f);
+        host.Step();
+        Assert.True(Gamepad.IsConnected);
+        Assert.True(Gamepad.GetButtonDown(GamepadButton.South) && Gamepad.GetButton(GamepadButton.South));
+        Assert.Equal((1f, -0.5f), (Gamepad.GetAxis(GamepadAxis.RightTrigger), Gamepad.LeftStick.X));
+        Assert.Equal(-0.5f, Input.GetAxis("Horizontal"));
+        host.Step();
+        Assert.False(Gamepad.GetButtonDown(GamepadButton.South));
+        Assert.True(Gamepad.GetButton(GamepadButton.South));
+
+        Gamepad.SetConnected(false);
+        host.Step();
+        Assert.True(Gamepad.GetButtonUp(GamepadButton.South));
+        Assert.False(Gamepad.IsConnected || Gamepad.GetButton(GamepadButton.South));
+        Assert.Equal(0f, Input.GetAxis("Horizontal"));
+    }
 }
