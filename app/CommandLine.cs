@@ -18,6 +18,7 @@ public sealed record CommandLine
     public int Height { get; init; } = 720;
     public bool Help { get; init; }
     public bool Autoplay { get; init; }
+    public string AutoplayInput { get; init; } = "pointer";
     public string? Environment { get; init; }
     public string? ShowScreen { get; init; }
     public int BenchRender { get; init; }
@@ -41,6 +42,7 @@ public sealed record CommandLine
           --fullscreen           run full screen
           --resolution WxH       window size (default 1280x720)
           --autoplay             let a seeded player play the game
+          --autoplay-input HOW   how it presses: pointer (default), keys or gamepad (focus navigation only)
           --environment NAME     start in an environment (tropical, snow, alien, underwater); for demos
           --screen NAME          go to a screen (building, selling, shop) and stay; with --autoplay, once the
                                  player gets there by itself; for screenshots
@@ -109,11 +111,12 @@ public sealed record CommandLine
                 case "--screenshot":
                 case "--environment":
                 case "--screen":
+                case "--autoplay-input":
                 case "--settings-soak":
                 case "--framework-demo":
                 {
                     string? v = Next();
-                    if (string.IsNullOrWhiteSpace(v) || v.StartsWith("--", StringComparison.Ordinal)) return Fail(a, a switch { "--environment" => "an environment name", "--screen" => "a screen name", "--framework-demo" => "a demo name", _ => "a path" }, out error);
+                    if (string.IsNullOrWhiteSpace(v) || v.StartsWith("--", StringComparison.Ordinal)) return Fail(a, a switch { "--environment" => "an environment name", "--screen" => "a screen name", "--autoplay-input" => "pointer, keys or gamepad", "--framework-demo" => "a demo name", _ => "a path" }, out error);
                     c = a switch
                     {
                         "--data-dir" => c with { DataDir = v },
@@ -121,6 +124,7 @@ public sealed record CommandLine
                         "--screenshot" => c with { ScreenshotPath = v },
                         "--settings-soak" => c with { SettingsSoakDir = v },
                         "--screen" => c with { ShowScreen = v },
+                        "--autoplay-input" => c with { AutoplayInput = v.ToLowerInvariant() },
                         "--framework-demo" => c with { FrameworkDemo = v },
                         _ => c with { Environment = v },
                     };
@@ -158,6 +162,11 @@ public sealed record CommandLine
         if (c.Environment != null && !new[] { "tropical", "snow", "alien", "underwater" }.Contains(c.Environment.ToLowerInvariant()))
         {
             error = $"Unknown environment '{c.Environment}': use tropical, snow, alien or underwater.";
+            return false;
+        }
+        if (c.AutoplayInput is not ("pointer" or "keys" or "gamepad"))
+        {
+            error = $"Unknown autoplay input '{c.AutoplayInput}': use pointer, keys or gamepad.";
             return false;
         }
         if (c.ShowScreen != null && !new[] { "building", "selling", "shop" }.Contains(c.ShowScreen.ToLowerInvariant()))

@@ -99,8 +99,15 @@ public static class GameLauncher
     /// <summary>The island scene as the command line wants it: autoplay, start environment, a screen to show.</summary>
     private static void BuildIsland(CommandLine cl)
     {
-        DefaultScene.Build(cl.Autoplay, startEnvironment: StartEnvironment(cl));
+        DefaultScene.Build(cl.Autoplay, startEnvironment: StartEnvironment(cl), autoplayInput: AutoplayInput(cl));
         if (cl.ShowScreen != null)
             new SceneObject("ScreenPreview").AddComponent<ScreenPreview>().Target = ScreenPreview.StateFor(cl.ShowScreen);
     }
+
+    private static AutoPlayer.eInput AutoplayInput(CommandLine cl) => cl.AutoplayInput switch
+    {
+        "keys" => AutoPlayer.eInput.KEYS,
+        "gamepad" => AutoPlayer.eInput.GAMEPAD,
+        _ => AutoPlayer.eInput.POINTER,
+    };
 }

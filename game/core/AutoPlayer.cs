@@ -1,18 +1,29 @@
 using System.Numerics;
 using Isleforge.Engine;
+using Isleforge.Framework;
 
 namespace Isleforge.Game;
 
 /// <summary>
-/// A seeded stand-in player that plays the whole island cycle through the screens, as a person would, with pointer
-/// presses injected at the widgets' positions: it erupts on the island until the magma is spent, sells (plainly and
-/// with the rewarded advert in turn), waits for the sinking, visits the shop to buy what it can afford, and builds
-/// again.
+/// A seeded stand-in player that plays the whole island cycle through the screens, as a person would: it erupts on
+/// the island until the magma is spent, sells (plainly and with the rewarded advert in turn), waits for the sinking,
+/// visits the shop to buy what it can afford, and builds again. Its presses reach the game by <see cref="eInput"/>:
+/// a pointer injected at the widgets' positions, or only keys or only gamepad presses through focus navigation.
 /// </summary>
 public sealed class AutoPlayer : Component, IReportSource
 {
+    public enum eInput
+    {
+        POINTER,
+        KEYS,
+        GAMEPAD,
+    }
+
     /// <summary>The player's presses come as a touch of their own, so a window's mouse never cuts into them.</summary>
-    public const int FINGER = 7;
+    public const int FINGER = AutoPlayerPointerHands.FINGER;
+
+    /// <summary>How the presses reach the game (scene data).</summary>
+    internal eInput _input = eInput.POINTER;
 
     internal float _targetRadius = 12f;
     internal Vector2 _holdTimeRange = new(0.15f, 2.2f);
@@ -23,44 +34,38 @@ public sealed class AutoPlayer : Component, IReportSource
     internal float _patience = 25f;
 
     private RandomSource _random = new(0);
-    private bool _isHolding;
-    private float _holdTimer;
-    private float _holdTime;
+    private AutoPlayerHands _hands = null!;
     private float _pauseTimer;
     private float _idleTimer;
-    private Vector2 _pixel;
-    private bool _releasePending;
     private bool _shopVisitDue;
     private bool _nextSaleRewarded;
-    private int _presses, _eruptions, _plainSales, _rewardedSales, _shopVisits, _purchaseClicks;
+    private int _eruptions, _plainSales, _rewardedSales, _shopVisits, _purchaseClicks;
+    private int _pointerEvents;
+
+    internal eInput _pInput => _input;
 
     protected override void Awake()
     {
         _random = new RandomSource(unchecked(SceneObject.Runtime.Seed * 7919 + 17));
+        _hands = _input == eInput.POINTER ? new AutoPlayerPointerHands(_random) : new AutoPlayerFocusHands(_random, _input == eInput.GAMEPAD);
         // A run that continues a stored game may already afford something.
         _shopVisitDue = true;
     }
 
     protected override void Update()
     {
-        // A click is a press and, one frame later, its release.
-        if (_releasePending)
+        // Every pointer event the game received, whoever made it: keys and pad play must show none.
+        _pointerEvents += Input.FramePointerEvents.Count;
+        float dt = GameTime.DeltaTime;
+        if (_hands._pIsBusy)
         {
-            Input.InjectPointerUp(_pixel, FINGER);
-            _releasePending = false;
-            _pauseTimer = _random.Range(_pauseRange.X, _pauseRange.Y) * 0.5f;
+            _hands.Step(dt);
             return;
         }
         var state = GameStateController._pInstance;
         var screens = ScreenController._pInstance;
         if (state == null || screens == null) return;
-        float dt = GameTime.DeltaTime;
 
-        if (_isHolding)
-        {
-            Hold(dt);
-            return;
-        }
         _pauseTimer -= dt;
         if (_pauseTimer > 0f) return;
 
@@ -100,13 +105,8 @@ public sealed class AutoPlayer : Component, IReportSource
         if (volcano._pNumMagmaBalls >= 1)
         {
             _idleTimer = 0f;
-            if (volcano._pCoolDownTimer > 0f || !TryPickPixel(out var pixel)) return;
-            _pixel = pixel;
-            Input.InjectPointerDown(_pixel, FINGER);
-            _presses++;
-            _isHolding = true;
-            _holdTimer = 0f;
-            _holdTime = _random.Range(_holdTimeRange.X, _holdTimeRange.Y);
+            if (volcano._pCoolDownTimer > 0f) return;
+            _hands.TryErupt(PickSpot(), () => _random.Range(_holdTimeRange.X, _holdTimeRange.Y), OnErupted);
             return;
         }
 
@@ -119,16 +119,8 @@ public sealed class AutoPlayer : Component, IReportSource
         Click(screen._sellButton);
     }
 
-    private void Hold(float dt)
+    private void OnErupted()
     {
-        _holdTimer += dt;
-        var volcano = VolcanoManager._pInstance;
-        // Small movements of the finger, as a person's hold has.
-        Input.InjectPointerMove(_pixel + new Vector2(_random.Range(-1f, 1f), _random.Range(-1f, 1f)), FINGER);
-        if (_holdTimer < _holdTime && volcano is { _pIsVolcanoCharging: true }) return;
-        // A hold past full power releases by itself; the late release then does nothing, as with a person.
-        Input.InjectPointerUp(_pixel, FINGER);
-        _isHolding = false;
         _eruptions++;
         _pauseTimer = _random.Range(_pauseRange.X, _pauseRange.Y);
     }
@@ -147,7 +139,7 @@ public sealed class AutoPlayer : Component, IReportSource
             return;
         }
         // Nothing to sell: back to building through the background.
-        if ((CurrencyController._pInstance?._pIslandValue ?? 0) <= 0) Click(screen._background);
+        if ((CurrencyController._pInstance?._pIslandValue ?? 0) <= 0) _hands.TryBack(screen._background, OnClicked);
     }
 
     private void Shop()
@@ -178,43 +170,28 @@ public sealed class AutoPlayer : Component, IReportSource
         Click(screen._backButton);
     }
 
-    /// <summary>Presses and releases on a widget's centre, if that is where the pointer would land on it.</summary>
-    private bool Click(Component? widget)
-    {
-        var rect = widget?.GetComponent<RectTransform>();
-        if (widget == null || rect == null || !widget.SceneObject.ActiveInHierarchy) return false;
-        var pixel = rect.ScreenCenter;
-        var hit = UiSystem.For(SceneObject.Runtime)?.Raycast(pixel);
-        if (hit == null || !(hit == widget.SceneObject || hit.Transform.IsChildOf(widget.Transform))) return false;
-        _pixel = pixel;
-        Input.InjectPointerDown(pixel, FINGER);
-        _releasePending = true;
-        _presses++;
-        return true;
-    }
+    /// <summary>Presses a widget by the player's means of input; false when it cannot be pressed now.</summary>
+    private bool Click(Component? widget) => _hands.TryClick(widget, OnClicked);
 
-    // A spot of the island (ground or settled rock) near the centre, as a pixel of the main camera that the
-    // building screen's touch area takes.
-    private bool TryPickPixel(out Vector2 pixel)
+    private void OnClicked() => _pauseTimer = _random.Range(_pauseRange.X, _pauseRange.Y) * 0.5f;
+
+    // A spot of the island (ground or settled rock) near the centre.
+    private Vector3 PickSpot()
     {
-        pixel = default;
-        var camera = Camera.Main;
-        var touch = Screen_Building._pInstance?._touchArea;
-        if (camera == null || touch == null) return false;
         var u = _random.InsideUnitCircle() * _targetRadius;
         var top = new Vector3(u.X, 200f, u.Y);
-        var spot = Physics.Raycast(top, -Vector3.UnitY, out var hit, 400f, GlobalValues.Layers.MASK_STATIC_GEOMETRY)
+        return Physics.Raycast(top, -Vector3.UnitY, out var hit, 400f, GlobalValues.Layers.MASK_STATIC_GEOMETRY)
             ? hit.Point
             : new Vector3(u.X, 0f, u.Y);
-        var screen = camera.WorldToScreenPoint(spot);
-        if (screen.Z <= 0f || screen.X < 0f || screen.Y < 0f || screen.X >= Screen.Width || screen.Y >= Screen.Height) return false;
-        pixel = new Vector2(screen.X, screen.Y);
-        return UiSystem.For(SceneObject.Runtime)?.Raycast(pixel) == touch.SceneObject;
     }
 
     public void AddToReport(IDictionary<string, object?> report) => report["autoplay"] = new Dictionary<string, object?>
     {
-        ["presses"] = _presses,
+        ["input"] = _hands._pName,
+        ["presses"] = _hands._pPresses,
+        ["pointerEvents"] = _pointerEvents,
+        ["pointerUsed"] = _pointerEvents > 0,
+        ["focusMoves"] = DpadNavigator._pInstance?._pNavigationMoves ?? 0,
         ["eruptions"] = _eruptions,
         ["plainSales"] = _plainSales,
         ["rewardedSales"] = _rewardedSales,

@@ -1,13 +1,15 @@
 using Isleforge.Engine;
+using Isleforge.Framework;
 
 namespace Isleforge.Game;
 
 /// <summary>
 /// Keyboard shortcuts for the desktop. Each presses a button of the current screen, so it behaves exactly as a
 /// click on it would (and does nothing while the screen does not take input):
-/// building: 1–4 environments, Q or ← turn left, E or → turn right, S sell, B shop;
-/// selling: Enter or 1 sell, 2 sell with the advert, Escape back;
+/// building: 1–4 environments, Q or the gamepad's left shoulder turn left, E or its right shoulder turn right,
+/// S sell, B shop; selling: Enter or 1 sell, 2 sell with the advert, Escape back;
 /// shop: M buy the next magma level, Enter buy the next item, Escape or B back.
+/// A key that focus navigation uses at the moment (Enter and S once the focus ring shows) is left to it.
 /// </summary>
 public sealed class DesktopShortcuts : Component
 {
@@ -39,8 +41,8 @@ public sealed class DesktopShortcuts : Component
                 if ((int)button._pEnvironment == i && button.SceneObject.ActiveInHierarchy) Press(button, button.OnClick);
             return;
         }
-        if (Down(Key.Q, Key.Left)) Press(screen._turnLeftButton, null);
-        else if (Down(Key.E, Key.Right)) Press(screen._turnRightButton, null);
+        if (Down(Key.Q) || Gamepad.GetButtonDown(GamepadButton.LeftShoulder)) Press(screen._turnLeftButton, null);
+        else if (Down(Key.E) || Gamepad.GetButtonDown(GamepadButton.RightShoulder)) Press(screen._turnRightButton, null);
         else if (Down(Key.S)) Press(screen._sellButton, screen._sellButton is { } s ? s.OnClick : null);
         else if (Down(Key.B)) Press(screen._shopButton, screen._shopButton is { } b ? b.OnClick : null);
     }
@@ -70,7 +72,7 @@ public sealed class DesktopShortcuts : Component
     private static bool Down(params Key[] keys)
     {
         foreach (var k in keys)
-            if (Input.GetKeyDown(k)) return true;
+            if (Input.GetKeyDown(k) && !DpadNavigator.TakesKey(k)) return true;
         return false;
     }
 }

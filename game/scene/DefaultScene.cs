@@ -19,7 +19,8 @@ public static class DefaultScene
 
     /// <summary>Creates the scene's objects in the scene being loaded.</summary>
     public static void Build(bool autoplay = false, bool effects = true,
-        EnvironmentController.eEnvironmentType startEnvironment = EnvironmentController.eEnvironmentType.TROPICAL)
+        EnvironmentController.eEnvironmentType startEnvironment = EnvironmentController.eEnvironmentType.TROPICAL,
+        AutoPlayer.eInput autoplayInput = AutoPlayer.eInput.POINTER)
     {
         new SceneObject("GameState").AddComponent<GameStateController>();
         var volcano = BuildVolcano(effects);
@@ -30,7 +31,7 @@ public static class DefaultScene
         WorldSceneData.Build(volcano, ground, startEnvironment);
         UiSceneData.Build(effects);
         LifeSceneData.Build();
-        if (autoplay) new SceneObject("AutoPlayer").AddComponent<AutoPlayer>();
+        if (autoplay) new SceneObject("AutoPlayer").AddComponent<AutoPlayer>()._input = autoplayInput;
     }
 
     /// <summary>The volcano with its two templates; without effects it has no sounds, smoke or steam.</summary>

@@ -34,6 +34,7 @@ public static class UiSceneData
         BuildFlyingImages();
         BuildSounds(effects);
         BuildInviteCircle();
+        InputSceneData.Build();
         new SceneObject("ScreenSleep").AddComponent<SetScreenSleepTimeout>()._sleepTimeout = SetScreenSleepTimeout.ESleepTimeout.NEVER_SLEEP;
     }
 
@@ -49,6 +50,7 @@ public static class UiSceneData
         touch.Transform.SetAsFirstSibling();
         UiBuilder.Image(touch, Color.Clear);
         screen._touchArea = touch.SceneObject.AddComponent<Screen_Building_FullScreenRect>();
+        InputSceneData.Building(screen, touch, RingMesh(0.78f, 1f, 48), InviteCircleShader());
 
         var currency = CurrencyPill(panel, "Currency", TopLeft, new Vector2(20f, -20f), out var currencyLabel);
         var currencyWidget = currency.SceneObject.AddComponent<Screen_Building_Currency>();
@@ -191,6 +193,7 @@ public static class UiSceneData
 
         screen._sellButton = SellButton(panel, "SellButton", new Vector2(-380f, 24f), SellGreen, UiArt.Coin, "Sell", rewarded: false);
         screen._sellButtonRewardAd = SellButton(panel, "SellButtonRewardAd", new Vector2(380f, 24f), RewardPurple, UiArt.Video, "Watch an advert, get ×3", rewarded: true);
+        InputSceneData.Selling(screen);
     }
 
     private static Screen_Selling_SellButton SellButton(RectTransform panel, string name, Vector2 position, Color color, Sprite icon, string caption, bool rewarded)
@@ -240,6 +243,7 @@ public static class UiSceneData
         screen._unlockWindow = UnlockStrip(panel);
         var hint = UiBuilder.Element("Hint", panel, TopCentre, new Vector2(0f, -536f), new Vector2(1000f, 32f));
         UiBuilder.Label(hint, "Tap a lit item to buy it; each one you buy makes the next one available.", 22f, TextSoft);
+        InputSceneData.Shop(screen);
     }
 
     private static Screen_Shop_UnlockMagma MagmaPanel(RectTransform parent)
@@ -389,7 +393,7 @@ public static class UiSceneData
     }
 
     // Vertex alpha falls off to both edges of the band, so the ring looks soft.
-    private static Mesh RingMesh(float inner, float outer, int segments)
+    internal static Mesh RingMesh(float inner, float outer, int segments)
     {
         var vertices = new List<Vector3>();
         var colors = new List<Color>();
@@ -425,7 +429,7 @@ public static class UiSceneData
     }
 
     // The tint times the band's soft vertex alpha, unlit: the sea shows through.
-    private static Shader InviteCircleShader() => Shader.WithFragment("InviteCircle", """
+    internal static Shader InviteCircleShader() => Shader.WithFragment("InviteCircle", """
         uniform vec4 _TintColor;
 
         void main()

@@ -1,13 +1,15 @@
 using Isleforge.Engine;
+using Isleforge.Framework;
 
 namespace Isleforge.Game;
 
 /// <summary>
 /// One full-screen panel of the interface. The screen controller shows one at a time: the current one fades in and
 /// takes input once fully shown; the one it replaces fades out and is deactivated when transparent. Button handlers
-/// of a screen do nothing unless <see cref="_pCanInteract"/> is true.
+/// of a screen do nothing unless <see cref="_pCanInteract"/> is true. Focus navigation follows the fades: a screen's
+/// buttons take the focus once it is fully shown and lose it as soon as it starts to fade out.
 /// </summary>
-public abstract class Screen_Base : Component
+public abstract class Screen_Base : Component, IDpadScreenPhase
 {
     /// <summary>Seconds for a full fade.</summary>
     public const float FADE_TIME = 0.5f;
@@ -28,6 +30,14 @@ public abstract class Screen_Base : Component
     public virtual bool _pCanInteract => _state == eState.ACTIVE;
 
     internal float _pAlpha => _canvasGroup?.Alpha ?? 0f;
+
+    public DpadScreen.ePhase _pDpadPhase => _state switch
+    {
+        eState.FADE_IN => DpadScreen.ePhase.APPEARING,
+        eState.ACTIVE => DpadScreen.ePhase.SHOWN,
+        eState.FADE_OUT => DpadScreen.ePhase.LEAVING,
+        _ => DpadScreen.ePhase.HIDDEN,
+    };
 
     public virtual void Initialise()
     {

@@ -21,6 +21,7 @@ public sealed class Screen_Building : Screen_Base
     internal Screen_Building_ShopButton? _shopButton;
     internal Button? _turnLeftButton, _turnRightButton;
     internal Screen_Building_FullScreenRect? _touchArea;
+    internal Screen_Building_SeaCursor? _seaCursor;
 
     public static Screen_Building? _pInstance => _instance;
 

@@ -1,0 +1,76 @@
+using System.Numerics;
+using Isleforge.Engine;
+using Isleforge.Framework;
+
+namespace Isleforge.Game;
+
+/// <summary>
+/// Authors keyboard and gamepad play: the focus navigator with its ring on a canvas above everything (adverts
+/// included), each screen's focus settings (first focus, back, the shortcuts it keeps while the ring is hidden),
+/// and the sea cursor of the building screen with its ring on the ground.
+/// </summary>
+public static class InputSceneData
+{
+    /// <summary>Above the adverts' canvas, so the ring shows on an advert's close button too.</summary>
+    public const int FOCUS_RING_SORT_ORDER = 1100;
+
+    public static readonly Color RingColor = new(1f, 0.84f, 0.3f);
+
+    public static DpadNavigator Build()
+    {
+        var navigator = new SceneObject("FocusNavigation").AddComponent<DpadNavigator>();
+        var canvas = UiBuilder.Canvas("FocusRing", sortOrder: FOCUS_RING_SORT_ORDER);
+        var ring = UiBuilder.Element("Ring", canvas, Vector2.Zero, Vector2.Zero, new Vector2(100f, 100f));
+        UiBuilder.Image(ring, RingColor, UiSprites.RoundedOutline(20, 5), ImageType.Sliced).RaycastTarget = false;
+        ring.SceneObject.SetActive(false);
+        navigator._focusRing = ring;
+        navigator._focusRingMargin = 7f;
+        return navigator;
+    }
+
+    /// <summary>The focus settings of a screen (its <see cref="DpadScreen"/> comes with its root).</summary>
+    internal static DpadScreen Configure(Component screen, Func<DpadUI.IElement?>? initial, Action? back, params Key[] reserved)
+    {
+        var dpad = screen.SceneObject.GetComponent<DpadScreen>() ?? screen.SceneObject.AddComponent<DpadScreen>();
+        dpad._initialFocus = initial;
+        dpad._onBack = back;
+        dpad._reservedKeys = reserved;
+        return dpad;
+    }
+
+    /// <summary>The building screen: the sea cursor first; S stays the sell shortcut while the ring is hidden.</summary>
+    internal static void Building(Screen_Building screen, RectTransform touchArea, Mesh ringMesh, Shader ringShader)
+    {
+        var cursor = touchArea.SceneObject.AddComponent<Screen_Building_SeaCursor>();
+        cursor._touchArea = screen._touchArea;
+        var ring = new SceneObject("SeaCursorRing");
+        var material = new Material(ringShader, "SeaCursor") { Transparent = true, DoubleSided = true };
+        material.SetColor("_TintColor", RingColor.WithAlpha(0.9f));
+        material.SetFloat("_Fill", 1f);
+        var band = new SceneObject("Band", ring.Transform);
+        band.Transform.LocalScale = new Vector3(0.9f, 1f, 0.9f);
+        band.AddComponent<MeshFilter>().SharedMesh = ringMesh;
+        band.AddComponent<MeshRenderer>().SharedMaterial = material;
+        cursor._ring = ring;
+        screen._seaCursor = cursor;
+        var dpad = Configure(screen, () => cursor, null, Key.S);
+        // Back from a button returns to the sea.
+        dpad._onBack = () =>
+        {
+            if (DpadNavigator._pInstance is { } n && n._pFocusElement != (DpadUI.IElement)cursor) n._pDpadUI._pFocusElement = cursor;
+        };
+    }
+
+    internal static void Selling(Screen_Selling screen)
+    {
+        DpadScreen? dpad = null;
+        dpad = Configure(screen, () => dpad?.ElementFor(screen._sellButton), () => screen._background?.OnClick(null), Key.Enter, Key.KeypadEnter);
+    }
+
+    internal static void Shop(Screen_Shop screen)
+    {
+        DpadScreen? dpad = null;
+        dpad = Configure(screen, () => dpad?.ElementFor(screen._magmaPanel?._buyButton), () => screen._backButton?.OnClick(), Key.Enter, Key.KeypadEnter);
+        dpad._isScrollingHorizontal = true;
+    }
+}
