@@ -41,6 +41,7 @@ public sealed class AutoPlayer : Component, IReportSource
     private bool _nextSaleRewarded;
     private int _eruptions, _plainSales, _rewardedSales, _shopVisits, _purchaseClicks;
     private int _pointerEvents;
+    private int _shopWaits;
 
     internal eInput _pInput => _input;
 
@@ -155,18 +156,19 @@ public sealed class AutoPlayer : Component, IReportSource
             _purchaseClicks++;
             return;
         }
-        if (item is { _pState: UnlockItem.eState.LOCKED } && screen._unlockWindow != null)
+        // Its cell scrolled into view first, as a person scrolls the strip to it; a cell that has just come into
+        // view takes presses from the next frame.
+        if (item is { _pState: UnlockItem.eState.LOCKED } && screen._unlockWindow is { } window)
         {
-            foreach (var cell in screen._unlockWindow._pUnlockItems)
+            if (_hands.TryClickShopItem(window, item, OnClicked))
             {
-                if (!ReferenceEquals(cell._pUnlockItem, item)) continue;
-                if (Click(cell))
-                {
-                    _purchaseClicks++;
-                    return;
-                }
+                _purchaseClicks++;
+                _shopWaits = 0;
+                return;
             }
+            if (++_shopWaits < 10) return;
         }
+        _shopWaits = 0;
         Click(screen._backButton);
     }
 

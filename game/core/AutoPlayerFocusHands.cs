@@ -26,7 +26,7 @@ internal sealed class AutoPlayerFocusHands : AutoPlayerHands
 
     private readonly bool _gamepad;
     private eStep _step;
-    private Component? _widget;
+    private Func<DpadUI.IElement?>? _target;
     private bool _pressAfterWalk;
     private int _moves;
     private DpadUI.IElement? _lastFrom;
@@ -48,8 +48,18 @@ internal sealed class AutoPlayerFocusHands : AutoPlayerHands
 
     public override bool TryClick(Component? widget, Action? onDone)
     {
-        if (widget == null || !widget.SceneObject.ActiveInHierarchy || ElementOf(widget) is not { } e || !Reachable(e)) return false;
-        StartWalk(widget, press: true);
+        if (widget == null || !widget.SceneObject.ActiveInHierarchy) return false;
+        return TryWalkTo(() => ElementOf(widget), press: true, onDone);
+    }
+
+    /// <summary>The entry's focus element, whether its cell exists now or not: focusing it scrolls it into view.</summary>
+    public override bool TryClickShopItem(Screen_Shop_UnlockWindow window, UnlockItem item, Action? onDone) =>
+        TryWalkTo(() => window.EntryFor(item), press: true, onDone);
+
+    private bool TryWalkTo(Func<DpadUI.IElement?> target, bool press, Action? onDone)
+    {
+        if (target() is not { } e || !Reachable(e)) return false;
+        StartWalk(target, press);
         Begin(onDone);
         return true;
     }
@@ -65,17 +75,15 @@ internal sealed class AutoPlayerFocusHands : AutoPlayerHands
     public override bool TryErupt(Vector3 spot, Func<float> holdTime, Action? onDone)
     {
         var cursor = Screen_Building._pInstance?._seaCursor;
-        if (cursor == null || ElementOf(cursor) is not { } e || !Reachable(e)) return false;
+        if (cursor == null) return false;
         _spot = spot;
         _holdTimeSource = holdTime;
-        StartWalk(cursor, press: false);
-        Begin(onDone);
-        return true;
+        return TryWalkTo(() => cursor, press: false, onDone);
     }
 
-    private void StartWalk(Component widget, bool press)
+    private void StartWalk(Func<DpadUI.IElement?> target, bool press)
     {
-        _widget = widget;
+        _target = target;
         _pressAfterWalk = press;
         _moves = 0;
         _failedDirections.Clear();
@@ -108,7 +116,7 @@ internal sealed class AutoPlayerFocusHands : AutoPlayerHands
     private bool Walk()
     {
         var navigator = Navigator;
-        var target = _widget == null ? null : ElementOf(_widget);
+        var target = _target?.Invoke();
         if (navigator == null || target == null || !Reachable(target) || _moves >= MAX_MOVES) return true;
         var focus = navigator._pFocusElement;
         if (focus == target)

@@ -27,6 +27,10 @@ internal abstract class AutoPlayerHands
     /// <summary>Starts pressing a widget; false when it cannot be pressed now (nothing happens then).</summary>
     public abstract bool TryClick(Component? widget, Action? onDone);
 
+    /// <summary>Presses the shop strip's cell of an item, scrolling the strip to it first.</summary>
+    public virtual bool TryClickShopItem(Screen_Shop_UnlockWindow window, UnlockItem item, Action? onDone) =>
+        TryClick(window.ShowCell(item), onDone);
+
     /// <summary>Steps back off the current screen (a press on its background, Escape or the pad's back button).</summary>
     public abstract bool TryBack(Component? background, Action? onDone);
 

@@ -54,9 +54,7 @@ public sealed class DesktopShortcuts : Component
         else if (Down(Key.Enter, Key.KeypadEnter))
         {
             var item = UnlockManager._pInstance?.GetUnlockableItem();
-            if (item == null || screen._unlockWindow == null) return;
-            foreach (var cell in screen._unlockWindow._pUnlockItems)
-                if (ReferenceEquals(cell._pUnlockItem, item)) cell.OnClick();
+            if (item != null) screen._unlockWindow?.ShowCell(item)?.OnClick();
         }
     }
 

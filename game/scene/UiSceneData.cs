@@ -1,5 +1,6 @@
 using System.Numerics;
 using Isleforge.Engine;
+using Isleforge.Framework;
 
 namespace Isleforge.Game;
 
@@ -274,6 +275,9 @@ public static class UiSceneData
 
     private const float CellWidth = 210f, CellSpacing = 230f;
 
+    /// <summary>Cells alive at once: the strip's width in cells at its widest, and one more at each end.</summary>
+    private const int CellPoolSize = 12;
+
     private static Screen_Shop_UnlockWindow UnlockStrip(RectTransform parent)
     {
         var view = UiBuilder.Element("UnlockStrip", parent);
@@ -283,29 +287,26 @@ public static class UiSceneData
         view.SizeDelta = new Vector2(-360f, 400f);
         view.AnchoredPosition = new Vector2(340f, -116f);
         UiBuilder.Image(view, new Color(1f, 1f, 1f, 0.04f), UiSprites.RoundedRect(16), ImageType.Sliced);
-        var scroll = view.SceneObject.AddComponent<ScrollView>();
-        scroll.Horizontal = true;
-        scroll.Vertical = false;
 
-        var content = UiBuilder.Element("Content", view);
-        content.AnchorMin = new Vector2(0f, 0f);
-        content.AnchorMax = new Vector2(0f, 1f);
-        content.Pivot = new Vector2(0f, 0.5f);
-        content.SizeDelta = new Vector2(CellWidth, 0f);
-        content.AnchoredPosition = Vector2.Zero;
-        scroll.Content = content;
-
-        BuildCell(content);
+        // The list makes its own scroll view and content, and the pool of cells from this template.
+        var template = BuildCell(view);
+        template.SceneObject.SetActive(false);
         var window = view.SceneObject.AddComponent<Screen_Shop_UnlockWindow>();
-        window._unlockSpacing = CellSpacing;
-        window._contentWindow = content;
+        var list = view.SceneObject.AddComponent<HorizontalScrollingPooledList>();
+        list._owner = window;
+        list._listElementUITemplate = template.SceneObject;
+        list._listElementUIPoolSize = CellPoolSize;
+        list._listElementSpacing = CellSpacing - CellWidth;
+        list._listPadding = new ScrollingPooledListBase.ListPadding(50, 50, 20, 20);
+        list._listElementAllocPadding = 1;
+        window._list = list;
         return window;
     }
 
-    // The one cell in the scene: the strip uses it for the first item and clones it for the others.
-    private static void BuildCell(RectTransform content)
+    // The template of the strip's cells: its pool clones it.
+    private static RectTransform BuildCell(RectTransform parent)
     {
-        var cellRect = UiBuilder.Element("UnlockCell", content, LeftMiddle, new Vector2(50f, 0f), new Vector2(CellWidth, 360f));
+        var cellRect = UiBuilder.Element("UnlockCell", parent, LeftMiddle, new Vector2(50f, 0f), new Vector2(CellWidth, 360f));
         var background = UiBuilder.Image(cellRect, Color.White, null, ImageType.Sliced);
         var cell = cellRect.SceneObject.AddComponent<Screen_Shop_UnlockItem>();
         cell._background = background;
@@ -328,6 +329,7 @@ public static class UiSceneData
         cell._costText = Caption(cellRect, "$0", 30f, new Vector2(0f, 40f), new Vector2(CellWidth, 44f), UiArt.Gold, TextAlignment.MiddleCenter);
         cell._costText.Font = UiFont.Bold;
         cell._unlockExplosion = Burst(icon, UiArt.Gold, 16);
+        return cellRect;
     }
 
     // ---- Effects, sounds and the circle ---------------------------------------------------------------------
