@@ -142,7 +142,9 @@ public sealed class DpadNavigator : Component
                 _dpad.OnExitScreenComplete(screen);
                 continue;
             }
-            _dpad.OnScreenLayoutChanged(screen, false, null);
+            bool contentChanged = screen._contentChanged && screen._notifiedPhase == DpadScreen.ePhase.SHOWN;
+            if (contentChanged) screen._contentChanged = false;
+            _dpad.OnScreenLayoutChanged(screen, contentChanged, null);
         }
     }
 

@@ -100,7 +100,14 @@ public sealed class DpadScreen : Component, DpadUI.IScreen
     }
 
     /// <summary>Collects the elements again (after the screen's widgets were rebuilt).</summary>
-    public void RefreshElements() => _elements = null;
+    public void RefreshElements()
+    {
+        _elements = null;
+        _contentChanged = true;
+    }
+
+    /// <summary>The elements were collected again since the navigator last looked.</summary>
+    internal bool _contentChanged;
 
     protected override void Awake() => All.Add(this);
 

@@ -16,6 +16,14 @@ public class DesktopShortcutsTests
         host.Step();
     }
 
+    private static void Tap(HeadlessHost host, GamepadButton button)
+    {
+        Gamepad.InjectButton(button, true);
+        host.Step();
+        Gamepad.InjectButton(button, false);
+        host.Step();
+    }
+
     [Fact]
     public void Keys_PressTheBuildingScreensEnvironmentAndCameraButtons_OnlyWhileItTakesInput()
     {
@@ -45,10 +53,10 @@ public class DesktopShortcutsTests
 
         Tap(host, Key.Q);
         Assert.Equal(90f, camera._pTargetAngle);
-        Tap(host, Key.Right);
+        Tap(host, GamepadButton.RightShoulder);
         Tap(host, Key.E);
         Assert.Equal(-90f, camera._pTargetAngle);
-        Tap(host, Key.Left);
+        Tap(host, GamepadButton.LeftShoulder);
         Assert.Equal(0f, camera._pTargetAngle);
 
         // In the shop the building screen's keys do nothing.

@@ -73,7 +73,7 @@ public class IslandCycleTests
         Assert.True(Building._shopButton!._pulser!._pIsOn);
         Click(host, Building._shopButton);
         StepUntilActive(host, Shop);
-        var sand = Shop._unlockWindow!._pUnlockItems[1];
+        var sand = Shop._unlockWindow!.CellAt(1)!;
         Click(host, sand);
         Assert.Equal(500 + value - 400, Currency._pCurrency);
         Click(host, Shop._backButton!);

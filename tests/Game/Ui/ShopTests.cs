@@ -19,7 +19,7 @@ public class ShopTests
         return host;
     }
 
-    private static Screen_Shop_UnlockItem Cell(int i) => Shop._unlockWindow!._pUnlockItems[i];
+    private static Screen_Shop_UnlockItem Cell(int i) => Shop._unlockWindow!.CellAt(i)!;
 
     // The cell's left edge from the strip's left edge, in canvas units (one pixel each in a 1280 × 720 window).
     private static float LeftInView(Screen_Shop_UnlockItem cell) =>
@@ -35,8 +35,8 @@ public class ShopTests
             items[0]._cost = 12345;
         });
         var window = Shop._unlockWindow!;
-        Assert.Equal(Unlocks._pUnlockItems.Count, window._pUnlockItems.Count);
-        Assert.Equal(new[] { 50f, 280f, 510f }, window._pUnlockItems.Take(3).Select(c => c.GetComponent<RectTransform>()!.AnchoredPosition.X));
+        Assert.Equal(Unlocks._pUnlockItems.Count, window._pElementCount);
+        Assert.Equal(new[] { 50f, 280f, 510f }, Enumerable.Range(0, 3).Select(i => Cell(i).GetComponent<RectTransform>()!.AnchoredPosition.X));
         Assert.Equal(50f, LeftInView(Cell(0)), 1);
         AssertShows("$12,345", Cell(0)._costText);
         Assert.Equal(1f, Cell(0)._alphaCanvasGroup!.Alpha);
@@ -58,7 +58,7 @@ public class ShopTests
         Assert.False(Cell(2)._pulser!._pIsOn);
         Assert.Equal(0.5f, Cell(2)._alphaCanvasGroup!.Alpha);
         // The last bought (the tropics, bought in the data) sits at 50.
-        Assert.Equal(50f - 50f, Shop._unlockWindow!._contentWindow!.AnchoredPosition.X);
+        Assert.Equal(50f - 50f, Shop._unlockWindow!._pContent!.AnchoredPosition.X);
 
         Click(host, sand);
         Assert.True(sand._pUnlockItem._pIsUnlocked);
@@ -69,7 +69,7 @@ public class ShopTests
         Assert.Equal(1f, Cell(2)._alphaCanvasGroup!.Alpha);
         Assert.Equal(UnlockItem.eState.LOCKED, Cell(2)._pUnlockItem!._pState);
         // A purchase refreshes without scrolling; coins fly from the currency to the icon.
-        Assert.Equal(0f, Shop._unlockWindow._contentWindow.AnchoredPosition.X);
+        Assert.Equal(0f, Shop._unlockWindow._pContent!.AnchoredPosition.X);
         Assert.Single(FlyingImageManager._pInstance!._pActiveBursts);
         Assert.Equal(1, StoredSettings.GetInt("UNLOCKITEM-SAND"));
 
@@ -78,7 +78,7 @@ public class ShopTests
         StepUntilActive(host, Building);
         Click(host, Building._shopButton!);
         StepUntilActive(host, Shop);
-        Assert.Equal(-230f, Shop._unlockWindow._contentWindow.AnchoredPosition.X);
+        Assert.Equal(-230f, Shop._unlockWindow._pContent!.AnchoredPosition.X);
         Assert.Equal(50f, LeftInView(sand), 1);
     }
 
