@@ -65,15 +65,6 @@ public static class Gamepad
         foreach (var b in Held) PendingButtons.Add((b, false));
     }
 
-    internal static bool IsButtonHeldPending(GamepadButton button)
-    {
-        bool held = Held.Contains(button);
-        foreach (var (b, down) in PendingButtons) if (b == button) held = down;
-        return held;
-    }
-
-    internal static bool IsConnectedPending => _pendingConnected;
-
     internal static void Reset()
     {
         Held.Clear(); Down.Clear(); Up.Clear();

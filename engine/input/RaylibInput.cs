@@ -12,14 +12,18 @@ namespace Isleforge.Engine;
 public static class RaylibInput
 {
     private static readonly Key[] AllKeys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
+    private static readonly HashSet<Key> RealKeysDown = new();
     private static Vector2 _lastMouse = new(float.NaN);
 
     public static void Poll()
     {
         foreach (var key in AllKeys)
         {
+            // Only changes of the real keyboard: keys a scripted player holds meanwhile stay held.
             bool down = Raylib.IsKeyDown((KeyboardKey)(int)key);
-            if (down != Input.IsKeyHeldPending(key)) Input.InjectKey(key, down);
+            if (down == RealKeysDown.Contains(key)) continue;
+            if (down) RealKeysDown.Add(key); else RealKeysDown.Remove(key);
+            Input.InjectKey(key, down);
         }
 
         var mouse = Raylib.GetMousePosition();

@@ -67,10 +67,16 @@ public static class InputSceneData
         dpad = Configure(screen, () => dpad?.ElementFor(screen._sellButton), () => screen._background?.OnClick(null), Key.Enter, Key.KeypadEnter);
     }
 
+    /// <summary>The shop: the first item not bought yet has the first focus (the magma button once all are bought).</summary>
     internal static void Shop(Screen_Shop screen)
     {
         DpadScreen? dpad = null;
-        dpad = Configure(screen, () => dpad?.ElementFor(screen._magmaPanel?._buyButton), () => screen._backButton?.OnClick(), Key.Enter, Key.KeypadEnter);
+        dpad = Configure(screen, () =>
+        {
+            var next = UnlockManager._pInstance?._pUnlockItems.FirstOrDefault(i => !i._pIsUnlocked);
+            return next != null && screen._unlockWindow?.EntryFor(next) is { } entry ? entry : dpad?.ElementFor(screen._magmaPanel?._buyButton);
+        }, () => screen._backButton?.OnClick(), Key.Enter, Key.KeypadEnter);
+        // The strip's entries reach beyond the window.
         dpad._isScrollingHorizontal = true;
     }
 }

@@ -13,11 +13,12 @@ public sealed class AutoplayRunTests : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
-    private JsonElement Run(string name, int frames, int seed, string data, bool autoplay = true)
+    private JsonElement Run(string name, int frames, int seed, string data, bool autoplay = true, string? input = null)
     {
         string report = Path.Combine(_dir, name);
         var args = new List<string> { "--headless", "--frames", frames.ToString(), "--seed", seed.ToString(), "--data-dir", Path.Combine(_dir, data), "--report", report };
         if (autoplay) args.Add("--autoplay");
+        if (input != null) args.AddRange(new[] { "--autoplay-input", input });
         var (code, _, err) = AppProcess.Run(TimeSpan.FromMinutes(5), args.ToArray());
         Assert.True(code == 0, err);
         return JsonDocument.Parse(File.ReadAllText(report)).RootElement;
@@ -74,5 +75,19 @@ public sealed class AutoplayRunTests : IDisposable
         Assert.Equal(unlocks.GetProperty("items").GetRawText(), second.GetProperty("unlocks").GetProperty("items").GetRawText());
         Assert.Equal(unlocks.GetProperty("magmaLevel").GetInt32(), second.GetProperty("unlocks").GetProperty("magmaLevel").GetInt32());
 
+    }
+
+    [Fact]
+    public void AutoplayByKeys_SellsAndBuys_AndTheGameNeverSeesThePointer()
+    {
+        var run = Run("keys.json", 7000, 11, "data-keys", input: "keys");
+        var autoplay = run.GetProperty("autoplay");
+        Assert.Equal(0, run.GetProperty("exceptions").GetInt32());
+        Assert.Equal("keys", autoplay.GetProperty("input").GetString());
+        Assert.Equal(0, autoplay.GetProperty("pointerEvents").GetInt32());
+        Assert.False(autoplay.GetProperty("pointerUsed").GetBoolean());
+        Assert.True(autoplay.GetProperty("focusMoves").GetInt32() > 0);
+        Assert.True(run.GetProperty("economy").GetProperty("islandsSold").GetInt32() >= 1);
+        Assert.True(run.GetProperty("unlocks").GetProperty("purchasesMade").GetInt32() >= 1);
     }
 }

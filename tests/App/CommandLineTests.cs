@@ -10,7 +10,7 @@ public class CommandLineTests
     public void ParsesTheDocumentedOptions()
     {
         Assert.True(CommandLine.TryParse(new[] { "--headless", "--frames", "600", "--seed", "-3", "--report", "r.json",
-            "--data-dir", "d", "--frame-dt", "0.02", "--resolution", "800x600", "--fullscreen", "--screen", "shop" }, out var c, out _));
+            "--data-dir", "d", "--frame-dt", "0.02", "--resolution", "800x600", "--fullscreen", "--screen", "shop", "--autoplay-input", "Gamepad" }, out var c, out _));
         Assert.True(c.Headless);
         Assert.Equal(600, c.Frames);
         Assert.Equal(-3, c.Seed);
@@ -21,6 +21,7 @@ public class CommandLineTests
         Assert.Equal((800, 600), (c.Width, c.Height));
         Assert.True(c.Fullscreen);
         Assert.Equal("shop", c.ShowScreen);
+        Assert.Equal("gamepad", c.AutoplayInput);
     }
 
     [Theory]
@@ -36,6 +37,7 @@ public class CommandLineTests
     [InlineData("--environment", "lava")]
     [InlineData("--screen", "options")]
     [InlineData("--framework-demo", "ads")]
+    [InlineData("--autoplay-input", "mouse")]
     public void RejectsMalformedInputWithAMessage(params string[] args)
     {
         Assert.False(CommandLine.TryParse(args, out _, out string? error));
