@@ -40,11 +40,7 @@ public sealed class AdsFixture : IDisposable
 
     public ScriptedAdSystem System => Systems[0];
 
-    public void Start()
-    {
-        Facade.OnStartInitialising();
-        Host.Step();
-    }
+    public void Start() => Facade.OnStartInitialising();
 
     public void Step(int frames = 1) => Host.StepFrames(frames);
 
