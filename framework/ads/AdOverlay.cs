@@ -158,8 +158,9 @@ public sealed class AdOverlay : Component
         var request = _request;
         _request = null;
         _fullScreen.SceneObject.SetActive(false);
-        SceneObject.Runtime.HoldPause(this, false);
+        // Whoever opened it hears of the close before the game is back from it.
         request.OnClosed?.Invoke(_videoFinished);
+        SceneObject.Runtime.HoldPause(this, false);
         return true;
     }
 
