@@ -32,6 +32,9 @@ public sealed partial class AdFacade : Component, InitialisationProxy.ITarget, I
     /// <summary>Real seconds start-up waits for the backends to report before it goes on without them (0 or less: for ever).</summary>
     public float _initialiseTimeoutSecs = 10f;
 
+    /// <summary>The facade's object (with the backends below it) survives scene loads.</summary>
+    public bool _persistAcrossScenes;
+
     private static AdFacade? _instance;
     private static int? _userAge;
     private static bool? _hasPersonalizedAdsConsent;
@@ -155,6 +158,7 @@ public sealed partial class AdFacade : Component, InitialisationProxy.ITarget, I
             return;
         }
         _instance = this;
+        if (_persistAcrossScenes) SceneObject.DontDestroyOnLoad(SceneObject);
     }
 
     protected override void OnDestroy()
