@@ -1,4 +1,5 @@
 using System.Globalization;
+using Isleforge.Framework.Ads;
 
 namespace Isleforge.App;
 
@@ -24,6 +25,8 @@ public sealed record CommandLine
     public int BenchRender { get; init; }
     public string? SettingsSoakDir { get; init; }
     public string Scene { get; init; } = "island";
+    public LocalAdNetworkBehaviour Ads { get; init; } = LocalAdNetworkBehaviour.Default;
+    public bool FakeAds { get; init; }
 
     public const string Usage = """
         Usage: isleforge [options]
@@ -43,12 +46,16 @@ public sealed record CommandLine
           --screen NAME          go to a screen (building, selling, shop) and stay; with --autoplay, once the
                                  player gets there by itself; for screenshots
           --ui-demo              show the interface widget gallery instead of the game
+          --ads LIST             how the local advert network behaves, e.g. fill=0.7,latency=1.5,fail=show;
+                                 failures: show, load, never-closes, reward-after-close, no-reward
+                                 (default: fill=1,latency=1)
           --bench-render N       fill the island with N settled balls and print frame times
           --help                 show this text
 
         Developer options:
           --scene NAME           island (default) or placeholder, the engine's test scene
           --settings-soak DIR    save settings to DIR in a loop until killed (crash-safety tests)
+          --fake-ads             serve adverts with the development fake and its viewer instead of the network
         """;
 
     public static bool TryParse(string[] args, out CommandLine result, out string? error)
@@ -72,6 +79,19 @@ public sealed record CommandLine
                 case "--help" or "-h": c = c with { Help = true }; break;
                 case "--autoplay": c = c with { Autoplay = true }; break;
                 case "--ui-demo": c = c with { UiDemo = true }; break;
+                case "--fake-ads": c = c with { FakeAds = true }; break;
+                case "--ads":
+                {
+                    string? v = Next();
+                    if (v == null || v.StartsWith("--", StringComparison.Ordinal)) return Fail(a, "a list such as fill=0.7,latency=1.5,fail=show", out error);
+                    if (!LocalAdNetworkBehaviour.TryParse(v, out var ads, out string? adsError))
+                    {
+                        error = $"--ads: {adsError}.";
+                        return false;
+                    }
+                    c = c with { Ads = ads };
+                    break;
+                }
                 case "--frames":
                     if (!TryInt(Next(), 1, int.MaxValue, out int frames)) return Fail(a, "a whole number of frames of at least 1", out error);
                     c = c with { Frames = frames };

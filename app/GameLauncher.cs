@@ -76,7 +76,12 @@ public static class GameLauncher
         else if (cl.Scene == "placeholder") PlaceholderScene.Load(runtime);
         else
         {
-            DefaultScene.Load(runtime, cl.Autoplay, StartEnvironment(cl));
+            var ads = new AdsOptions { Network = cl.Ads, UseFake = cl.FakeAds };
+            runtime.LoadScene(DefaultScene.Name, _ =>
+            {
+                AdsSceneData.Build(ads);
+                DefaultScene.Build(cl.Autoplay, startEnvironment: StartEnvironment(cl));
+            });
             if (cl.ShowScreen != null)
                 new SceneObject("ScreenPreview").AddComponent<ScreenPreview>().Target = ScreenPreview.StateFor(cl.ShowScreen);
         }

@@ -29,6 +29,9 @@ public sealed partial class AdFacade : Component, InitialisationProxy.ITarget, I
     /// <summary>With <see cref="_useRewardVideoTimer"/>: the least real seconds from the show request to the end that earn the reward.</summary>
     public float _rewardVideoTimeMinSeconds;
 
+    /// <summary>Load the next interstitial or rewarded video as soon as one has ended, so that one is ready for the next request.</summary>
+    public bool _prepareAgainAfterShow;
+
     /// <summary>Real seconds start-up waits for the backends to report before it goes on without them (0 or less: for ever).</summary>
     public float _initialiseTimeoutSecs = 10f;
 
@@ -260,6 +263,12 @@ public sealed partial class AdFacade : Component, InitialisationProxy.ITarget, I
 
     // ---- Prepare -----------------------------------------------------------------------------------------------
 
+    private void Prepare(EAdType adType)
+    {
+        if (adType == EAdType.INTERSTITIAL) PrepareInterstitial(null);
+        else if (adType == EAdType.REWARD_VIDEO) PrepareRewardVideo(null);
+    }
+
     public void PrepareInterstitial(string? placementID)
     {
         Log.Info(LOG_TAG + "PrepareInterstitial: " + placementID);
@@ -386,6 +395,7 @@ public sealed partial class AdFacade : Component, InitialisationProxy.ITarget, I
                     else stats.Completions++;
                     callerContinue?.Invoke();
                     EndFullScreenAd();
+                    if (_prepareAgainAfterShow) Prepare(adType);
                 };
                 accepted = adType == EAdType.REWARD_VIDEO
                     ? system.ShowRewardVideo(placementID, onShown, onClick, onContinue, onComplete)

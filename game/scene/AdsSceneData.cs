@@ -15,13 +15,17 @@ public static class AdsSceneData
     /// <summary>The application's package identifier, which the ad unit table's rows name.</summary>
     public const string PACKAGE_IDENTIFIER = "com.isleforge.game";
 
+    /// <summary>
+    /// No interstitial in a session's first minute, none within two minutes of the last one or one minute of a
+    /// rewarded video, half a minute's grace on coming back; five minutes away make a new session.
+    /// </summary>
     public static readonly InterstitialTimerParams Pacing = new()
     {
-        _mainDelay = 90f,
-        _postRewardVideoDelay = 45f,
+        _mainDelay = 120f,
+        _postRewardVideoDelay = 60f,
         _postStartSessionUpDelay = 60f,
-        _postResumeSessionDelay = 20f,
-        _newSessionThreshold = 600f,
+        _postResumeSessionDelay = 30f,
+        _newSessionThreshold = 300f,
     };
 
     /// <param name="startup">The start-up facade's object, whose child the job becomes; none puts it at the root.</param>
@@ -32,6 +36,7 @@ public static class AdsSceneData
         var facade = root.AddComponent<AdFacade>();
         facade._persistAcrossScenes = true;
         facade._prepareInterstitialOnInit = facade._prepareBannerOnInit = facade._prepareRewardVideoOnInit = true;
+        facade._prepareAgainAfterShow = true;
         facade.SetInterstitialTimerParams(Pacing);
         facade._fallbackOnContinueTimeSecs = 2f;
         facade._showTimeoutSecs = 10f;

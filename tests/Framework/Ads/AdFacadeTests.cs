@@ -86,7 +86,7 @@ public sealed class AdFacadeTests
     [Fact]
     public void OneFullScreenAdvertAtATime_TheFlagHoldsFromTheRequestUntilTheContinuationHasRun()
     {
-        using var f = new AdsFixture();
+        using var f = new AdsFixture(tune: (facade, _) => facade._prepareAgainAfterShow = true);
         var s = f.System;
         s.Load(EAdType.INTERSTITIAL);
         s.Load(EAdType.REWARD_VIDEO);
@@ -112,6 +112,8 @@ public sealed class AdFacadeTests
         Assert.True(flagDuringContinue);
         Assert.False(f.Facade._pIsShowingFullScreenAd);
         Assert.Equal(new[] { EAdType.INTERSTITIAL }, shownTypes);
+        // The next one is on its way as soon as this one has ended.
+        Assert.Equal(1, s.Loads[EAdType.INTERSTITIAL]);
         Assert.True(f.Facade.ShowRewardVideo(null, null, null, null));
         var stats = f.Facade.GetStats(EAdType.INTERSTITIAL);
         Assert.Equal((1, 1, 0), (stats.Shows, stats.Completions, stats.Failures));
