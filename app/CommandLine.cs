@@ -28,6 +28,7 @@ public sealed record CommandLine
     public int CrashAfter { get; init; }
     public LocalAdNetworkBehaviour Ads { get; init; } = LocalAdNetworkBehaviour.Default;
     public bool FakeAds { get; init; }
+    public string? Advert { get; init; }
 
     public const string Usage = """
         Usage: isleforge [options]
@@ -58,6 +59,7 @@ public sealed record CommandLine
           --crash-after N        fail inside the engine at frame N (to test the crash file)
           --settings-soak DIR    save settings to DIR in a loop until killed (crash-safety tests)
           --fake-ads             serve adverts with the development fake and its viewer instead of the network
+          --advert NAME          show an interstitial or a rewarded advert over the game and hold it (screenshots)
         """;
 
     public static bool TryParse(string[] args, out CommandLine result, out string? error)
@@ -128,9 +130,10 @@ public sealed record CommandLine
                 case "--environment":
                 case "--screen":
                 case "--settings-soak":
+                case "--advert":
                 {
                     string? v = Next();
-                    if (string.IsNullOrWhiteSpace(v) || v.StartsWith("--", StringComparison.Ordinal)) return Fail(a, a == "--environment" ? "an environment name" : a == "--screen" ? "a screen name" : "a path", out error);
+                    if (string.IsNullOrWhiteSpace(v) || v.StartsWith("--", StringComparison.Ordinal)) return Fail(a, a == "--environment" ? "an environment name" : a == "--screen" ? "a screen name" : a == "--advert" ? "an advert type" : "a path", out error);
                     c = a switch
                     {
                         "--data-dir" => c with { DataDir = v },
@@ -138,6 +141,7 @@ public sealed record CommandLine
                         "--screenshot" => c with { ScreenshotPath = v },
                         "--settings-soak" => c with { SettingsSoakDir = v },
                         "--screen" => c with { ShowScreen = v },
+                        "--advert" => c with { Advert = v },
                         _ => c with { Environment = v },
                     };
                     break;
@@ -174,6 +178,11 @@ public sealed record CommandLine
         if (c.ShowScreen != null && !new[] { "building", "selling", "shop" }.Contains(c.ShowScreen.ToLowerInvariant()))
         {
             error = $"Unknown screen '{c.ShowScreen}': use building, selling or shop.";
+            return false;
+        }
+        if (c.Advert != null && !AdvertPreview.TryParse(c.Advert, out _))
+        {
+            error = $"Unknown advert '{c.Advert}': use interstitial or rewarded.";
             return false;
         }
         result = c;

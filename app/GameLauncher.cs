@@ -99,5 +99,7 @@ public static class GameLauncher
         DefaultScene.Build(cl.Autoplay, startEnvironment: StartEnvironment(cl));
         if (cl.ShowScreen != null)
             new SceneObject("ScreenPreview").AddComponent<ScreenPreview>().Target = ScreenPreview.StateFor(cl.ShowScreen);
+        if (cl.Advert != null && AdvertPreview.TryParse(cl.Advert, out var advert))
+            new SceneObject("AdvertPreview").AddComponent<AdvertPreview>().Type = advert;
     }
 }

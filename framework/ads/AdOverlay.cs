@@ -22,7 +22,8 @@ public sealed class AdOverlay : Component
     private Canvas _canvas = null!;
     private RectTransform _banner = null!, _fullScreen = null!, _card = null!, _artFrame = null!;
     private Image _bannerBackground = null!, _bannerArt = null!, _cardBackground = null!, _cardArt = null!, _progressFill = null!;
-    private Label _bannerTitle = null!, _bannerText = null!, _cardTitle = null!, _cardText = null!, _countdown = null!, _footer = null!;
+    private Label _bannerTitle = null!, _bannerText = null!, _cardTitle = null!, _cardText = null!, _countdown = null!, _footer = null!, _callToAction = null!;
+    private static readonly Color CallToActionColour = new(1f, 0.78f, 0.18f);
     private RectTransform _progress = null!;
     private Button _closeButton = null!;
     private Action? _onBannerClick;
@@ -32,6 +33,7 @@ public sealed class AdOverlay : Component
     private FullScreenAdRequest? _request;
     private float _openTime;
     private bool _videoFinished;
+    private float? _heldSeconds;
 
     public static AdOverlay? _pInstance => _instance;
 
@@ -65,7 +67,21 @@ public sealed class AdOverlay : Component
     /// <summary>The banner's strip, while it shows.</summary>
     public RectTransform _pBanner => _banner;
 
-    private float SecondsOpen => GameTime.RealtimeSinceStartup - _openTime;
+    private float SecondsOpen => _heldSeconds ?? GameTime.RealtimeSinceStartup - _openTime;
+
+    /// <summary>Stops the open advert's countdown and progress where they are, or lets them go on (for screenshots).</summary>
+    public void HoldClock(bool hold)
+    {
+        if (hold) _heldSeconds ??= SecondsOpen;
+        else if (_heldSeconds is { } held)
+        {
+            _openTime = GameTime.RealtimeSinceStartup - held;
+            _heldSeconds = null;
+        }
+    }
+
+    /// <summary>Seconds the open advert has been on screen.</summary>
+    public float _pSecondsOpen => _request == null ? 0f : SecondsOpen;
 
     private static float CloseDelay(FullScreenAdRequest r) => r.Kind == EFullScreenAdKind.INTERSTITIAL ? r.CloseDelaySeconds : 0f;
 
@@ -133,6 +149,7 @@ public sealed class AdOverlay : Component
         }
         _request = request;
         _openTime = GameTime.RealtimeSinceStartup;
+        _heldSeconds = null;
         _videoFinished = false;
         var advert = request.Advert;
         var accent = advert?.Accent ?? new Color(0.3f, 0.3f, 0.35f);
@@ -145,6 +162,7 @@ public sealed class AdOverlay : Component
             : advert?.Text ?? "";
         _progressFill.Color = accent;
         _progress.SceneObject.SetActive(request.Kind == EFullScreenAdKind.REWARDED_VIDEO);
+        _callToAction.Text = request.Kind == EFullScreenAdKind.INTERSTITIAL && advert != null ? "In the shop now \u2192" : "";
         _fullScreen.SceneObject.SetActive(true);
         SceneObject.Runtime.HoldPause(this, true);
         Refresh();
@@ -194,7 +212,7 @@ public sealed class AdOverlay : Component
                 _footer.Text = _videoFinished ? "Reward earned! Close to collect it." : "Reward in " + (int)MathF.Ceiling(left) + " s";
                 break;
             case EFullScreenAdKind.INTERSTITIAL:
-                _footer.Text = "Advert";
+                _footer.Text = "";
                 break;
             default:
                 _footer.Text = "";
@@ -247,7 +265,7 @@ public sealed class AdOverlay : Component
     {
         _fullScreen = UiBuilder.Stretched("FullScreen", this);
         // The backdrop takes every press that misses the card: nothing of the game below reacts.
-        UiBuilder.Image(_fullScreen, new Color(0.02f, 0.03f, 0.06f, 0.88f));
+        UiBuilder.Image(_fullScreen, new Color(0.02f, 0.03f, 0.06f, 0.82f));
 
         _card = UiBuilder.Element("Card", _fullScreen, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860f, 500f));
         _cardBackground = UiBuilder.Image(_card, new Color(0.1f, 0.11f, 0.16f), UiSprites.RoundedRect(24), ImageType.Sliced);
@@ -262,7 +280,7 @@ public sealed class AdOverlay : Component
         _countdown = UiBuilder.Label(UiBuilder.Element("Countdown", _card, new Vector2(1f, 1f), new Vector2(-24f, -28f), new Vector2(200f, 40f)),
             "", 24f, new Color(0.8f, 0.84f, 0.92f), TextAlignment.MiddleRight);
 
-        _artFrame = UiBuilder.Element("Art", _card, new Vector2(0f, 0.5f), new Vector2(60f, 20f), new Vector2(280f, 280f));
+        _artFrame = UiBuilder.Element("Art", _card, new Vector2(0f, 0.5f), new Vector2(70f, 40f), new Vector2(250f, 250f));
         UiBuilder.Image(_artFrame, new Color(1f, 1f, 1f, 0.08f), UiSprites.Circle(256)).RaycastTarget = false;
         _cardArt = UiBuilder.Image(UiBuilder.Stretched("Picture", _artFrame, 24f), Color.White);
         _cardArt.PreserveAspect = true;
@@ -270,6 +288,10 @@ public sealed class AdOverlay : Component
 
         var text = UiBuilder.Element("Copy", _card);
         text.Stretch(380f, 130f, 48f, 100f);
+        _callToAction = UiBuilder.Label(UiBuilder.Element("CallToAction", _card, new Vector2(0f, 0f), new Vector2(380f, 150f), new Vector2(430f, 44f)),
+            "", 26f, CallToActionColour, TextAlignment.MiddleLeft);
+        _callToAction.RectTransform.Pivot = Vector2.Zero;
+        _callToAction.Font = UiFont.Bold;
         _cardTitle = UiBuilder.Label(UiBuilder.Element("Title", text), "", 48f, Color.White, TextAlignment.UpperLeft);
         _cardTitle.RectTransform.Stretch(0f, 0f, 0f, 0f);
         _cardTitle.Font = UiFont.Bold;
@@ -277,12 +299,12 @@ public sealed class AdOverlay : Component
         _cardText.RectTransform.Stretch(0f, 0f, 0f, 78f);
         _cardText.Wrap = true;
 
-        _progress = UiBuilder.Element("Progress", _card, new Vector2(0.5f, 0f), new Vector2(0f, 56f), new Vector2(760f, 18f));
-        UiBuilder.Image(_progress, new Color(1f, 1f, 1f, 0.15f), UiSprites.RoundedRect(8), ImageType.Sliced).RaycastTarget = false;
-        _progressFill = UiBuilder.Image(UiBuilder.Stretched("Fill", _progress), Color.White, UiSprites.RoundedRect(8), ImageType.Filled);
+        _progress = UiBuilder.Element("Progress", _card, new Vector2(0.5f, 0f), new Vector2(0f, 50f), new Vector2(760f, 16f));
+        UiBuilder.Image(_progress, new Color(1f, 1f, 1f, 0.15f)).RaycastTarget = false;
+        _progressFill = UiBuilder.Image(UiBuilder.Stretched("Fill", _progress), Color.White, null, ImageType.Filled);
         _progressFill.FillMethod = FillMethod.Horizontal;
         _progressFill.RaycastTarget = false;
-        _footer = UiBuilder.Label(UiBuilder.Element("Footer", _card, new Vector2(0.5f, 0f), new Vector2(0f, 100f), new Vector2(760f, 36f)),
+        _footer = UiBuilder.Label(UiBuilder.Element("Footer", _card, new Vector2(0.5f, 0f), new Vector2(0f, 92f), new Vector2(760f, 36f)),
             "", 26f, new Color(0.95f, 0.95f, 1f), TextAlignment.MiddleLeft);
 
         foreach (var label in _card.SceneObject.GetComponentsInChildren<Label>(includeInactive: true)) label.RaycastTarget = false;
