@@ -23,20 +23,21 @@ public static class BootScene
         TitleText: "Isleforge");
 
     /// <summary>Registers the island under its scene name and loads the boot scene, which will load it.</summary>
-    public static Scene Load(Runtime runtime, Action<Scene> buildIsland, float slowStartupSeconds = 0f, AdsOptions? ads = null)
+    public static Scene Load(Runtime runtime, Action<Scene> buildIsland, float slowStartupSeconds = 0f, string? dataDir = null, AdsOptions? ads = null)
     {
         runtime.RegisterScene(DefaultScene.Name, buildIsland);
-        return runtime.LoadScene(Name, _ => Build(DefaultScene.Name, slowStartupSeconds, ads));
+        return runtime.LoadScene(Name, _ => Build(DefaultScene.Name, slowStartupSeconds, dataDir, ads));
     }
 
     /// <param name="ads">How the adverts are served; none leaves them out.</param>
-    public static void Build(string nextScene, float slowStartupSeconds = 0f, AdsOptions? ads = null)
+    public static void Build(string nextScene, float slowStartupSeconds = 0f, string? dataDir = null, AdsOptions? ads = null)
     {
         var startup = new SceneObject("Startup");
         var facade = startup.AddComponent<InitialisationFacade>();
         facade._orderByNumberPrefix = true;
         new SceneObject("1 BuildInfo", startup.Transform).AddComponent<BuildInfoLoader>();
         new SceneObject("BootParams", startup.Transform).AddComponent<WebGLBootParams>();
+        AnalyticsSetup.Build(startup.Transform, AnalyticsSetup.EventFolder(dataDir));
         // The adverts start alongside, and outlive the boot scene to serve the island.
         if (ads != null) AdsSceneData.Build(ads, startup.Transform);
         if (slowStartupSeconds > 0)

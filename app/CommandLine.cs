@@ -29,6 +29,7 @@ public sealed record CommandLine
     public LocalAdNetworkBehaviour Ads { get; init; } = LocalAdNetworkBehaviour.Default;
     public bool FakeAds { get; init; }
     public string? Advert { get; init; }
+    public string? FrameworkDemo { get; init; }
 
     public const string Usage = """
         Usage: isleforge [options]
@@ -60,6 +61,7 @@ public sealed record CommandLine
           --settings-soak DIR    save settings to DIR in a loop until killed (crash-safety tests)
           --fake-ads             serve adverts with the development fake and its viewer instead of the network
           --advert NAME          show an interstitial or a rewarded advert over the game and hold it (screenshots)
+          --framework-demo NAME  a framework gallery instead of the game: social (log in, profile, friends, share)
         """;
 
     public static bool TryParse(string[] args, out CommandLine result, out string? error)
@@ -130,10 +132,11 @@ public sealed record CommandLine
                 case "--environment":
                 case "--screen":
                 case "--settings-soak":
+                case "--framework-demo":
                 case "--advert":
                 {
                     string? v = Next();
-                    if (string.IsNullOrWhiteSpace(v) || v.StartsWith("--", StringComparison.Ordinal)) return Fail(a, a == "--environment" ? "an environment name" : a == "--screen" ? "a screen name" : a == "--advert" ? "an advert type" : "a path", out error);
+                    if (string.IsNullOrWhiteSpace(v) || v.StartsWith("--", StringComparison.Ordinal)) return Fail(a, a switch { "--environment" => "an environment name", "--screen" => "a screen name", "--framework-demo" => "a demo name", "--advert" => "an advert type", _ => "a path" }, out error);
                     c = a switch
                     {
                         "--data-dir" => c with { DataDir = v },
@@ -142,6 +145,7 @@ public sealed record CommandLine
                         "--settings-soak" => c with { SettingsSoakDir = v },
                         "--screen" => c with { ShowScreen = v },
                         "--advert" => c with { Advert = v },
+                        "--framework-demo" => c with { FrameworkDemo = v },
                         _ => c with { Environment = v },
                     };
                     break;
@@ -168,6 +172,11 @@ public sealed record CommandLine
         if (c.Headless && c.ScreenshotPath != null)
         {
             error = "--screenshot needs a window; it cannot be used with --headless.";
+            return false;
+        }
+        if (c.FrameworkDemo is not (null or "social"))
+        {
+            error = $"Unknown framework demo '{c.FrameworkDemo}': use social.";
             return false;
         }
         if (c.Environment != null && !new[] { "tropical", "snow", "alien", "underwater" }.Contains(c.Environment.ToLowerInvariant()))
