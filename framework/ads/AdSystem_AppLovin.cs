@@ -94,6 +94,8 @@ public sealed class AdSystem_AppLovin : AdSystemBase, IAdSystem
             Log.Error(LOG_TAG + "Init: No SDK to start");
             return false;
         }
+        // An SDK given after the backend became active still has its events handled.
+        if (IsActiveAndEnabled) Subscribe(true);
         _sdk.OnSdkInitializedEvent += () =>
         {
             OnSdkInitialized();
