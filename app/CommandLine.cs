@@ -21,8 +21,9 @@ public sealed record CommandLine
     public bool UiDemo { get; init; }
     public string? Environment { get; init; }
     public string? ShowScreen { get; init; }
-    public int BenchRender { get; init; }
     public string? SettingsSoakDir { get; init; }
+    public string? SaveTracePath { get; init; }
+    public float MagmaFactor { get; init; } = 1f;
     public string Scene { get; init; } = "island";
 
     public const string Usage = """
@@ -43,12 +44,16 @@ public sealed record CommandLine
           --screen NAME          go to a screen (building, selling, shop) and stay; with --autoplay, once the
                                  player gets there by itself; for screenshots
           --ui-demo              show the interface widget gallery instead of the game
-          --bench-render N       fill the island with N settled balls and print frame times
           --help                 show this text
 
         Developer options:
           --scene NAME           island (default) or placeholder, the engine's test scene
           --settings-soak DIR    save settings to DIR in a loop until killed (crash-safety tests)
+          --save-trace FILE      append a line to FILE for every save of progress (crash harness)
+          --magma-factor F       scale every magma level's capacity by F, for short islands
+
+        Exit codes: 0 done, 1 something could not be saved or written (or a crash), 2 bad options or an unusable
+        data folder, 3 the data folder is in use by another copy, 128 + N ended by signal N (143 for SIGTERM).
         """;
 
     public static bool TryParse(string[] args, out CommandLine result, out string? error)
@@ -76,10 +81,14 @@ public sealed record CommandLine
                     if (!TryInt(Next(), 1, int.MaxValue, out int frames)) return Fail(a, "a whole number of frames of at least 1", out error);
                     c = c with { Frames = frames };
                     break;
-                case "--bench-render":
-                    if (!TryInt(Next(), 1, 1_000_000, out int balls)) return Fail(a, "a number of balls of at least 1", out error);
-                    c = c with { BenchRender = balls };
+                case "--magma-factor":
+                {
+                    string? v = Next();
+                    if (v == null || !float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float factor) || !(factor > 0 && factor <= 100))
+                        return Fail(a, "a factor above 0 and at most 100", out error);
+                    c = c with { MagmaFactor = factor };
                     break;
+                }
                 case "--seed":
                     if (!TryInt(Next(), int.MinValue, int.MaxValue, out int seed)) return Fail(a, "a whole number", out error);
                     c = c with { Seed = seed, SeedGiven = true };
@@ -98,6 +107,7 @@ public sealed record CommandLine
                 case "--environment":
                 case "--screen":
                 case "--settings-soak":
+                case "--save-trace":
                 case "--scene":
                 {
                     string? v = Next();
@@ -108,6 +118,7 @@ public sealed record CommandLine
                         "--report" => c with { ReportPath = v },
                         "--screenshot" => c with { ScreenshotPath = v },
                         "--settings-soak" => c with { SettingsSoakDir = v },
+                        "--save-trace" => c with { SaveTracePath = v },
                         "--screen" => c with { ShowScreen = v },
                         "--scene" => c with { Scene = v },
                         _ => c with { Environment = v },

@@ -9,17 +9,11 @@ public static class GameLauncher
     public static int Run(CommandLine cl)
     {
         Log.AddSink(new ConsoleLogSink());
-        FileLogSink? fileLog = null;
-        try
-        {
-            fileLog = new FileLogSink(DataPaths.LogFolder(), DateTime.Now);
-            Log.AddSink(fileLog);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"Logging to a file is off: {e.Message}");
-        }
         if (cl.Headless) Log.ConsoleLevel = LogLevel.Warning;
+        var fileLog = OpenFileLog(out string? logFailure);
+        var stop = new StopRequest();
+        using var signals = new TerminationSignals(stop);
+        CrashFile.WatchOtherThreads();
 
         int seed = cl.SeedGiven ? cl.Seed : Environment.TickCount;
         var options = new HostOptions
@@ -33,26 +27,27 @@ public static class GameLauncher
             Width = cl.Width,
             Height = cl.Height,
             Fullscreen = cl.Fullscreen,
+            SaveTracePath = cl.SaveTracePath,
+            Stop = stop,
         };
+        int code;
         try
         {
-            if (cl.Headless)
-            {
-                using var host = new HeadlessHost(options);
-                LoadScene(host.Runtime, cl);
-                return host.Run();
-            }
-            else
-            {
-                using var host = new WindowHost(options);
-                LoadScene(host.Runtime, cl);
-                return host.Run();
-            }
+            code = RunHost(cl, options);
+        }
+        catch (DataFolderException e)
+        {
+            Console.Error.WriteLine($"isleforge: {e.Message}");
+            code = e.ExitCode;
         }
         catch (InvalidOperationException e) when (e.Message.Contains("window", StringComparison.OrdinalIgnoreCase))
         {
             Log.Error(e.Message);
-            return 1;
+            code = ExitCodes.Failure;
+        }
+        catch (Exception e)
+        {
+            code = CrashFile.Handle(e);
         }
         finally
         {
@@ -60,7 +55,47 @@ public static class GameLauncher
             {
                 Log.RemoveSink(fileLog);
                 fileLog.Dispose();
+                logFailure ??= fileLog.Failure is { } f ? $"the log file {fileLog.FilePath} could not be written ({f})" : null;
             }
+        }
+        if (logFailure == null || code != ExitCodes.Ok) return code;
+        Log.Warning($"{char.ToUpperInvariant(logFailure[0])}{logFailure[1..]}.");
+        return ExitCodes.Failure;
+    }
+
+    private static int RunHost(CommandLine cl, HostOptions options)
+    {
+        if (cl.Headless)
+        {
+            using var host = new HeadlessHost(options);
+            LoadScene(host.Runtime, cl);
+            return host.Run();
+        }
+        using var window = new WindowHost(options);
+        LoadScene(window.Runtime, cl);
+        return window.Run();
+    }
+
+    private static FileLogSink? OpenFileLog(out string? failure)
+    {
+        failure = null;
+        string? folder = DataPaths.LogFolder();
+        if (folder == null)
+        {
+            Log.Info("There is no home folder: logging to a file is off.");
+            return null;
+        }
+        try
+        {
+            var sink = new FileLogSink(folder, DateTime.Now);
+            Log.AddSink(sink);
+            return sink;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            failure = $"the log file could not be created in {folder} ({SafeFile.Describe(e)})";
+            Log.Warning($"Logging to a file is off: {failure}.");
+            return null;
         }
     }
 
@@ -77,6 +112,7 @@ public static class GameLauncher
         else
         {
             DefaultScene.Load(runtime, cl.Autoplay, StartEnvironment(cl));
+            if (cl.MagmaFactor != 1f) UnlockManager._pInstance?.ScaleMagmaLevels(cl.MagmaFactor);
             if (cl.ShowScreen != null)
                 new SceneObject("ScreenPreview").AddComponent<ScreenPreview>().Target = ScreenPreview.StateFor(cl.ShowScreen);
         }

@@ -4,21 +4,30 @@ namespace Isleforge.Engine;
 /// Where the game keeps its files: stored settings and caches under the user's data folder
 /// ($XDG_DATA_HOME/isleforge, default ~/.local/share/isleforge), logs under the state folder
 /// ($XDG_STATE_HOME/isleforge/logs, default ~/.local/state/isleforge/logs). <c>--data-dir</c> overrides the data folder.
+/// Without a home folder there is no default: a shared temporary folder is no place for a player's progress.
 /// </summary>
 public static class DataPaths
 {
     public const string AppFolder = "isleforge";
 
+    /// <summary>The data folder; throws <see cref="DataFolderException"/> when there is neither an override nor a home.</summary>
     public static string DataFolder(string? overrideDir = null)
     {
         if (!string.IsNullOrEmpty(overrideDir)) return Path.GetFullPath(overrideDir);
-        return Path.Combine(XdgBase("XDG_DATA_HOME", Path.Combine(".local", "share")), AppFolder);
+        string? xdg = XdgBase("XDG_DATA_HOME", Path.Combine(".local", "share"));
+        if (xdg == null)
+            throw new DataFolderException("there is no home folder to keep progress in (HOME is not set); set HOME or XDG_DATA_HOME, or pass --data-dir DIR.", ExitCodes.Usage);
+        return Path.Combine(xdg, AppFolder);
     }
 
-    public static string LogFolder() =>
-        Path.Combine(XdgBase("XDG_STATE_HOME", Path.Combine(".local", "state")), AppFolder, "logs");
+    /// <summary>The log folder, or null when there is no home folder to put it in.</summary>
+    public static string? LogFolder()
+    {
+        string? xdg = XdgBase("XDG_STATE_HOME", Path.Combine(".local", "state"));
+        return xdg == null ? null : Path.Combine(xdg, AppFolder, "logs");
+    }
 
-    private static string XdgBase(string variable, string homeRelative)
+    private static string? XdgBase(string variable, string homeRelative)
     {
         string? v = Environment.GetEnvironmentVariable(variable);
         // The XDG rules say relative paths are invalid and must be ignored.
@@ -26,7 +35,6 @@ public static class DataPaths
         if (OperatingSystem.IsWindows())
             return Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
         string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        if (string.IsNullOrEmpty(home)) home = Path.GetTempPath();
-        return Path.Combine(home, homeRelative);
+        return string.IsNullOrEmpty(home) ? null : Path.Combine(home, homeRelative);
     }
 }
