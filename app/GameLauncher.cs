@@ -59,7 +59,7 @@ public static class GameLauncher
             }
         }
         if (logFailure == null || code != ExitCodes.Ok) return code;
-        Log.Warning($"{char.ToUpperInvariant(logFailure[0])}{logFailure[1..]}.");
+        Log.Warning($"The run was not logged to a file: {logFailure}.");
         return ExitCodes.Failure;
     }
 
@@ -93,8 +93,9 @@ public static class GameLauncher
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            // Said again at the end of a run that otherwise went well (it changes the exit code then).
             failure = $"the log file could not be created in {folder} ({SafeFile.Describe(e)})";
-            Log.Warning($"Logging to a file is off: {failure}.");
+            Log.Info($"Logging to a file is off: {failure}.");
             return null;
         }
     }

@@ -4,7 +4,7 @@ namespace Isleforge.Engine;
 /// Where the game keeps its files: stored settings and caches under the user's data folder
 /// ($XDG_DATA_HOME/isleforge, default ~/.local/share/isleforge), logs under the state folder
 /// ($XDG_STATE_HOME/isleforge/logs, default ~/.local/state/isleforge/logs). <c>--data-dir</c> overrides the data folder.
-/// Without a home folder there is no default: a shared temporary folder is no place for a player's progress.
+/// Without a usable home folder there is no default: a shared temporary folder is no place for a player's progress.
 /// </summary>
 public static class DataPaths
 {
@@ -14,27 +14,30 @@ public static class DataPaths
     public static string DataFolder(string? overrideDir = null)
     {
         if (!string.IsNullOrEmpty(overrideDir)) return Path.GetFullPath(overrideDir);
-        string? xdg = XdgBase("XDG_DATA_HOME", Path.Combine(".local", "share"));
+        string? xdg = XdgBase("XDG_DATA_HOME", Path.Combine(".local", "share"), out string? problem);
         if (xdg == null)
-            throw new DataFolderException("there is no home folder to keep progress in (HOME is not set); set HOME or XDG_DATA_HOME, or pass --data-dir DIR.", ExitCodes.Usage);
+            throw new DataFolderException($"{problem}, so there is nowhere to keep progress; set HOME or XDG_DATA_HOME, or pass --data-dir DIR.", ExitCodes.Usage);
         return Path.Combine(xdg, AppFolder);
     }
 
     /// <summary>The log folder, or null when there is no home folder to put it in.</summary>
     public static string? LogFolder()
     {
-        string? xdg = XdgBase("XDG_STATE_HOME", Path.Combine(".local", "state"));
+        string? xdg = XdgBase("XDG_STATE_HOME", Path.Combine(".local", "state"), out _);
         return xdg == null ? null : Path.Combine(xdg, AppFolder, "logs");
     }
 
-    private static string? XdgBase(string variable, string homeRelative)
+    private static string? XdgBase(string variable, string homeRelative, out string? problem)
     {
+        problem = null;
         string? v = Environment.GetEnvironmentVariable(variable);
         // The XDG rules say relative paths are invalid and must be ignored.
         if (!string.IsNullOrEmpty(v) && Path.IsPathRooted(v)) return v;
         if (OperatingSystem.IsWindows())
             return Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
-        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return string.IsNullOrEmpty(home) ? null : Path.Combine(home, homeRelative);
+        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
+        if (string.IsNullOrEmpty(home)) problem = "there is no home folder (HOME is not set)";
+        else if (!Directory.Exists(home)) problem = $"the home folder {home} does not exist";
+        return problem == null ? Path.Combine(home, homeRelative) : null;
     }
 }

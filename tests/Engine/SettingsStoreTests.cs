@@ -163,6 +163,18 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
+    public void AnAtomicWrite_ReplacesALinkInThePlaceOfTheFile_NeverWritesThroughIt()
+    {
+        string victim = Path.Combine(_dir, "victim");
+        File.WriteAllText(victim, "not yours");
+        File.CreateSymbolicLink(SettingsPath, victim);
+        SafeFile.WriteAtomically(SettingsPath, "{}"u8);
+        Assert.Equal("not yours", File.ReadAllText(victim));
+        Assert.Equal(SafeFile.Kind.Regular, SafeFile.GetKind(SettingsPath));
+        Assert.Empty(Directory.GetFiles(_dir, "*.tmp-*"));
+    }
+
+    [Fact]
     public void TheBackgroundWriter_WritesInOrder_OneWritePerCommit_AndABurstCoalesces()
     {
         string trace = Path.Combine(_dir, "trace.txt");
