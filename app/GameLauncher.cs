@@ -1,19 +1,33 @@
 using Isleforge.Engine;
+using Isleforge.Framework;
 using Isleforge.Game;
 
 namespace Isleforge.App;
 
-/// <summary>Builds the host the command line asks for, loads the scene and runs it.</summary>
+/// <summary>
+/// Builds the host the command line asks for, starts the boot scene (which loads the island when the start-up
+/// jobs are done) and runs it. The termination signals end the run cleanly (<see cref="TerminationSignals"/>); an
+/// exception that escapes the game loop leaves a crash file (<see cref="CrashFile"/>); a data folder that cannot be
+/// used ends the start with one line.
+/// </summary>
 public static class GameLauncher
 {
     public static int Run(CommandLine cl)
     {
+        // The last lines of the log, for the crash file.
+        var logBuffer = new LogBufferSink();
+        Log.AddSink(logBuffer);
+        // A failure on another thread ends the process; it still leaves its crash file.
+        AppDomain.CurrentDomain.UnhandledException += (_, a) =>
+        {
+            if (a.ExceptionObject is Exception e) CrashFile.Report(logBuffer.Buffer, e);
+        };
         Log.AddSink(new ConsoleLogSink());
-        if (cl.Headless) Log.ConsoleLevel = LogLevel.Warning;
+        // A framework gallery's point is its log: headless runs keep its info lines.
+        if (cl.Headless && cl.FrameworkDemo == null) Log.ConsoleLevel = LogLevel.Warning;
         var fileLog = OpenFileLog(out string? logFailure);
         var stop = new StopRequest();
         using var signals = new TerminationSignals(stop);
-        CrashFile.WatchOtherThreads();
 
         int seed = cl.SeedGiven ? cl.Seed : Environment.TickCount;
         var options = new HostOptions
@@ -47,7 +61,8 @@ public static class GameLauncher
         }
         catch (Exception e)
         {
-            code = CrashFile.Handle(e);
+            Log.Error($"Unhandled exception: {e.GetType().Name}: {e.Message}");
+            code = CrashFile.Report(logBuffer.Buffer, e);
         }
         finally
         {
@@ -108,14 +123,18 @@ public static class GameLauncher
 
     private static void LoadScene(Runtime runtime, CommandLine cl)
     {
-        if (cl.UiDemo) UiDemoScene.Load(runtime);
-        else if (cl.Scene == "placeholder") PlaceholderScene.Load(runtime);
-        else
-        {
-            DefaultScene.Load(runtime, cl.Autoplay, StartEnvironment(cl));
-            if (cl.MagmaFactor != 1f) UnlockManager._pInstance?.ScaleMagmaLevels(cl.MagmaFactor);
-            if (cl.ShowScreen != null)
-                new SceneObject("ScreenPreview").AddComponent<ScreenPreview>().Target = ScreenPreview.StateFor(cl.ShowScreen);
-        }
+        if (cl.CrashAfter > 0) runtime.AddSystem(new CrashTestSystem(runtime, cl.CrashAfter));
+        // A framework gallery shows one service at work: it starts without the game's start-up.
+        if (cl.FrameworkDemo == "social") SocialDemoScene.Load(runtime);
+        else BootScene.Load(runtime, _ => BuildIsland(cl), (float)cl.SlowStartup, cl.DataDir);
+    }
+
+    /// <summary>The island scene as the command line wants it: autoplay, start environment, a screen to show.</summary>
+    private static void BuildIsland(CommandLine cl)
+    {
+        DefaultScene.Build(cl.Autoplay, startEnvironment: StartEnvironment(cl));
+        if (cl.MagmaFactor != 1f) new SceneObject("MagmaFactor").AddComponent<MagmaFactor>()._factor = cl.MagmaFactor;
+        if (cl.ShowScreen != null)
+            new SceneObject("ScreenPreview").AddComponent<ScreenPreview>().Target = ScreenPreview.StateFor(cl.ShowScreen);
     }
 }

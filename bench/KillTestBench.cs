@@ -10,7 +10,7 @@ namespace Isleforge.Bench;
 /// </summary>
 public static class KillTestBench
 {
-    public static void Run(string[] args)
+    public static int Run(string[] args)
     {
         int Arg(int i, int fallback) => args.Length > i && int.TryParse(args[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) && v > 0 ? v : fallback;
         var settings = new KillHarness.Settings(
@@ -28,5 +28,6 @@ public static class KillTestBench
         Console.WriteLine($"  torn files {r.TornFiles}   stale files {r.StaleFiles}   lost purchases {r.LostPurchases}   unknown states {r.UnknownStates}   payout errors {r.PayoutErrors}   early exits {r.EarlyExits}");
         Console.WriteLine($"  change to on disk: p50 {r.Latency(50):F1} ms   p95 {r.Latency(95):F1} ms   p99 {r.Latency(99):F1} ms   max {r.Latency(100):F1} ms");
         foreach (var p in r.Problems.Take(20)) Console.WriteLine("  ! " + p);
+        return r.Clean ? 0 : 1;
     }
 }

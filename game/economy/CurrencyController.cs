@@ -75,10 +75,9 @@ public sealed class CurrencyController : Component, IReportSource
         if (StoredSettings.HasKey(PENDING_PAYOUT_KEY))
         {
             // The last session sold an island and ended before paying it.
-            _recoveredPayout = StoredSettings.GetInt(PENDING_PAYOUT_KEY);
-            Log.Info($"[CurrencyController] Crediting {_recoveredPayout} for the island sold before the last session ended.");
+            _recoveredPayout = TakePendingPayout(out _);
+            Log.Info($"[CurrencyController] Credited {_recoveredPayout} for the island sold before the last session ended.");
             currency = Credit(currency, _recoveredPayout);
-            ClearPendingPayout();
         }
         SetCurrency(currency);
     }
@@ -87,10 +86,10 @@ public sealed class CurrencyController : Component, IReportSource
     protected override void OnApplicationQuit()
     {
         if (!StoredSettings.HasKey(PENDING_PAYOUT_KEY)) return;
-        int amount = StoredSettings.GetInt(PENDING_PAYOUT_KEY);
+        int amount = TakePendingPayout(out bool rewarded);
         _islandsSold++;
         SetCurrency(Credit(_currency, amount));
-        ClearPendingPayout();
+        ProjectAnalytics.IslandSold(amount, rewarded);
         SetIslandValue(0f);
         Log.Info($"[CurrencyController] Credited {amount} for the island sold before quitting.");
     }
@@ -163,9 +162,11 @@ public sealed class CurrencyController : Component, IReportSource
     /// <summary>Pays the island's value (times the reward factor after a rewarded sale) and clears it.</summary>
     public void OnSellIsland(bool watchedRewardAd)
     {
+        int paid = Payout(watchedRewardAd);
         _islandsSold++;
-        SetCurrency(Credit(_currency, Payout(watchedRewardAd)));
+        SetCurrency(Credit(_currency, paid));
         ClearPendingPayout();
+        ProjectAnalytics.IslandSold(paid, watchedRewardAd);
         SetIslandValue(0f);
     }
 
@@ -184,6 +185,15 @@ public sealed class CurrencyController : Component, IReportSource
         long total = Math.Clamp((long)currency + paid, int.MinValue, int.MaxValue);
         _paidOut += total - currency;
         return (int)total;
+    }
+
+    /// <summary>The stored pending payout, cleared: the caller credits it in the same frame, so no save holds both.</summary>
+    private static int TakePendingPayout(out bool rewarded)
+    {
+        int amount = StoredSettings.GetInt(PENDING_PAYOUT_KEY);
+        rewarded = StoredSettings.GetInt(PENDING_PAYOUT_REWARDED_KEY) == 1;
+        ClearPendingPayout();
+        return amount;
     }
 
     private static void ClearPendingPayout()
