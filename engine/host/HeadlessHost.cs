@@ -60,14 +60,14 @@ public sealed class HeadlessHost : IDisposable
     }
 
     /// <summary>
-    /// Runs the configured number of frames (fewer when a stop is requested), quits, writes the report if one was
-    /// asked for and shuts down. Returns the exit code: the signal's after a stop, a failure when the report or the
+    /// Runs the configured number of frames (fewer when a stop is requested), writes the report if one was asked for
+    /// and shuts down (quit notification, progress flushed). Returns the exit code: the signal's after a stop, a failure when the report or the
     /// last save could not be written.
     /// </summary>
     public int Run()
     {
         for (int i = 0; i < Options.Frames && !Stop.IsRequested; i++) Step();
-        Runtime.Quit();
+        // The report shows the run as it stood at its last frame (a sale still sinking as its pending payout).
         bool reported = WriteReportIfAsked();
         Runtime.Shutdown();
         return ExitCodes.ForRun(Stop, reported);

@@ -82,8 +82,8 @@ public sealed class WindowHost : IDisposable
     }
 
     /// <summary>
-    /// Runs until the window closes, the frame count is reached or a stop is requested; then quits, writes the report
-    /// if one was asked for and shuts down. Returns the exit code (see <see cref="ExitCodes.ForRun"/>).
+    /// Runs until the window closes, the frame count is reached or a stop is requested; then writes the report if
+    /// one was asked for and shuts down (quit notification, progress flushed). Returns the exit code (see <see cref="ExitCodes.ForRun"/>).
     /// </summary>
     public int Run()
     {
@@ -96,7 +96,6 @@ public sealed class WindowHost : IDisposable
             if (last) break;
         }
         if (Options.ScreenshotPath != null && screenshotSaved == null) Log.Warning("The run ended before the screenshot frame; no screenshot was saved.");
-        Runtime.Quit();
         bool reported = Options.ReportPath == null || RunReport.Write(Options.ReportPath, RunReport.Build(Runtime, FrameTimer, _wall.Elapsed.TotalSeconds));
         Runtime.Shutdown();
         return ExitCodes.ForRun(Stop, reported && screenshotSaved != false);

@@ -309,28 +309,18 @@ public sealed partial class Runtime
     }
 
     /// <summary>
-    /// The quit notification, once: OnApplicationQuit to active components, then stored settings flushed and waited
-    /// for. The objects stay alive (a report may still read them) until <see cref="Shutdown"/>.
+    /// Quits: OnApplicationQuit to active components, stored settings flushed (waiting for the writer), every object
+    /// destroyed, and the settings flushed again for what the destruction changed.
     /// </summary>
-    public void Quit()
+    public void Shutdown()
     {
-        if (_quitSent || _shutDown) return;
-        _quitSent = true;
+        if (_shutDown) return;
         foreach (var c in ActiveComponents())
         {
             try { c.CallOnApplicationQuit(); }
             catch (Exception e) when (!RethrowExceptions) { ReportException(e, $"OnApplicationQuit of {c}"); }
         }
         StoredSettings.Save();
-    }
-
-    private bool _quitSent;
-
-    /// <summary>Quits (if not done yet), destroys every object and flushes stored settings again.</summary>
-    public void Shutdown()
-    {
-        if (_shutDown) return;
-        Quit();
         foreach (var s in _scenes.ToArray()) UnloadScene(s);
         foreach (var root in PersistentScene._roots.ToArray()) DestroyNow(root.SceneObject);
         _shutDown = true;
