@@ -7,7 +7,8 @@ namespace Isleforge.Bench;
 /// <summary>
 /// Kills the game with SIGKILL at random moments of autoplay runs and checks what each kill leaves on disk against
 /// the game's own record of its saves (<c>--save-trace</c>). Each lane is one player's data folder, played again
-/// after every kill, so progress builds up across kills. After a kill the settings file must:
+/// after every kill, so progress builds up across kills; every <see cref="Settings.ResetEvery"/> kills the lane starts
+/// again from a fresh store with a fortune to spend, so purchases keep coming. After a kill the settings file must:
 /// <list type="bullet">
 /// <item>parse (otherwise it is torn);</item>
 /// <item>hold the values of the last change committed more than <see cref="Settings.WriteInterval"/> before the
@@ -18,7 +19,7 @@ namespace Isleforge.Bench;
 public static class KillHarness
 {
     public sealed record Settings(string AppDll, int Kills, int Lanes, TimeSpan WriteInterval, TimeSpan MinLife, TimeSpan MaxLife,
-        float MagmaFactor = 0.05f, int Seed = 1, string StartingCurrency = "1000");
+        float MagmaFactor = 0.05f, int Seed = 1, int StartingCurrency = 30_000, int ResetEvery = 10);
 
     public sealed class Result
     {
@@ -67,12 +68,16 @@ public static class KillHarness
         Directory.CreateDirectory(folder);
         string settingsPath = Path.Combine(folder, "settings.json");
         string trace = Path.Combine(folder, "..", $"trace-{lane}.txt");
-        File.WriteAllText(settingsPath, $"{{\"version\":1,\"values\":{{\"CURRENCY\":{{\"t\":\"i\",\"v\":{s.StartingCurrency}}}}}}}");
         var random = new Random(s.Seed * 7919 + lane);
         long traceOffset = 0;
-        var onDisk = ReadValues(settingsPath)!;
+        var onDisk = new Dictionary<string, string>();
         for (int k = 0; k < kills; k++)
         {
+            if (k % s.ResetEvery == 0)
+            {
+                File.WriteAllText(settingsPath, $"{{\"version\":1,\"values\":{{\"CURRENCY\":{{\"t\":\"i\",\"v\":{s.StartingCurrency}}}}}}}");
+                onDisk = ReadValues(settingsPath)!;
+            }
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
             foreach (var a in new[] { s.AppDll, "--headless", "--autoplay", "--frames", "2000000000", "--seed", random.Next().ToString(CultureInfo.InvariantCulture),
                          "--magma-factor", s.MagmaFactor.ToString(CultureInfo.InvariantCulture), "--data-dir", folder, "--save-trace", trace })

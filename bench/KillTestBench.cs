@@ -20,7 +20,7 @@ public static class KillTestBench
             WriteInterval: TimeSpan.FromMilliseconds(Arg(2, 250)),
             MinLife: TimeSpan.FromMilliseconds(50),
             MaxLife: TimeSpan.FromMilliseconds(2500));
-        Console.WriteLine($"killtest: {settings.Kills} SIGKILLs in {settings.Lanes} lanes, each 50 ms to 2.5 s into an autoplay run (magma x{settings.MagmaFactor}); write interval {settings.WriteInterval.TotalMilliseconds} ms");
+        Console.WriteLine($"killtest: {settings.Kills} SIGKILLs in {settings.Lanes} lanes, each 50 ms to 2.5 s into an autoplay run (magma x{settings.MagmaFactor}, a fresh store with {settings.StartingCurrency} every {settings.ResetEvery} kills); write interval {settings.WriteInterval.TotalMilliseconds} ms");
         var clock = Stopwatch.StartNew();
         var r = KillHarness.Run(settings, Console.Out);
         Console.WriteLine($"  kills {r.Kills} ({r.KillsAfterACommit} after a change older than the interval), {clock.Elapsed.TotalSeconds:F0} s");
