@@ -5,7 +5,7 @@ public static class ExitCodes
 {
     public const int Ok = 0;
 
-    /// <summary>A crash, or something the run had to write could not be written: progress, the report, a screenshot, the log.</summary>
+    /// <summary>Something the run had to write could not be written: progress, the report, a screenshot, the log.</summary>
     public const int Failure = 1;
 
     /// <summary>Bad options, or a data folder that cannot be used.</summary>

@@ -61,8 +61,8 @@ public sealed class HeadlessHost : IDisposable
 
     /// <summary>
     /// Runs the configured number of frames (fewer when a stop is requested), writes the report if one was asked for
-    /// and shuts down (quit notification, progress flushed). Returns the exit code: the signal's after a stop, a failure when the report or the
-    /// last save could not be written.
+    /// and shuts down (quit notification, progress flushed). Returns the exit code: the signal's after a stop, a
+    /// failure when the report or the last save could not be written (<see cref="ExitCodes.ForRun"/>).
     /// </summary>
     public int Run()
     {

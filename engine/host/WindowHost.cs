@@ -83,7 +83,8 @@ public sealed class WindowHost : IDisposable
 
     /// <summary>
     /// Runs until the window closes, the frame count is reached or a stop is requested; then writes the report if
-    /// one was asked for and shuts down (quit notification, progress flushed). Returns the exit code (see <see cref="ExitCodes.ForRun"/>).
+    /// one was asked for and shuts down (quit notification, progress flushed). Returns the exit code
+    /// (<see cref="ExitCodes.ForRun"/>): a screenshot that could not be saved is a failure too.
     /// </summary>
     public int Run()
     {
