@@ -47,6 +47,9 @@ public sealed class SettingsStore : IDisposable
     /// <summary>Why the last save failed (one line), or null when it succeeded or nothing was saved yet.</summary>
     public string? SaveError => _writer?.Error;
 
+    /// <summary>Whether saves are off for the session (the file could not be read or set aside), so no retry will come.</summary>
+    public bool SavesRefused => _writer?.Refused ?? false;
+
     private SettingsStore(string? filePath, bool backgroundWriter, SaveTrace? trace)
     {
         FilePath = filePath;

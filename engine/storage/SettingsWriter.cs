@@ -43,6 +43,12 @@ internal sealed class SettingsWriter : IDisposable
         get { lock (_gate) return _refusal ?? _error; }
     }
 
+    /// <summary>Whether saving was refused for the session (no retry will help).</summary>
+    public bool Refused
+    {
+        get { lock (_gate) return _refusal != null; }
+    }
+
     /// <summary>Never write: the file on disk must not be replaced (it could not be read, nor set aside).</summary>
     public void Refuse(string reason)
     {

@@ -4,7 +4,8 @@ namespace Isleforge.Game;
 
 /// <summary>
 /// Tells the player, over every screen, when progress cannot be saved and why, in one line; the game keeps playing
-/// with its progress in memory while the store retries, and the banner goes once a save succeeds again.
+/// with its progress in memory while the store retries, and the banner goes once a save succeeds again. (A store
+/// that refuses to replace a file it could not read never retries; the banner says so.)
 /// </summary>
 public sealed class SaveStatusBanner : Component
 {
@@ -24,7 +25,8 @@ public sealed class SaveStatusBanner : Component
         string? error = StoredSettings.SaveError;
         if (error == _shownError) return;
         _shownError = error;
-        if (_text != null && error != null) _text.Text = MESSAGE_PREFIX + error + ". Retrying…";
+        if (_text != null && error != null)
+            _text.Text = MESSAGE_PREFIX + error + (StoredSettings.Store.SavesRefused ? ". This session's progress will not be kept." : ". Retrying…");
         _banner?.SetActive(error != null);
     }
 }
