@@ -21,8 +21,9 @@ public sealed record CommandLine
     public bool Autoplay { get; init; }
     public string? Environment { get; init; }
     public string? ShowScreen { get; init; }
-    public int BenchRender { get; init; }
     public string? SettingsSoakDir { get; init; }
+    public string? SaveTracePath { get; init; }
+    public float MagmaFactor { get; init; } = 1f;
     public bool Version { get; init; }
     public double SlowStartup { get; init; }
     public int CrashAfter { get; init; }
@@ -51,7 +52,6 @@ public sealed record CommandLine
           --ads LIST             how the local advert network behaves, e.g. fill=0.7,latency=1.5,fail=show;
                                  failures: show, load, never-closes, reward-after-close, no-reward
                                  (default: fill=1,latency=1)
-          --bench-render N       fill the island with N settled balls and print frame times
           --version              print the version and the source revision, then exit
           --help                 show this text
 
@@ -62,6 +62,11 @@ public sealed record CommandLine
           --fake-ads             serve adverts with the development fake and its viewer instead of the network
           --advert NAME          show an interstitial or a rewarded advert over the game and hold it (screenshots)
           --framework-demo NAME  a framework gallery instead of the game: social (log in, profile, friends, share)
+          --save-trace FILE      append a line to FILE for every save of progress (crash harness)
+          --magma-factor F       scale every magma level's capacity by F, for short islands
+
+        Exit codes: 0 done, 1 something could not be saved or written, 2 bad options or an unusable data folder,
+        3 the data folder is in use by another copy, 70 a crash, 128 + N ended by signal N (143 for SIGTERM).
         """;
 
     public static bool TryParse(string[] args, out CommandLine result, out string? error)
@@ -102,10 +107,14 @@ public sealed record CommandLine
                     if (!TryInt(Next(), 1, int.MaxValue, out int frames)) return Fail(a, "a whole number of frames of at least 1", out error);
                     c = c with { Frames = frames };
                     break;
-                case "--bench-render":
-                    if (!TryInt(Next(), 1, 1_000_000, out int balls)) return Fail(a, "a number of balls of at least 1", out error);
-                    c = c with { BenchRender = balls };
+                case "--magma-factor":
+                {
+                    string? v = Next();
+                    if (v == null || !float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float factor) || !(factor > 0 && factor <= 100))
+                        return Fail(a, "a factor above 0 and at most 100", out error);
+                    c = c with { MagmaFactor = factor };
                     break;
+                }
                 case "--crash-after":
                     if (!TryInt(Next(), 1, int.MaxValue, out int crashFrame)) return Fail(a, "a frame number of at least 1", out error);
                     c = c with { CrashAfter = crashFrame };
@@ -132,6 +141,7 @@ public sealed record CommandLine
                 case "--environment":
                 case "--screen":
                 case "--settings-soak":
+                case "--save-trace":
                 case "--framework-demo":
                 case "--advert":
                 {
@@ -143,6 +153,7 @@ public sealed record CommandLine
                         "--report" => c with { ReportPath = v },
                         "--screenshot" => c with { ScreenshotPath = v },
                         "--settings-soak" => c with { SettingsSoakDir = v },
+                        "--save-trace" => c with { SaveTracePath = v },
                         "--screen" => c with { ShowScreen = v },
                         "--advert" => c with { Advert = v },
                         "--framework-demo" => c with { FrameworkDemo = v },

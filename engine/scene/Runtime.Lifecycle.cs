@@ -41,6 +41,8 @@ public sealed partial class Runtime
         _fixed.Compact((c, i) => c._fixedSlot = i);
         _update.Compact((c, i) => c._updateSlot = i);
         _late.Compact((c, i) => c._lateSlot = i);
+        // Every change of the frame goes to the settings writer together, off the main thread.
+        StoredSettings.Commit();
     }
 
     /// <summary>Fraction of a fixed step accumulated since the last one, for blending rendered physics poses.</summary>
@@ -106,10 +108,12 @@ public sealed partial class Runtime
         }
     }
 
+    private readonly RepeatedExceptionLog _exceptionLog = new();
+
     private void ReportException(Exception e, string where)
     {
         ExceptionCount++;
-        Log.Error($"Exception in {where}: {e}");
+        _exceptionLog.Report(e, where);
     }
 
     // ---- Awakening and enabling ----------------------------------------------------------------------------
@@ -296,7 +300,7 @@ public sealed partial class Runtime
 
     /// <summary>
     /// The host's pause (window unfocused or minimised) or resume. The application is paused while the host says so
-    /// or anything holds a pause (<see cref="HoldPause"/>); stored settings are flushed on pause.
+    /// or anything holds a pause (<see cref="HoldPause"/>); on pause stored settings are flushed and waited for.
     /// </summary>
     public void SetPaused(bool paused)
     {
@@ -328,7 +332,10 @@ public sealed partial class Runtime
         if (paused) StoredSettings.Save();
     }
 
-    /// <summary>Quits: OnApplicationQuit to active components, settings flushed, every object destroyed.</summary>
+    /// <summary>
+    /// Quits: OnApplicationQuit to active components, stored settings flushed (waiting for the writer), every object
+    /// destroyed, and the settings flushed again for what the destruction changed.
+    /// </summary>
     public void Shutdown()
     {
         if (_shutDown) return;
@@ -343,6 +350,7 @@ public sealed partial class Runtime
         _shutDown = true;
         foreach (var s in _systems) s.Shutdown();
         StoredSettings.Save();
+        _exceptionLog.LogSummary();
     }
 
     public bool IsShutDown => _shutDown;

@@ -40,6 +40,7 @@ public class CommandLineTests
     [InlineData("--screen", "options")]
     [InlineData("--ads", "fill=2")]
     [InlineData("--ads", "fail=often")]
+    [InlineData("--magma-factor", "0")]
     [InlineData("--framework-demo", "ads")]
     public void RejectsMalformedInputWithAMessage(params string[] args)
     {
