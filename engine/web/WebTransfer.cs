@@ -270,12 +270,10 @@ public sealed class WebTransfer : IDisposable
         var chunk = ArrayPool<byte>.Shared.Rent(ChunkBytes);
         try
         {
-            if (_options.SaveTo != null)
+            var file = _options.SaveTo != null ? OpenTemporaryFile(_options.SaveTo) : null;
+            if (file != null)
             {
-                string target = Path.GetFullPath(_options.SaveTo);
-                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-                _bodyFile = target + ".part-" + Guid.NewGuid().ToString("N")[..8];
-                await using var file = new FileStream(_bodyFile, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.Asynchronous);
+                await using var _ = file;
                 int n;
                 while ((n = await body.ReadAsync(chunk.AsMemory(0, ChunkBytes), _cancel.Token)) > 0)
                 {
@@ -313,6 +311,27 @@ public sealed class WebTransfer : IDisposable
         finally
         {
             ArrayPool<byte>.Shared.Return(chunk);
+        }
+    }
+
+    /// <summary>
+    /// The temporary file beside the target, or null when it cannot be made there: the body is then held in memory
+    /// and the failure shows where the caller writes the body (<see cref="CommitBody"/>).
+    /// </summary>
+    private FileStream? OpenTemporaryFile(string saveTo)
+    {
+        try
+        {
+            string target = Path.GetFullPath(saveTo);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            string temp = target + ".part-" + Guid.NewGuid().ToString("N")[..8];
+            var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.Asynchronous);
+            _bodyFile = temp;
+            return stream;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return null;
         }
     }
 
