@@ -71,7 +71,10 @@ public sealed class SceneBundle
             };
             var components = new JsonObject();
             foreach (var (key, component) in SceneBundleValues.TunedComponents(obj))
-                components[key] = SceneBundleValues.CaptureFields(component, depth: 0);
+            {
+                var fields = SceneBundleValues.CaptureFields(component, depth: 0);
+                if (fields.Count > 0) components[key] = fields;
+            }
             if (components.Count > 0) entry["components"] = components;
             objects[path] = entry;
         }
@@ -90,8 +93,47 @@ public sealed class SceneBundle
             ["scene"] = SceneName,
             ["objects"] = _objects.DeepClone(),
         };
-        return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n";
+        var sb = new StringBuilder();
+        WriteReadable(sb, root, 0);
+        return sb.Append('\n').ToString();
     }
+
+    /// <summary>Indented JSON that keeps short arrays of numbers (vectors, colours, curve keys) on one line.</summary>
+    private static void WriteReadable(StringBuilder sb, JsonNode? node, int indent)
+    {
+        switch (node)
+        {
+            case JsonObject o when o.Count > 0:
+                sb.Append("{\n");
+                int i = 0;
+                foreach (var (key, value) in o)
+                {
+                    sb.Append(' ', indent + 2).Append(JsonValue.Create(key).ToJsonString()).Append(": ");
+                    WriteReadable(sb, value, indent + 2);
+                    sb.Append(++i < o.Count ? ",\n" : "\n");
+                }
+                sb.Append(' ', indent).Append('}');
+                break;
+            case JsonArray a when a.Count > 0 && !IsFlat(a):
+                sb.Append("[\n");
+                for (int k = 0; k < a.Count; k++)
+                {
+                    sb.Append(' ', indent + 2);
+                    WriteReadable(sb, a[k], indent + 2);
+                    sb.Append(k + 1 < a.Count ? ",\n" : "\n");
+                }
+                sb.Append(' ', indent).Append(']');
+                break;
+            case JsonArray a:
+                sb.Append('[').AppendJoin(", ", a.Select(e => e?.ToJsonString() ?? "null")).Append(']');
+                break;
+            default:
+                sb.Append(node?.ToJsonString() ?? "null");
+                break;
+        }
+    }
+
+    private static bool IsFlat(JsonArray a) => a.Count <= 8 && a.All(e => e is JsonValue or null);
 
     public byte[] ToBytes() => Encoding.UTF8.GetBytes(ToJson());
 
@@ -107,7 +149,7 @@ public sealed class SceneBundle
         var body = data.StartsWith("\uFEFF"u8) ? data[3..] : data;
         int first = 0;
         while (first < body.Length && body[first] is (byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n') first++;
-        if (first == body.Length || body[first] != '{') return Refuse("not a scene bundle (the file is not a JSON object)", out reason);
+        if (first == body.Length || body[first] is not ((byte)'{' or (byte)'/')) return Refuse("not a scene bundle (the file is not a JSON object)", out reason);
 
         JsonNode? root;
         try { root = JsonNode.Parse(body, documentOptions: ReadOptions); }
