@@ -50,7 +50,7 @@ public sealed class InitialisationFacade : TavikMonoSingleton<InitialisationFaca
 
     public IReadOnlyList<InitialisationObject> _pObjects => _objects;
 
-    /// <summary>Progress of the queue from 0 to 1 for a loading screen: done jobs count 1, running ones half.</summary>
+    /// <summary>Progress of the queue from 0 to 1 for a loading screen: done jobs count 1, running ones as they report.</summary>
     public float _pProgress
     {
         get
@@ -64,7 +64,8 @@ public sealed class InitialisationFacade : TavikMonoSingleton<InitialisationFaca
                 sum += _jobManager.GetJobState(job) switch
                 {
                     JobManager.EJobState.FINISHED or JobManager.EJobState.TIMED_OUT => 1f,
-                    JobManager.EJobState.RUNNING or JobManager.EJobState.WAITING_TO_FINISH => 0.5f,
+                    JobManager.EJobState.RUNNING => job is InitialisationObject o ? Math.Clamp(o._pInitialisationProgress, 0f, 1f) : 0.5f,
+                    JobManager.EJobState.WAITING_TO_FINISH => 1f,
                     _ => 0f,
                 };
             }
@@ -117,8 +118,10 @@ public sealed class InitialisationFacade : TavikMonoSingleton<InitialisationFaca
 
     private void OnAllJobsFinished()
     {
-        _finishedTime = SceneObject.Runtime.RealtimeSinceStartup;
-        Log("All jobs finished. Time taken: [" + (_finishedTime - _queueStartTime) + "] secs.", this);
+        double now = SceneObject.Runtime.RealtimeSinceStartup;
+        Log("All jobs finished. Time taken: [" + (now - _queueStartTime) + "] secs.", this);
+        // The start-up's own end is the first; jobs queued later may drain the queue again.
+        if (double.IsNaN(_finishedTime)) _finishedTime = now;
         _hasFiredFinished = true;
         var callbacks = _onFinished;
         _onFinished = null;

@@ -28,6 +28,9 @@ public class InitialisationObject : Component, JobManager.IJob, JobManager.ITime
 
     public string _pName => SceneObject.Name;
 
+    /// <summary>How far a running job has got, 0 to 1, for loading screens: half way unless the job knows better.</summary>
+    public virtual float _pInitialisationProgress => 0.5f;
+
     float JobManager.ITimeLimitedJob._pTimeout => _timeout;
 
     bool JobManager.IJob._pIsFinished => _currentState == InitialisationState.FINISHED;

@@ -34,18 +34,8 @@ public class InstanceManager<TInstance> : Component, IObjectDestroyer<TInstance>
 
     public bool _pIsInitialized => _isInitialized;
 
-    public IEnumerable<TInstance> _pInstances
-    {
-        get
-        {
-            for (var node = _activeList.First; node != null;)
-            {
-                var next = node.Next;
-                yield return node.Value;
-                node = next;
-            }
-        }
-    }
+    /// <summary>The instances in use, oldest first; each may be destroyed while it is being visited.</summary>
+    public IEnumerable<TInstance> _pInstances => _activeList.WalkAllowingRemoval();
 
     public int _pActiveCount => _activeList.Count;
 

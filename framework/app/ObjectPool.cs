@@ -48,18 +48,7 @@ public class ObjectPool<T>
     public LinkedList<T> ActiveList => _activeList;
 
     /// <summary>The active elements, longest out first; each may be freed while it is being visited.</summary>
-    public IEnumerable<T> ActiveObjects
-    {
-        get
-        {
-            for (var node = _activeList.First; node != null;)
-            {
-                var next = node.Next;
-                yield return node.Value;
-                node = next;
-            }
-        }
-    }
+    public IEnumerable<T> ActiveObjects => _activeList.WalkAllowingRemoval();
 
     /// <summary>The first free element, now active; the empty value when none is free.</summary>
     public T? Allocate()

@@ -37,25 +37,11 @@ public sealed class StoredSettingsBackend : ISaveDataBackend
 
     public int GetInt(string key, int defaultValue) => _store.GetInt(key, defaultValue);
 
-    public long GetLong(string key, long defaultValue)
-    {
-        if (!_store.HasKey(key)) return defaultValue;
-        string text = _store.GetString(key, "");
-        if (StoredValueText.TryParseLong(text, out long value)) return value;
-        Unreadable(key, text, "whole number");
-        return defaultValue;
-    }
+    public long GetLong(string key, long defaultValue) => ReadText(key, defaultValue, StoredValueText.TryParseLong, "whole number");
 
     public float GetFloat(string key, float defaultValue) => _store.GetFloat(key, defaultValue);
 
-    public double GetDouble(string key, double defaultValue)
-    {
-        if (!_store.HasKey(key)) return defaultValue;
-        string text = _store.GetString(key, "");
-        if (StoredValueText.TryParseDouble(text, out double value)) return value;
-        Unreadable(key, text, "number");
-        return defaultValue;
-    }
+    public double GetDouble(string key, double defaultValue) => ReadText(key, defaultValue, StoredValueText.TryParseDouble, "number");
 
     public string? GetString(string key, string? defaultValue) =>
         _store.IsText(key) ? _store.GetString(key, "") : defaultValue;
@@ -75,6 +61,17 @@ public sealed class StoredSettingsBackend : ISaveDataBackend
     public void DeleteKey(string key) => _store.DeleteKey(key);
 
     public void Save() => _store.Save();
+
+    private delegate bool TryParse<T>(string text, out T value);
+
+    private T ReadText<T>(string key, T defaultValue, TryParse<T> parse, string what)
+    {
+        if (!_store.HasKey(key)) return defaultValue;
+        string text = _store.GetString(key, "");
+        if (parse(text, out T value)) return value;
+        Unreadable(key, text, what);
+        return defaultValue;
+    }
 
     internal static void Unreadable(string key, string text, string what) =>
         Log.Warning(LOG_TAG + "'" + key + "' holds \"" + text + "\", which is not a " + what + "; using the default");

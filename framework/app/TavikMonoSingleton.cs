@@ -101,8 +101,10 @@ public abstract class TavikMonoSingleton<T> : Component where T : TavikMonoSingl
     private void Register()
     {
         SyncRuntime(SceneObject.Runtime);
+        // In a scene still being built the move waits for the object's creation step, which the scene's load runs
+        // only for objects still in it.
+        if (_persistAcrossScenes && SceneObject.Scene.IsLoaded) SceneObject.DontDestroyOnLoad(SceneObject);
         if (_instance == this) return;
-        if (_persistAcrossScenes) SceneObject.DontDestroyOnLoad(SceneObject);
         if (_instance == null)
         {
             if (_hasBeenFinalDestroyed) return;

@@ -9,8 +9,10 @@ public class SingletonTests
 {
     public sealed class Service : TavikMonoSingleton<Service>
     {
-        public int Initialisations;
+        public int Initialisations, Frames;
         public string Flavour = "plain";
+
+        protected override void Update() => Frames++;
 
         protected override void OnInitialise() => Initialisations++;
     }
@@ -46,6 +48,17 @@ public class SingletonTests
             Assert.Single(host.Runtime.FindObjectsOfType<Service>(includeInactive: true));
         }
         finally { Resources.UnregisterTemplate(nameof(Service)); }
+    }
+
+    [Fact]
+    public void AnInstanceAskedForWhileTheSceneIsBuilt_StillGetsItsCreationAndFrames()
+    {
+        Service? made = null;
+        using var host = TestHost.Create(build: _ => made = Service._pInstance);
+        host.StepFrames(2);
+        Assert.Equal(2, made!.Frames);
+        Assert.Equal(1, made.Initialisations);
+        Assert.Equal("DontDestroyOnLoad", made.SceneObject.Scene.Name);
     }
 
     [Fact]
