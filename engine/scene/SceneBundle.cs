@@ -138,7 +138,12 @@ public sealed class SceneBundle
     public byte[] ToBytes() => Encoding.UTF8.GetBytes(ToJson());
 
     /// <summary>Writes the bundle to a file atomically.</summary>
-    public void Save(string path) => SettingsStore.WriteAtomically(Path.GetFullPath(path), ToBytes());
+    public void Save(string path)
+    {
+        string full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        SettingsStore.WriteAtomically(full, ToBytes());
+    }
 
     /// <summary>Reads a bundle; on failure <paramref name="reason"/> says why in a few words (corrupt, foreign, newer).</summary>
     public static bool TryRead(ReadOnlySpan<byte> data, out SceneBundle? bundle, out string? reason)

@@ -168,6 +168,7 @@ public sealed class SceneLoader : Component, InitialisationProxy.ITarget, IRepor
             return;
         }
         var runtime = SceneObject.Runtime;
+        LogLoading();
         runtime.LoadScene(levelName, null, loadAdditively, out _);
         if (_isClearResourcesOnLoadComplete) runtime.UnloadUnusedAssets();
         PostLoad("built-in");
@@ -191,6 +192,7 @@ public sealed class SceneLoader : Component, InitialisationProxy.ITarget, IRepor
                 }
                 if (_bundleRequest != null && !TakeBundle()) return;
                 if (_phase != Phase.Waiting) return;
+                LogLoading();
                 levelLoader = runtime.LoadSceneAsync(levelName, loadAdditively, _bundle);
                 _phase = Phase.Loading;
                 return;
@@ -282,6 +284,9 @@ public sealed class SceneLoader : Component, InitialisationProxy.ITarget, IRepor
         _succeeded = false;
         Log.Error(LOG_TAG + "Scene bundle '" + _bundlePath + "' refused: " + reason + "." + FallbackNote);
     }
+
+    private void LogLoading() =>
+        Log.Info(LOG_TAG + "Loading scene '" + levelName + "'" + (_bundle != null ? " with scene bundle '" + _bundlePath + "'" : ""));
 
     private bool CanFallBack => _fallBackToBuiltInScene && SceneObject.Runtime.HasScene(levelName);
 
