@@ -11,6 +11,7 @@ public static class Program
         ("physics", false, PhysicsBench.Run),
         ("ui", false, UiBench.Run),
         ("volcano", false, VolcanoBench.Run),
+        ("downloads", false, DownloadsBench.Run),
         ("logbuffer", false, LogBufferBench.Run),
         ("render", true, () => RenderBench.Run(Array.Empty<string>())),
     };

@@ -108,11 +108,11 @@ public sealed class WebTransfer : IDisposable
     /// <summary>Percent-encodes a text for use in a URL (RFC 3986: letters, digits and "-._~" stay).</summary>
     public static string EscapeUrl(string text) => Uri.EscapeDataString(text);
 
-    /// <summary>The local-file URL of a path: "file:///" for an empty path, "file://" + an absolute path, else "file:///" + path.</summary>
+    /// <summary>The local-file URL of a path (made absolute first): "file:///" for an empty path, "file://" + a Unix path, "file:///" + a drive path.</summary>
     public static string FileUrl(string path)
     {
         if (string.IsNullOrEmpty(path)) return "file:///";
-        string p = path.Replace('\\', '/');
+        string p = Path.GetFullPath(path).Replace('\\', '/');
         return p.StartsWith('/') ? "file://" + p : "file:///" + p;
     }
 
@@ -165,7 +165,7 @@ public sealed class WebTransfer : IDisposable
             _committed = true;
             return;
         }
-        SettingsStore.WriteAtomically(full, _bytes ?? Array.Empty<byte>());
+        SettingsStore.WriteAtomically(full, _bytes ?? Array.Empty<byte>(), durable: false);
     }
 
     public void Dispose()
@@ -179,19 +179,24 @@ public sealed class WebTransfer : IDisposable
 
     // ---- Workers ---------------------------------------------------------------------------------------------
 
+    /// <summary>The path of a "file:" URL (as <see cref="FileUrl"/> writes them, percent-escapes allowed).</summary>
     private static bool TryLocalPath(string url, out string? path)
     {
         path = null;
         if (!url.StartsWith("file:", StringComparison.OrdinalIgnoreCase)) return false;
-        path = Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.IsFile ? uri.LocalPath : url["file:".Length..].TrimStart('/');
+        string p = url[5..];
+        if (p.StartsWith("//", StringComparison.Ordinal)) p = p[2..];
+        if (p.Length >= 3 && p[0] == '/' && char.IsAsciiLetter(p[1]) && p[2] == ':') p = p[1..];   // file:///C:/dir
+        path = p.Contains('%') ? Uri.UnescapeDataString(p) : p;
         return true;
     }
 
     private void StartLocal(string path)
     {
-        var task = Task.Run(() => RunLocalAsync(path));
-        // Headless runs read local files at once so that a seeded run takes the same frames every time.
-        if (Runtime.Current?.ImmediateLocalReads == true) task.GetAwaiter().GetResult();
+        // Headless runs read local files at once so that a seeded run takes the same frames every time; window
+        // runs read on the thread pool so the frame never waits for a disk.
+        if (Runtime.Current?.ImmediateLocalReads == true) RunLocal(path);
+        else _ = Task.Run(() => RunLocal(path));
     }
 
     private void StartHttp(Func<HttpRequestMessage> makeRequest, IEnumerable<KeyValuePair<string, string>>? headers)
@@ -218,14 +223,26 @@ public sealed class WebTransfer : IDisposable
         _ = Task.Run(() => RunHttpAsync(request));
     }
 
-    private async Task RunLocalAsync(string path)
+    /// <summary>Reads a local file in chunks on the calling thread (plain reads: quicker than emulated asynchronous I/O).</summary>
+    private void RunLocal(string path)
     {
         string? error = null;
         try
         {
-            await using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.Asynchronous | FileOptions.SequentialScan);
-            Interlocked.Exchange(ref _length, file.Length);
-            await ReceiveAsync(file, file.Length);
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+            long length = file.Length;
+            if (length > MaxBufferedBytes) throw new InvalidDataException($"The file of {length} bytes is too large to hold in memory.");
+            Interlocked.Exchange(ref _length, length);
+            var bytes = new byte[length];
+            int filled = 0, n;
+            while (filled < bytes.Length && (n = file.Read(bytes, filled, Math.Min(ChunkBytes, bytes.Length - filled))) > 0)
+            {
+                filled += n;
+                Interlocked.Add(ref _received, n);
+                _cancel.Token.ThrowIfCancellationRequested();
+            }
+            if (filled < bytes.Length) throw new IOException($"The file ended after {filled} of {bytes.Length} bytes.");
+            _bytes = bytes;
             Decode();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException or OperationCanceledException or InvalidDataException)

@@ -389,7 +389,6 @@ public class DownloadRequest : IWebRequest
         _lastBytes = 0;
         _timeoutTimer = 0;
         _downloadLocation = hasLocalFile ? DownloadLocation.LOCAL_PERSISTANT : DownloadLocation.LOCAL_STREAMING;
-        EnsureUpdateObject();
         // The content folder is a plain folder on the desktop: no archive prefix in front of its URLs.
         string url = WebTransfer.FileUrl(_downloadLocation == DownloadLocation.LOCAL_PERSISTANT ? _localFilePath : _streamingFilePath);
         Log("Downloading from Local file path [" + url + "]");
@@ -398,6 +397,8 @@ public class DownloadRequest : IWebRequest
         {
             case EDownloadLibrary.ENGINE_WEBREQUEST:
                 Send(() => WebTransfer.Get(url, null, TransferOptions(cacheTo: null)));
+                // A file read at once has ended already; one still being read is watched frame by frame.
+                if (_currentStatus == DownloadStatus.DOWNLOADING && _transfer is { IsDone: false }) EnsureUpdateObject();
                 break;
             case EDownloadLibrary.UNIWEB:
                 Engine.Log.Error(LOG_TAG + "DownloadRequest: No UniWeb support");
@@ -584,7 +585,7 @@ public class DownloadRequest : IWebRequest
         if (!EnsureFolder(_persistantHeaderInfoFilePath)) return false;
         try
         {
-            SettingsStore.WriteAtomically(Path.GetFullPath(_persistantHeaderInfoFilePath), Encoding.UTF8.GetBytes(text));
+            SettingsStore.WriteAtomically(Path.GetFullPath(_persistantHeaderInfoFilePath), Encoding.UTF8.GetBytes(text), durable: false);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
