@@ -25,14 +25,14 @@ public static class BootScene
         TitleText: "Isleforge");
 
     /// <summary>The start-up's settings from the command line: the time server ("" for the device clock) and a scene bundle.</summary>
-    public sealed record Options(string TimeServer = "", string? SceneBundle = null, float SlowStartupSeconds = 0f);
+    public sealed record Options(string TimeServer = "", string? SceneBundle = null, float SlowStartupSeconds = 0f, string? DataDir = null);
 
     /// <summary>Downloads in flight at once through the global queue.</summary>
     public const int MAX_CONCURRENT_DOWNLOADS = 4;
 
     /// <summary>Registers the island under its scene name and loads the boot scene, which will load it.</summary>
-    public static Scene Load(Runtime runtime, Action<Scene> buildIsland, float slowStartupSeconds = 0f) =>
-        Load(runtime, buildIsland, new Options(SlowStartupSeconds: slowStartupSeconds));
+    public static Scene Load(Runtime runtime, Action<Scene> buildIsland, float slowStartupSeconds = 0f, string? dataDir = null) =>
+        Load(runtime, buildIsland, new Options(SlowStartupSeconds: slowStartupSeconds, DataDir: dataDir));
 
     public static Scene Load(Runtime runtime, Action<Scene> buildIsland, Options options)
     {
@@ -48,6 +48,7 @@ public static class BootScene
         facade._orderByNumberPrefix = true;
         new SceneObject("1 BuildInfo", startup.Transform).AddComponent<BuildInfoLoader>();
         new SceneObject("BootParams", startup.Transform).AddComponent<WebGLBootParams>();
+        AnalyticsSetup.Build(startup.Transform, AnalyticsSetup.EventFolder(options.DataDir));
         if (slowStartupSeconds > 0)
         {
             var slow = new SceneObject("SlowStartup", startup.Transform).AddComponent<SlowStartupJob>();
