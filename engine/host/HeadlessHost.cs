@@ -17,7 +17,8 @@ public sealed class HeadlessHost : IDisposable
         StoredSettings.Use(Options.InMemorySettings
             ? SettingsStore.InMemory()
             : SettingsStore.Open(DataPaths.DataFolder(Options.DataDir)));
-        Runtime = new Runtime(Options.Seed);
+        DataPaths.PersistentFolder = DataPaths.PersistentFolderFor(Options.DataDir, Options.InMemorySettings);
+        Runtime = new Runtime(Options.Seed) { ImmediateLocalReads = true };
         // The window is imaginary but keeps its configured size, so interface layout matches a window run.
         Screen.SetSize(Options.Width, Options.Height);
         Screen.OverrideSafeArea(null);

@@ -20,6 +20,7 @@ public sealed class WindowHost : IDisposable
     {
         Options = options;
         StoredSettings.Use(options.InMemorySettings ? SettingsStore.InMemory() : SettingsStore.Open(DataPaths.DataFolder(options.DataDir)));
+        DataPaths.PersistentFolder = DataPaths.PersistentFolderFor(options.DataDir, options.InMemorySettings);
         Runtime = new Runtime(options.Seed);
         Runtime.RealTimeSource = () => _wall.Elapsed.TotalSeconds;
         OpenWindow();

@@ -15,6 +15,19 @@ public static class DataPaths
         return Path.Combine(XdgBase("XDG_DATA_HOME", Path.Combine(".local", "share")), AppFolder);
     }
 
+    /// <summary>
+    /// The persistent data folder of the running game: the data folder the host opened (<c>--data-dir</c> or the
+    /// user's), or a folder under the temporary folder for hosts that keep their settings in memory.
+    /// </summary>
+    public static string PersistentFolder { get; set; } = DataFolder();
+
+    /// <summary>The packaged streaming assets: the <c>content</c> folder shipped beside the executable.</summary>
+    public static string StreamingAssetsFolder { get; set; } = Path.Combine(AppContext.BaseDirectory, "content");
+
+    /// <summary>The persistent folder a host with these settings uses.</summary>
+    public static string PersistentFolderFor(string? dataDir, bool inMemory) =>
+        inMemory ? Path.Combine(Path.GetTempPath(), AppFolder + "-" + Environment.ProcessId) : DataFolder(dataDir);
+
     public static string LogFolder() =>
         Path.Combine(XdgBase("XDG_STATE_HOME", Path.Combine(".local", "state")), AppFolder, "logs");
 

@@ -250,17 +250,19 @@ public sealed class SettingsStore
     }
 
     /// <summary>Replaces a file's contents so that a crash at any moment leaves the old or the new bytes, never a mix.</summary>
-    public static void WriteAtomically(string path, byte[] bytes)
+    /// <param name="durable">Also flush the file and its folder to disk. Caches, which can be fetched again, skip it:
+    /// the rename alone already leaves either the old or the new contents.</param>
+    public static void WriteAtomically(string path, byte[] bytes, bool durable = true)
     {
         string folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
         string tmp = path + ".tmp-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture);
         using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
         {
             fs.Write(bytes);
-            fs.Flush(flushToDisk: true);
+            fs.Flush(flushToDisk: durable);
         }
         File.Move(tmp, path, overwrite: true);
-        SyncFolder(folder);
+        if (durable) SyncFolder(folder);
     }
 
     private static void SyncFolder(string folder)
