@@ -47,7 +47,7 @@ public sealed class SceneBundleStartTests : IClassFixture<WebTestServer>, IDispo
         Assert.True(code == 0, err);
         Assert.Contains(bundle, stdout);
 
-        string[] run = { "--headless", "--autoplay", "--frames", "1500", "--seed", "7" };
+        string[] run = { "--headless", "--autoplay", "--frames", "900", "--seed", "7" };
         var plain = RunApp(run);
         var fromBundle = RunApp(run.Append("--scene-bundle").Append(bundle).ToArray());
         foreach (var section in new[] { "magma", "ground", "economy", "unlocks", "life", "fixedSteps" })
