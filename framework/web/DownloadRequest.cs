@@ -587,7 +587,7 @@ public class DownloadRequest : IWebRequest
         if (!EnsureFolder(_persistantHeaderInfoFilePath)) return false;
         try
         {
-            SettingsStore.WriteAtomically(Path.GetFullPath(_persistantHeaderInfoFilePath), Encoding.UTF8.GetBytes(text), durable: false);
+            SafeFile.WriteAtomically(Path.GetFullPath(_persistantHeaderInfoFilePath), Encoding.UTF8.GetBytes(text), durable: false);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
