@@ -18,7 +18,9 @@ namespace Isleforge.Bench;
 /// through the queue (target: cached hits at least 20 times faster);</item>
 /// <item>the memory an idle queue allocates per frame (target: 0 bytes).</item>
 /// </list>
-/// The host steps frames as fast as it can, so the figures are the queue's own cost, not a frame rate's.
+/// The host steps frames as fast as it can, giving its core back between frames as a window's wait for the display
+/// does (a loop that never yields starves the threads the transfers run on), so the figures are the queue's own
+/// cost, not a frame rate's.
 /// </summary>
 public static class DownloadsBench
 {
@@ -129,11 +131,12 @@ public static class DownloadsBench
             r._pOnFail += _ => ended++;
             GlobalDownloadQueue.Download(r);
         }
-        double queued = wall.Elapsed.TotalSeconds;
-        int frames = 0;
-        while (ended < Downloads) { host.Step(); frames++; }
+        while (ended < Downloads)
+        {
+            host.Step();
+            Thread.Yield();
+        }
         double seconds = wall.Elapsed.TotalSeconds;
-        if (Environment.GetEnvironmentVariable("BENCH_DEBUG") != null) Console.WriteLine($"    [{tag}] queueing {queued * 1000:0.0} ms, {frames} frames, total {seconds * 1000:0.0} ms");
         if (succeeded != Downloads) Console.WriteLine($"  ({Downloads - succeeded} downloads failed)");
         local = fromDisk;
         return seconds;

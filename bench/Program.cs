@@ -14,12 +14,15 @@ public static class Program
         ("volcano", true, Plain(VolcanoBench.Run)),
         ("downloads", true, Plain(DownloadsBench.Run)),
         ("logbuffer", true, Plain(LogBufferBench.Run)),
+        ("settings", true, Plain(SettingsBench.Run)),
         ("render", false, a =>
         {
             RenderBench.Run(a);
             return 0;
         }),
         ("fuzz", false, FuzzBench.Run),
+        // Minutes of child processes killed at random: run on its own.
+        ("killtest", false, KillTestBench.Run),
     };
 
     private static Func<string[], int> Plain(Action run) => _ =>

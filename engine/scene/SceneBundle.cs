@@ -142,7 +142,7 @@ public sealed class SceneBundle
     {
         string full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        SettingsStore.WriteAtomically(full, ToBytes());
+        SafeFile.WriteAtomically(full, ToBytes());
     }
 
     /// <summary>Reads a bundle; on failure <paramref name="reason"/> says why in a few words (corrupt, foreign, newer).</summary>

@@ -165,7 +165,7 @@ public sealed class WebTransfer : IDisposable
             _committed = true;
             return;
         }
-        SettingsStore.WriteAtomically(full, _bytes ?? Array.Empty<byte>(), durable: false);
+        SafeFile.WriteAtomically(full, _bytes ?? Array.Empty<byte>(), durable: false);
     }
 
     public void Dispose()

@@ -278,10 +278,11 @@ public class DownloadRequest : IWebRequest
         }
         numAttempts = 0;
         Log("Starting download...");
-        if (hasLocalFile && doLocalDownload)
+        bool persistent = hasLocalFile;
+        if (persistent && doLocalDownload)
         {
             Log("Downloading local file.");
-            StartLocalTransfer();
+            StartLocalTransfer(persistent);
         }
         else if (hasTriedStreamingAssets || !doLocalDownload)
         {
@@ -303,7 +304,7 @@ public class DownloadRequest : IWebRequest
         else
         {
             Log("Downloading local file from streaming assets");
-            StartLocalTransfer();
+            StartLocalTransfer(persistent);
         }
     }
 
@@ -383,12 +384,13 @@ public class DownloadRequest : IWebRequest
 
     // ---- Transfers -------------------------------------------------------------------------------------------------
 
-    private void StartLocalTransfer()
+    /// <param name="persistent">Whether the cached copy exists (the caller has just looked), else the packaged one is read.</param>
+    private void StartLocalTransfer(bool persistent)
     {
         _currentStatus = DownloadStatus.DOWNLOADING;
         _lastBytes = 0;
         _timeoutTimer = 0;
-        _downloadLocation = hasLocalFile ? DownloadLocation.LOCAL_PERSISTANT : DownloadLocation.LOCAL_STREAMING;
+        _downloadLocation = persistent ? DownloadLocation.LOCAL_PERSISTANT : DownloadLocation.LOCAL_STREAMING;
         // The content folder is a plain folder on the desktop: no archive prefix in front of its URLs.
         string url = WebTransfer.FileUrl(_downloadLocation == DownloadLocation.LOCAL_PERSISTANT ? _localFilePath : _streamingFilePath);
         Log("Downloading from Local file path [" + url + "]");
@@ -549,7 +551,7 @@ public class DownloadRequest : IWebRequest
         Log("Retrying download...");
         numAttempts++;
         if (_downloadLocation == DownloadLocation.REMOTE) StartRemoteTransfer();
-        else StartLocalTransfer();
+        else StartLocalTransfer(hasLocalFile);
     }
 
     private void CollectResponseHeaders(WebTransfer t)
@@ -585,7 +587,7 @@ public class DownloadRequest : IWebRequest
         if (!EnsureFolder(_persistantHeaderInfoFilePath)) return false;
         try
         {
-            SettingsStore.WriteAtomically(Path.GetFullPath(_persistantHeaderInfoFilePath), Encoding.UTF8.GetBytes(text), durable: false);
+            SafeFile.WriteAtomically(Path.GetFullPath(_persistantHeaderInfoFilePath), Encoding.UTF8.GetBytes(text), durable: false);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

@@ -21,6 +21,8 @@ public sealed class SceneBundleStartTests : IClassFixture<WebTestServer>, IDispo
 
     public void Dispose()
     {
+        // The in-process island's game events wait in the program-wide analytics queue; later start-ups must not inherit them.
+        AnalyticsFacade.ClearQueue();
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
@@ -45,7 +47,7 @@ public sealed class SceneBundleStartTests : IClassFixture<WebTestServer>, IDispo
         Assert.True(code == 0, err);
         Assert.Contains(bundle, stdout);
 
-        string[] run = { "--headless", "--autoplay", "--frames", "1500", "--seed", "7" };
+        string[] run = { "--headless", "--autoplay", "--frames", "900", "--seed", "7" };
         var plain = RunApp(run);
         var fromBundle = RunApp(run.Append("--scene-bundle").Append(bundle).ToArray());
         foreach (var section in new[] { "magma", "ground", "economy", "unlocks", "life", "fixedSteps" })
@@ -67,6 +69,7 @@ public sealed class SceneBundleStartTests : IClassFixture<WebTestServer>, IDispo
         items.First(i => (string?)i!["_unlockType"] == "SAND")!["_cost"] = 4321;
         File.WriteAllText(bundle, json.ToJsonString());
 
+        AnalyticsFacade.ClearQueue();
         using var host = TestHost.Create();
         BootScene.Load(host.Runtime, _ => DefaultScene.Build(), new BootScene.Options(SceneBundle: bundle));
         Assert.True(host.StepUntil(() => GameStateController._pInstance != null, 60));

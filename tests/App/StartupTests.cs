@@ -20,6 +20,8 @@ public sealed class StartupTests : IDisposable
     [Fact]
     public void Headless_TheLoadingScreenRisesTo1_ThenTheIslandRuns()
     {
+        // Events that earlier tests' islands queued would hold the analytics start-up (and so the island) back.
+        AnalyticsFacade.ClearQueue();
         using var host = TestHost.Create();
         BootScene.Load(host.Runtime, _ => DefaultScene.Build(effects: false), slowStartupSeconds: 0.5f);
         var screen = host.Runtime.FindObjectOfType<LoadingScreen>()!;
