@@ -30,6 +30,9 @@ public sealed record CommandLine
     public LocalAdNetworkBehaviour Ads { get; init; } = LocalAdNetworkBehaviour.Default;
     public bool FakeAds { get; init; }
     public string? Advert { get; init; }
+    public string? TimeServer { get; init; }
+    public string? SceneBundle { get; init; }
+    public (string Scene, string File)? ExportScene { get; init; }
     public string? FrameworkDemo { get; init; }
 
     public const string Usage = """
@@ -52,6 +55,10 @@ public sealed record CommandLine
           --ads LIST             how the local advert network behaves, e.g. fill=0.7,latency=1.5,fail=show;
                                  failures: show, load, never-closes, reward-after-close, no-reward
                                  (default: fill=1,latency=1)
+          --time-server URL      take the time from this web server's Date header (HTTPS unless the URL says
+                                 otherwise; default: the TIME_SERVER setting, empty: the device clock)
+          --scene-bundle FILE    start the island from a scene bundle (falls back to the built-in island)
+          --export-scene NAME FILE  write the built-in scene NAME (Island) as a scene bundle, then exit
           --version              print the version and the source revision, then exit
           --help                 show this text
 
@@ -161,6 +168,29 @@ public sealed record CommandLine
                     };
                     break;
                 }
+                case "--time-server":
+                {
+                    // An empty address is allowed: it means the device clock.
+                    string? v = Next();
+                    if (v == null || v.StartsWith("--", StringComparison.Ordinal)) return Fail(a, "a web address (or \"\" for the device clock)", out error);
+                    c = c with { TimeServer = v };
+                    break;
+                }
+                case "--scene-bundle":
+                {
+                    string? v = Next();
+                    if (string.IsNullOrWhiteSpace(v) || v.StartsWith("--", StringComparison.Ordinal)) return Fail(a, "a path", out error);
+                    c = c with { SceneBundle = v };
+                    break;
+                }
+                case "--export-scene":
+                {
+                    string? scene = Next(), file = Next();
+                    if (string.IsNullOrWhiteSpace(scene) || string.IsNullOrWhiteSpace(file) || file.StartsWith("--", StringComparison.Ordinal))
+                        return Fail(a, "a scene name and a file", out error);
+                    c = c with { ExportScene = (scene, file) };
+                    break;
+                }
                 case "--resolution":
                 {
                     string? v = Next();
@@ -175,7 +205,7 @@ public sealed record CommandLine
                     return false;
             }
         }
-        if (c.Headless && c.Frames == 0 && !c.Help && !c.Version)
+        if (c.Headless && c.Frames == 0 && !c.Help && !c.Version && c.ExportScene == null)
         {
             error = "--headless needs --frames N: a headless run has no window to close.";
             return false;

@@ -15,6 +15,7 @@ public sealed partial class Runtime
         FrameCount++;
 
         DrainMainThreadQueue();
+        RunPendingLoad();
         foreach (var s in _systems) s.BeginFrame((float)dt);
         RunStarts();
 

@@ -29,8 +29,11 @@ public sealed partial class AdFacade
     /// </summary>
     public float _showTimeoutSecs;
 
-    /// <summary>The current local date and time: the internet time with the device clock as fallback.</summary>
-    public static Func<DateTime> _pNow { get; set; } = () => DateTime.Now;
+    /// <summary>The current local date and time of the pacing: <see cref="InternetNow"/> unless a test replaces it.</summary>
+    public static Func<DateTime> _pNow { get; set; } = InternetNow;
+
+    /// <summary>The internet time, with the device clock as fallback: it never fails.</summary>
+    public static DateTime InternetNow() => InternetTime._pFallbackNow;
 
     private bool _isInitialized;
     private bool _isPausingForAd;

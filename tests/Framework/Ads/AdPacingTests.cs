@@ -1,5 +1,6 @@
 using System.Globalization;
 using Isleforge.Engine;
+using Isleforge.Framework;
 using Isleforge.Framework.Ads;
 using Xunit;
 
@@ -88,6 +89,24 @@ public sealed class AdPacingTests
         f.StepSeconds(4.1f);
         LeaveAndReturn(f, -3600);
         Assert.Equal(3f, f.Facade._pInterstitialTimers.resumeSession);
+    }
+
+    [Fact]
+    public void TheTimeAway_IsMeasuredOnTheInternetTime()
+    {
+        using var f = Paced(start: false);
+        var clock = new DateTime(2024, 3, 4, 10, 0, 0, DateTimeKind.Local);
+        var time = new SceneObject("InternetTime").AddComponent<InternetTime>();
+        time._useDeviceTime = true;
+        time._deviceClock = () => clock;
+        AdFacade._pNow = AdFacade.InternetNow;
+        f.Start();
+        f.StepSeconds(6f);
+        f.Host.Runtime.SetPaused(true);
+        clock = clock.AddSeconds(Params._newSessionThreshold + 1);
+        f.Host.Runtime.SetPaused(false);
+        Assert.Equal((10f, 4f, 0f, 0f), f.Facade._pInterstitialTimers);
+        Assert.DoesNotContain(f.Log.Lines, l => l.message == "[InternetTime] No InternetTime instance");
     }
 
     [Fact]

@@ -54,7 +54,7 @@ public sealed class AdsFixture : IDisposable
     public void Dispose()
     {
         Isleforge.Engine.Log.RemoveSink(Log);
-        AdFacade._pNow = () => DateTime.Now;
+        AdFacade._pNow = AdFacade.InternetNow;
         Host.Dispose();
         AdFacade.ResetStatics();
     }
