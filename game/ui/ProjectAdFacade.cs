@@ -44,7 +44,11 @@ public static class ProjectAdFacade
         }
         else
         {
-            if (facade.ShowRewardVideo(Once)) return;
+            if (facade.ShowRewardVideo(success =>
+            {
+                if (!answered) ProjectAnalytics.AdvertShown(EAdType.REWARD_VIDEO.ToString(), success);
+                Once(success);
+            })) return;
             Log.Error(LOG_TAG + "ShowRewardVideoAd: Something went wrong");
             Once(false);
             return;
@@ -80,7 +84,11 @@ public static class ProjectAdFacade
             else
             {
                 _pInterstialCallCounter = 0;
-                if (facade.ShowInterstitial(Once)) return;
+                if (facade.ShowInterstitial(() =>
+                {
+                    if (!answered) ProjectAnalytics.AdvertShown(EAdType.INTERSTITIAL.ToString(), false);
+                    Once();
+                })) return;
                 // The pacing answers a blocked request itself before it says false: that is no fault.
                 if (!answered) Log.Error(LOG_TAG + "ShowInterstitial: Something went wrong");
             }
@@ -104,7 +112,7 @@ public static class ProjectAdFacade
         }
         if (facade._pBannerShowing) return;
         if (!facade._pBannerReady) Log.Warning(LOG_TAG + "ShowBanner: No banner ad ready");
-        facade.ShowBanner(null, null, null);
+        facade.ShowBanner(null, () => ProjectAnalytics.AdvertShown(EAdType.BANNER.ToString(), false), null);
     }
 
     public static void HideBanner()

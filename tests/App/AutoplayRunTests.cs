@@ -73,6 +73,7 @@ public sealed class AutoplayRunTests : IDisposable
         Assert.Equal(1, attribution.Count(e => e == "session_start"));
         Assert.Equal(1, attribution.Count(e => e == "session_end"));
         Assert.Contains("eruption", attribution);
+        Assert.Contains("advert_shown", attribution);
         Assert.Equal(economy.GetProperty("islandsSold").GetInt32(), attribution.Count(e => e == "island_sold"));
         Assert.Equal(unlocks.GetProperty("purchasesMade").GetInt32(), attribution.Count(e => e is "unlock_bought" or "magma_level_bought"));
         Assert.Equal(analytics.GetProperty("eventsSentPerBackend").GetProperty("AnalyticsSystem_AppsFlyer").GetInt32(),
