@@ -22,12 +22,22 @@ public static class VolcanoBench
     {
         public readonly string Name = name;
         public readonly FrameTimer Timer = new();
+        public readonly FrameTimer Engine = new();
+        public readonly FrameTimer Library = new();
+        public readonly long[] Parts = new long[5];
         public int MinInFlight = int.MaxValue, MaxInFlight;
         public long InFlightSum;
 
-        public void Add(float ms, int inFlight)
+        public void Add(float ms, int inFlight, PhysicsTimings before, PhysicsTimings after)
         {
             Timer.Add(ms);
+            Engine.Add((float)PhysicsTimings.Milliseconds(after.EngineTicks - before.EngineTicks));
+            Library.Add((float)PhysicsTimings.Milliseconds(after.LibraryTicks - before.LibraryTicks));
+            Parts[0] += after.SyncTicks - before.SyncTicks;
+            Parts[1] += after.PrepareTicks - before.PrepareTicks;
+            Parts[2] += after.WriteBackTicks - before.WriteBackTicks;
+            Parts[3] += after.PoseWrites - before.PoseWrites;
+            Parts[4] += after.Steps - before.Steps;
             MinInFlight = Math.Min(MinInFlight, inFlight);
             MaxInFlight = Math.Max(MaxInFlight, inFlight);
             InFlightSum += inFlight;
@@ -43,6 +53,8 @@ public static class VolcanoBench
         var volcano = VolcanoManager._pInstance!;
         volcano.SetMaxMagma(1_000_000);
         var random = new RandomSource(11);
+        var physics = host.Runtime.GetSystem<PhysicsWorld>()!;
+        var timingsBefore = new PhysicsTimings();
 
         var few = new Phase("few settled (< 500)");
         var thousand = new Phase("1,000-1,500 settled");
@@ -63,6 +75,7 @@ public static class VolcanoBench
 
             int objectsBefore = volcano._pMagmaBallObjectsCreated;
             int sourcesBefore = eruptions;
+            physics.Timings.CopyTo(timingsBefore);
             long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
             long start = Stopwatch.GetTimestamp();
             host.Runtime.Step(options.FrameDeltaTime);
@@ -73,9 +86,10 @@ public static class VolcanoBench
             // Measured phases need a good number of balls in the air.
             if (inFlight >= 200)
             {
-                if (settled < 500) few.Add(ms, inFlight);
-                else if (settled is >= 1000 and < 1500) thousand.Add(ms, inFlight);
-                else if (settled >= TargetSettled) five.Add(ms, inFlight);
+                var t = physics.Timings;
+                if (settled < 500) few.Add(ms, inFlight, timingsBefore, t);
+                else if (settled is >= 1000 and < 1500) thousand.Add(ms, inFlight, timingsBefore, t);
+                else if (settled >= TargetSettled) five.Add(ms, inFlight, timingsBefore, t);
             }
             if (settled >= TargetSettled)
             {
@@ -104,6 +118,9 @@ public static class VolcanoBench
             }
             Console.WriteLine($"  {p.Name,-22} p50 {p.Timer.Percentile(50),6:0.000}  p95 {p.Timer.Percentile(95),6:0.000}  max {p.Timer.Max,7:0.000}" +
                               $"  ({p.Timer.Count} frames, {p.MinInFlight}-{p.MaxInFlight} in flight, mean {p.InFlightSum / p.Timer.Count})");
+            double n = p.Timer.Count;
+            Console.WriteLine($"    physics: library step p50 {p.Library.Percentile(50):0.000} p95 {p.Library.Percentile(95):0.000}; engine's own p50 {p.Engine.Percentile(50):0.000} p95 {p.Engine.Percentile(95):0.000}" +
+                              $" (mean/frame: sync {PhysicsTimings.Milliseconds(p.Parts[0]) / n:0.000}, prepare {PhysicsTimings.Milliseconds(p.Parts[1]) / n:0.000}, write-back {PhysicsTimings.Milliseconds(p.Parts[2]) / n:0.000}; {p.Parts[3] / n:0} pose writes, {p.Parts[4] / n:0.00} steps)");
         }
         Console.WriteLine(steadyFrames == 0
             ? "steady-state allocation: no frames"

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Jitter2;
 using Jitter2.Dynamics;
@@ -92,6 +93,9 @@ public sealed partial class PhysicsWorld : IEngineSystem
 
     public int ColliderCount => _colliders.Count;
 
+    /// <summary>Where the physics time went since the world was made (for benchmarks and profiling).</summary>
+    public PhysicsTimings Timings { get; } = new();
+
     /// <summary>Rigid bodies enabled in the world (simulated or waiting for a collider).</summary>
     public int RigidbodyCount => _rigidbodies.Count;
 
@@ -132,7 +136,9 @@ public sealed partial class PhysicsWorld : IEngineSystem
     {
         if (_disposed) return;
         OptimizeIfGrown();
+        long t0 = Stopwatch.GetTimestamp();
         SyncTransforms();
+        Timings.SyncTicks += Stopwatch.GetTimestamp() - t0;
     }
 
     /// <summary>
@@ -155,12 +161,23 @@ public sealed partial class PhysicsWorld : IEngineSystem
     public void Step(float dt)
     {
         if (_disposed) return;
+        var timings = Timings;
+        long t0 = Stopwatch.GetTimestamp();
         SyncTransforms();
+        long t1 = Stopwatch.GetTimestamp();
         PrepareBodies(dt);
+        long t2 = Stopwatch.GetTimestamp();
         IsStepping = true;
         try { World.Step(dt, _threadCount > 1); }
         finally { IsStepping = false; }
+        long t3 = Stopwatch.GetTimestamp();
         WriteBack();
+        long t4 = Stopwatch.GetTimestamp();
+        timings.SyncTicks += t1 - t0;
+        timings.PrepareTicks += t2 - t1;
+        timings.LibraryTicks += t3 - t2;
+        timings.WriteBackTicks += t4 - t3;
+        timings.Steps++;
     }
 
     void IEngineSystem.Shutdown()
@@ -185,6 +202,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
 
     private void SyncCollider(Collider c)
     {
+        Timings.PoseWrites++;
         var b = c._body!;
         var t = c.Transform;
         var scale = t.LossyScale;
