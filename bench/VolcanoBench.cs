@@ -62,6 +62,7 @@ public static class VolcanoBench
         long steadyBytes = 0, steadyFrames = 0, steadyMaxBytes = 0;
         int frame = 0, framesAtTarget = 0, eruptions = 0;
         var wall = Stopwatch.StartNew();
+        using var alloc = new AllocListener();
 
         while (frame < MaxFrames && framesAtTarget < SteadyFrames)
         {
@@ -93,6 +94,7 @@ public static class VolcanoBench
             }
             if (settled >= TargetSettled)
             {
+                AllocListener.On = true;
                 framesAtTarget++;
                 // Steady state: no ball object and no eruption made this frame.
                 if (volcano._pMagmaBallObjectsCreated == objectsBefore && eruptions == sourcesBefore)
@@ -125,6 +127,7 @@ public static class VolcanoBench
         Console.WriteLine(steadyFrames == 0
             ? "steady-state allocation: no frames"
             : $"steady-state allocation: {steadyBytes / (double)steadyFrames:0.0} bytes/frame mean, {steadyMaxBytes} max ({steadyFrames} frames)");
+        foreach (var kv in alloc.Types.OrderByDescending(k => k.Value)) Console.WriteLine($"  alloc {kv.Key}: {kv.Value}");
         Console.WriteLine($"peak memory: {Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0):0} MB working set, " +
                           $"{GC.GetTotalMemory(false) / (1024.0 * 1024.0):0} MB managed now");
     }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Jitter2;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
 
 namespace Isleforge.Engine;
@@ -20,10 +21,18 @@ public sealed partial class PhysicsWorld : IEngineSystem
     // Default contact material: balls should come to rest rather than skate.
     private const float DefaultFriction = 0.6f;
 
+    /// <summary>
+    /// How far (movement plus growth) a static sphere's body may lag its transform while the sphere creeps, as a
+    /// settling ball does a few millimetres a step. Only contacts see the lag: queries answer for the true sphere.
+    /// </summary>
+    public const float CreepTolerance = 0.02f;
+
     private readonly Runtime _runtime;
     private readonly List<Collider> _colliders = new();
     private readonly List<Rigidbody> _rigidbodies = new();
     private readonly LayerCollisionFilter _layers = new();
+    private readonly List<SphereCollider> _creeping = new();
+    private long _stepIndex;
     private int _threadCount = 1;
     private int _shapesAddedSinceOptimize;
     private bool _disposed;
@@ -163,7 +172,9 @@ public sealed partial class PhysicsWorld : IEngineSystem
         if (_disposed) return;
         var timings = Timings;
         long t0 = Stopwatch.GetTimestamp();
+        _stepIndex++;
         SyncTransforms();
+        CatchUpStoppedSpheres();
         long t1 = Stopwatch.GetTimestamp();
         PrepareBodies(dt);
         long t2 = Stopwatch.GetTimestamp();
@@ -200,24 +211,123 @@ public sealed partial class PhysicsWorld : IEngineSystem
         }
     }
 
+    // Only what changed is written: every pose write makes the library re-insert the body's shapes in its tree and
+    // drop its contacts. A sphere's body is never turned, and a static sphere may creep within the tolerance.
     private void SyncCollider(Collider c)
     {
-        Timings.PoseWrites++;
         var b = c._body!;
         var t = c.Transform;
+        c._syncedVersion = t.Version;
+        c._movedStep = _stepIndex;
         var scale = t.LossyScale;
-        if (scale != c._syncedScale)
+        c.GetWorldPose(out var p, out var q);
+        var rb = c._rigidbody;
+        if (rb == null && c is SphereCollider sphere)
+        {
+            FollowSphere(sphere, b, p, scale);
+            return;
+        }
+        bool resized = scale != c._syncedScale;
+        if (resized)
         {
             c._syncedScale = scale;
             c.ApplyScale(scale);
-            if (c._rigidbody != null && c.CanBeDynamic) b.SetMassInertia(c._rigidbody.Mass);
+            if (rb != null && c.CanBeDynamic) b.SetMassInertia(rb.Mass);
         }
-        c.GetWorldPose(out var p, out var q);
-        b.Position = p.ToJ();
-        b.Orientation = q.ToJ();
-        c._syncedVersion = t.Version;
-        if (c._rigidbody != null) c._rigidbody.ResetInterpolation();
+        bool moved = Place(c, b, p, q);
+        if (resized && !moved) RefreshBroadPhase(c, b);
+        if (rb != null) rb.ResetInterpolation();
         else b.SetActivationState(false);
+    }
+
+    /// <summary>Writes the parts of a pose that differ from the body's; true when the body moved or turned.</summary>
+    internal bool Place(Collider c, JRigidBody b, Vector3 position, Quaternion rotation)
+    {
+        bool moved = false;
+        if (b.Position.ToV() != position)
+        {
+            b.Position = position.ToJ();
+            moved = true;
+        }
+        if (c._rigidbody is { _ownsRotation: true } rb) rb._rotation = rotation;
+        else if (!c.IsRotationInvariant && b.Orientation.ToQ() != rotation)
+        {
+            b.Orientation = rotation.ToJ();
+            moved = true;
+        }
+        if (moved) Timings.PoseWrites++;
+        return moved;
+    }
+
+    // A resized shape that did not move: the tree must learn its new bounds, and what touches it must look again.
+    private void RefreshBroadPhase(Collider c, JRigidBody b)
+    {
+        if (c is MeshCollider) return; // its rebuild updates the tree itself
+        foreach (var shape in b.Shapes) World.DynamicTree.Update(shape);
+        DropContacts(b);
+        Timings.PoseWrites++;
+    }
+
+    /// <summary>
+    /// A static sphere follows its transform: within <see cref="CreepTolerance"/> (of movement plus growth) the body
+    /// stays and the shape records where the sphere truly is; beyond it, the body is placed exactly.
+    /// </summary>
+    private void FollowSphere(SphereCollider c, JRigidBody b, Vector3 position, Vector3 scale)
+    {
+        var shape = c.Shape;
+        if (shape == null) return;
+        c._syncedScale = scale;
+        float radius = c.WorldRadius(scale);
+        float drift = Vector3.Distance(position, b.Position.ToV()) + MathF.Abs(radius - shape.Radius);
+        if (drift == 0f)
+        {
+            shape.ClearLag();
+            return;
+        }
+        if (drift <= CreepTolerance)
+        {
+            shape.SetLag(position.ToJ(), radius);
+            if (!c._creepListed)
+            {
+                c._creepListed = true;
+                _creeping.Add(c);
+            }
+            return;
+        }
+        PlaceSphere(c, shape, b, position, radius);
+    }
+
+    private void PlaceSphere(SphereCollider c, ColliderSphereShape shape, JRigidBody b, Vector3 position, float radius)
+    {
+        shape.ClearLag();
+        bool resized = shape.Radius != radius;
+        if (resized) shape.Radius = radius;
+        if (!Place(c, b, position, Quaternion.Identity) && resized) RefreshBroadPhase(c, b);
+        b.SetActivationState(false);
+    }
+
+    /// <summary>Places a lagging static sphere exactly where its transform was at the last sync.</summary>
+    internal void CatchUp(SphereCollider c)
+    {
+        if (c.Shape is not { Lags: true } shape || c._body is not { } b) return;
+        PlaceSphere(c, shape, b, shape.TrueCentre.ToV(), shape.TrueRadius);
+    }
+
+    // Spheres that stopped creeping (not moved since before the last step) are placed exactly, so that a settled
+    // ball's body ends where the ball is drawn.
+    private void CatchUpStoppedSpheres()
+    {
+        var list = _creeping;
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            var c = list[i];
+            bool lagging = c._body != null && c._rigidbody == null && c.Shape is { Lags: true };
+            if (lagging && c._movedStep >= _stepIndex - 1) continue;
+            if (lagging) CatchUp(c);
+            c._creepListed = false;
+            list[i] = list[^1];
+            list.RemoveAt(list.Count - 1);
+        }
     }
 
     private void PrepareBodies(float dt)
@@ -236,7 +346,13 @@ public sealed partial class PhysicsWorld : IEngineSystem
             if (rb._hasPendingRotation)
             {
                 rb._hasPendingRotation = false;
-                b.Orientation = rb._pendingRotation.ToJ();
+                // A spin-locked sphere's turn is ours alone: the body would gain nothing but a trip through the tree.
+                if (rb._ownsRotation)
+                {
+                    rb._rotation = rb._pendingRotation;
+                    rb._rotationMoved = true;
+                }
+                else b.Orientation = rb._pendingRotation.ToJ();
             }
         }
     }
@@ -251,14 +367,22 @@ public sealed partial class PhysicsWorld : IEngineSystem
             var c = rb._collider;
             var b = c?._body;
             if (c == null || b == null) continue;
+            bool turned = rb._rotationMoved;
+            rb._rotationMoved = false;
+            var t = c.Transform;
             if (!b.IsActive)
             {
-                rb.HoldPose();
+                if (turned)
+                {
+                    t.Rotation = rb._rotation;
+                    c._syncedVersion = t.Version;
+                    rb.RecordPose(rb._currentPosition, rb._rotation);
+                }
+                else rb.HoldPose();
                 continue;
             }
-            var q = b.Orientation.ToQ();
+            var q = rb._ownsRotation ? rb._rotation : b.Orientation.ToQ();
             var p = b.Position.ToV();
-            var t = c.Transform;
             var center = c.LocalCenter;
             if (center != Vector3.Zero) p -= Vector3.Transform(center * t.LossyScale, q);
             t.SetPositionAndRotation(p, q);
@@ -272,22 +396,26 @@ public sealed partial class PhysicsWorld : IEngineSystem
     internal void AddCollider(Collider c)
     {
         if (_disposed || c._body != null) return;
-        var b = World.CreateRigidBody();
+        // A recycled collider takes back its parked body. The body is placed before its shapes are added: placing
+        // it afterwards would re-insert every shape in the tree (twice, for position and orientation).
+        var b = c._parkedBody ?? World.CreateRigidBody();
+        c._parkedBody = null;
         b.Friction = DefaultFriction;
         b.MotionType = MotionType.Static;
         var t = c.Transform;
         var scale = t.LossyScale;
         c._syncedScale = scale;
+        c.GetWorldPose(out var p, out var q);
+        b.Position = p.ToJ();
+        b.Orientation = c.IsRotationInvariant ? JQuaternion.Identity : q.ToJ();
         c.SetShapeLayer(c.SceneObject.Layer);
         c.AddShapesTo(b, scale);
         NoteShapesAdded(b.Shapes.Count);
-        c.GetWorldPose(out var p, out var q);
-        b.Position = p.ToJ();
-        b.Orientation = q.ToJ();
         b.SetActivationState(false);
         b.Tag = c;
         c._body = b;
         c._syncedVersion = t.Version;
+        c._movedStep = _stepIndex;
         c._slot = _colliders.Count;
         _colliders.Add(c);
 
@@ -316,11 +444,24 @@ public sealed partial class PhysicsWorld : IEngineSystem
         c._body = null;
         RemoveAt(_colliders, c._slot, (x, i) => x._slot = i);
         c._slot = -1;
-        if (!_disposed)
+        if (_disposed) return;
+        WakeContacts(b);
+        if (c.ParksBody && !c.IsDestroyed)
         {
-            WakeContacts(b);
-            World.Remove(b);
+            // Out of the tree and asleep, but kept: enabling the collider again reuses it without allocating.
+            c.RemoveShapesFrom(b);
+            b.MotionType = MotionType.Static;
+            b.SetActivationState(false);
+            c._parkedBody = b;
         }
+        else World.Remove(b);
+    }
+
+    internal void DropParkedBody(Collider c)
+    {
+        var b = c._parkedBody;
+        c._parkedBody = null;
+        if (b != null && !_disposed) World.Remove(b);
     }
 
     internal void AddRigidbody(Rigidbody rb)
@@ -380,6 +521,16 @@ public sealed partial class PhysicsWorld : IEngineSystem
         var b = c._body;
         if (b == null) return;
         if (c._rigidbody != null && c.CanBeDynamic) b.SetMassInertia(c._rigidbody.Mass);
+        // A lagging sphere is first put where it truly is, so that it does not jump back to where its body lagged.
+        if (c is SphereCollider { Shape: { Lags: true } shape })
+        {
+            var centre = shape.TrueCentre;
+            shape.ClearLag();
+            if (b.Position != centre) b.Position = centre;
+        }
+        // The library resizes a shape's bounds but leaves its place in the tree to the next move.
+        if (c is not MeshCollider)
+            foreach (var s in b.Shapes) World.DynamicTree.Update(s);
         DropContacts(b);
     }
 

@@ -6,7 +6,9 @@ namespace Isleforge.Engine;
 /// <summary>
 /// A sphere. Its world radius is <see cref="Radius"/> times the largest component of the object's world scale,
 /// so a ball squashed to (1.75, 1, 1.75) collides as a sphere of 1.75 × its radius; the centre follows
-/// <see cref="Center"/> scaled and turned with the object.
+/// <see cref="Center"/> scaled and turned with the object. A static sphere that creeps (moves or grows a little at a
+/// time) may leave its body behind by up to <see cref="PhysicsWorld.CreepTolerance"/>; queries still see it exactly
+/// where its transform was at the last sync.
 /// </summary>
 public sealed class SphereCollider : Collider
 {
@@ -38,11 +40,17 @@ public sealed class SphereCollider : Collider
         set
         {
             _center = value;
-            _syncedVersion = -1; // the body moves at the next sync
+            ResyncPose(); // the body moves at the next sync
         }
     }
 
     internal override Vector3 LocalCenter => _center;
+
+    internal override bool IsRotationInvariant => true;
+
+    internal override bool ParksBody => true;
+
+    internal ColliderSphereShape? Shape => _shape;
 
     internal float WorldRadius(Vector3 scale)
     {
@@ -62,6 +70,12 @@ public sealed class SphereCollider : Collider
     internal override void ApplyScale(Vector3 scale)
     {
         if (_shape != null) _shape.Radius = WorldRadius(scale);
+    }
+
+    internal override void RemoveShapesFrom(JRigidBody body)
+    {
+        _shape?.ClearLag();
+        if (_shape != null) body.RemoveShape(_shape, Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
     }
 
     internal override void SetShapeLayer(int layer)
