@@ -11,8 +11,6 @@ namespace Isleforge.Engine;
 public sealed partial class PhysicsWorld
 {
     private int _queryMask;
-    // True while a sphere cast runs: lagging spheres then offer their true shape to the sweep (see the sphere shape).
-    internal bool _sweeping;
     private Collider? _queryTarget;
     private int _queryStamp;
     private readonly List<IDynamicTreeProxy> _candidates = new();
@@ -91,18 +89,9 @@ public sealed partial class PhysicsWorld
         _queryMask = layerMask;
         var o = origin.ToJ();
         var d = dir.ToJ();
-        bool found;
-        IDynamicTreeProxy? proxy;
-        JVector pointB, normal;
-        float lambda;
-        _sweeping = true;
-        try
-        {
-            found = World.DynamicTree.SweepCastSphere(radius, o, d, maxDistance, _sweepMaskFilter, _sweepStartFilter,
-                out proxy, out _, out pointB, out normal, out lambda);
-        }
-        finally { _sweeping = false; }
-        if (!found) return false;
+        if (!World.DynamicTree.SweepCastSphere(radius, o, d, maxDistance, _sweepMaskFilter, _sweepStartFilter,
+                out var proxy, out _, out var pointB, out var normal, out float lambda))
+            return false;
         // The library's normal points from the sphere into the collider; ours points out of the surface.
         hit = MakeHit(proxy, pointB.ToV(), -normal, lambda);
         return true;

@@ -22,19 +22,20 @@ public sealed partial class PhysicsWorld : IEngineSystem
     private const float DefaultFriction = 0.6f;
 
     /// <summary>
-    /// How far (movement plus growth) a static sphere's body may lag its transform while the sphere creeps, as a
-    /// settling ball does a few millimetres a step. Only contacts see the lag: queries answer for the true sphere.
+    /// How much a creeping static sphere's broad-phase box is grown (a settling ball moves a few millimetres a
+    /// step): it may move and spread this far before the tree must take it out and put it back.
     /// </summary>
-    public const float CreepTolerance = 0.02f;
+    public const float CreepMargin = 0.25f;
 
     private readonly Runtime _runtime;
     private readonly List<Collider> _colliders = new();
     private readonly List<Rigidbody> _rigidbodies = new();
     private readonly LayerCollisionFilter _layers = new();
     private readonly List<SphereCollider> _creeping = new();
+    private readonly List<Collider> _syncQueue = new();
     private long _stepIndex;
     private int _threadCount = 1;
-    private int _shapesAddedSinceOptimize;
+    private int _proxiesAtOptimize;
     private bool _disposed;
 
     static PhysicsWorld()
@@ -151,18 +152,20 @@ public sealed partial class PhysicsWorld : IEngineSystem
     }
 
     /// <summary>
-    /// Regroups the broad-phase tree once it has grown by half since the last regrouping (a scene load, or the
-    /// island filling up). Leaves added one by one make a tree that queries walk two to three times slower.
+    /// Regroups the broad-phase tree once it has grown by half since the last regrouping or its smallest size since
+    /// (a scene load, or an island filling up). Leaves added one by one make a tree that queries walk two to three
+    /// times slower. Shapes that only leave and come back (recycled balls) are not growth: the library's own
+    /// incremental upkeep is enough for them, and a regrouping costs tens of milliseconds.
     /// </summary>
     private void OptimizeIfGrown()
     {
-        int added = _shapesAddedSinceOptimize;
-        if (added < 1000 || added < World.DynamicTree.Proxies.Count / 2) return;
-        _shapesAddedSinceOptimize = 0;
+        int count = World.DynamicTree.Proxies.Count;
+        if (count < _proxiesAtOptimize) _proxiesAtOptimize = count;
+        int grown = count - _proxiesAtOptimize;
+        if (grown < 1000 || grown < _proxiesAtOptimize / 2) return;
+        _proxiesAtOptimize = count;
         World.DynamicTree.Optimize(1, 1f, false);
     }
-
-    internal void NoteShapesAdded(int count) => _shapesAddedSinceOptimize += count;
 
     void IEngineSystem.FixedStep(float fixedDeltaTime) => Step(fixedDeltaTime);
 
@@ -174,7 +177,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
         long t0 = Stopwatch.GetTimestamp();
         _stepIndex++;
         SyncTransforms();
-        CatchUpStoppedSpheres();
+        SettleStoppedSpheres();
         long t1 = Stopwatch.GetTimestamp();
         PrepareBodies(dt);
         long t2 = Stopwatch.GetTimestamp();
@@ -196,6 +199,8 @@ public sealed partial class PhysicsWorld : IEngineSystem
         if (_disposed) return;
         _disposed = true;
         _colliders.Clear();
+        _syncQueue.Clear();
+        _creeping.Clear();
         _rigidbodies.Clear();
         World.Dispose();
     }
@@ -203,12 +208,21 @@ public sealed partial class PhysicsWorld : IEngineSystem
     /// <summary>Moves every collider whose transform changed since the last sync to its transform.</summary>
     public void SyncTransforms()
     {
-        var list = _colliders;
+        // Only the colliders whose transforms told us they moved: the island's thousands of resting rocks are
+        // never looked at. Bodies written back after a step are queued too, but their versions already match.
+        var list = _syncQueue;
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
-            if (c.Transform.Version != c._syncedVersion) SyncCollider(c);
+            c._syncQueued = false;
+            if (c._body != null && c.Transform.Version != c._syncedVersion) SyncCollider(c);
         }
+        list.Clear();
+    }
+
+    internal void QueueSync(Collider c)
+    {
+        if (!_disposed) _syncQueue.Add(c);
     }
 
     // Only what changed is written: every pose write makes the library re-insert the body's shapes in its tree and
@@ -269,8 +283,9 @@ public sealed partial class PhysicsWorld : IEngineSystem
     }
 
     /// <summary>
-    /// A static sphere follows its transform: within <see cref="CreepTolerance"/> (of movement plus growth) the body
-    /// stays and the shape records where the sphere truly is; beyond it, the body is placed exactly.
+    /// A static sphere follows its transform exactly. A creeping sphere (one that moved at the last sync too) is
+    /// moved in place while it stays inside its grown tree box; only leaving the box, or coming to rest, costs a
+    /// trip through the tree.
     /// </summary>
     private void FollowSphere(SphereCollider c, JRigidBody b, Vector3 position, Vector3 scale)
     {
@@ -278,52 +293,49 @@ public sealed partial class PhysicsWorld : IEngineSystem
         if (shape == null) return;
         c._syncedScale = scale;
         float radius = c.WorldRadius(scale);
-        float drift = Vector3.Distance(position, b.Position.ToV()) + MathF.Abs(radius - shape.Radius);
-        if (drift == 0f)
+        var p = position.ToJ();
+        if (p == b.Position && radius == shape.Radius) return;
+        if (shape.FitsAnchoredBox(p, radius))
         {
-            shape.ClearLag();
+            // The library's position setter would re-insert the shape in the tree; the box already holds it.
+            b.Data.Position = p;
+            if (shape.Radius != radius) shape.Radius = radius;
+            WakeContacts(b);
             return;
         }
-        if (drift <= CreepTolerance)
-        {
-            shape.SetLag(position.ToJ(), radius);
-            if (!c._creepListed)
-            {
-                c._creepListed = true;
-                _creeping.Add(c);
-            }
-            return;
-        }
-        PlaceSphere(c, shape, b, position, radius);
-    }
-
-    private void PlaceSphere(SphereCollider c, ColliderSphereShape shape, JRigidBody b, Vector3 position, float radius)
-    {
-        shape.ClearLag();
-        bool resized = shape.Radius != radius;
-        if (resized) shape.Radius = radius;
-        if (!Place(c, b, position, Quaternion.Identity) && resized) RefreshBroadPhase(c, b);
+        shape.Radius = radius;
+        shape.Anchor(p, CreepMargin);
+        if (b.Position != p) b.Position = p; // re-inserts the shape with the grown box, wakes what touches it
+        else RefreshBroadPhase(c, b);
+        Timings.PoseWrites++;
         b.SetActivationState(false);
+        if (!c._creepListed)
+        {
+            c._creepListed = true;
+            _creeping.Add(c);
+        }
     }
 
-    /// <summary>Places a lagging static sphere exactly where its transform was at the last sync.</summary>
-    internal void CatchUp(SphereCollider c)
+    /// <summary>Gives a sphere that stopped creeping its tight box again.</summary>
+    internal void SettleSphere(SphereCollider c)
     {
-        if (c.Shape is not { Lags: true } shape || c._body is not { } b) return;
-        PlaceSphere(c, shape, b, shape.TrueCentre.ToV(), shape.TrueRadius);
+        if (c.Shape is not { Margin: > 0f } shape || c._body is not { } b) return;
+        shape.Anchor(b.Position, 0f);
+        World.DynamicTree.Update(shape);
+        Timings.PoseWrites++;
     }
 
-    // Spheres that stopped creeping (not moved since before the last step) are placed exactly, so that a settled
-    // ball's body ends where the ball is drawn.
-    private void CatchUpStoppedSpheres()
+    // Spheres that stopped creeping (not moved since before the last step) get their tight boxes back, so that
+    // the settled rock costs the broad phase no more than any other.
+    private void SettleStoppedSpheres()
     {
         var list = _creeping;
         for (int i = list.Count - 1; i >= 0; i--)
         {
             var c = list[i];
-            bool lagging = c._body != null && c._rigidbody == null && c.Shape is { Lags: true };
-            if (lagging && c._movedStep >= _stepIndex - 1) continue;
-            if (lagging) CatchUp(c);
+            bool creeping = c._body != null && c._rigidbody == null && c.Shape is { Margin: > 0f };
+            if (creeping && c._movedStep >= _stepIndex - 1) continue;
+            if (creeping) SettleSphere(c);
             c._creepListed = false;
             list[i] = list[^1];
             list.RemoveAt(list.Count - 1);
@@ -408,9 +420,9 @@ public sealed partial class PhysicsWorld : IEngineSystem
         c.GetWorldPose(out var p, out var q);
         b.Position = p.ToJ();
         b.Orientation = c.IsRotationInvariant ? JQuaternion.Identity : q.ToJ();
-        c.SetShapeLayer(c.SceneObject.Layer);
+        c._layer = c.SceneObject.Layer;
+        c.SetShapeLayer(c._layer);
         c.AddShapesTo(b, scale);
-        NoteShapesAdded(b.Shapes.Count);
         b.SetActivationState(false);
         b.Tag = c;
         c._body = b;
@@ -418,11 +430,14 @@ public sealed partial class PhysicsWorld : IEngineSystem
         c._movedStep = _stepIndex;
         c._slot = _colliders.Count;
         _colliders.Add(c);
+        c._nextOnTransform = t._colliders;
+        t._colliders = c;
 
         if (c.CanBeDynamic)
         {
-            foreach (var comp in c.SceneObject.Components)
-                if (comp is Rigidbody { _registered: true, _collider: null } rb)
+            var components = c.SceneObject.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is Rigidbody { _registered: true, _collider: null } rb)
                 {
                     rb.AttachTo(c, (float)_runtime.FixedDeltaTime);
                     break;
@@ -444,6 +459,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
         c._body = null;
         RemoveAt(_colliders, c._slot, (x, i) => x._slot = i);
         c._slot = -1;
+        UnlinkFromTransform(c);
         if (_disposed) return;
         WakeContacts(b);
         if (c.ParksBody && !c.IsDestroyed)
@@ -455,6 +471,20 @@ public sealed partial class PhysicsWorld : IEngineSystem
             c._parkedBody = b;
         }
         else World.Remove(b);
+    }
+
+    private static void UnlinkFromTransform(Collider c)
+    {
+        var t = c.Transform;
+        if (t._colliders == c) t._colliders = c._nextOnTransform;
+        else
+            for (var p = t._colliders; p != null; p = p._nextOnTransform)
+                if (p._nextOnTransform == c)
+                {
+                    p._nextOnTransform = c._nextOnTransform;
+                    break;
+                }
+        c._nextOnTransform = null;
     }
 
     internal void DropParkedBody(Collider c)
@@ -487,8 +517,9 @@ public sealed partial class PhysicsWorld : IEngineSystem
     private void TryAttach(Rigidbody rb, Collider? except)
     {
         if (rb._collider != null || !rb._registered) return;
-        foreach (var comp in rb.SceneObject.Components)
-            if (comp is Collider { _body: not null, _rigidbody: null, CanBeDynamic: true } c && c != except)
+        var components = rb.SceneObject.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Collider { _body: not null, _rigidbody: null, CanBeDynamic: true } c && c != except)
             {
                 rb.AttachTo(c, (float)_runtime.FixedDeltaTime);
                 return;
@@ -521,13 +552,6 @@ public sealed partial class PhysicsWorld : IEngineSystem
         var b = c._body;
         if (b == null) return;
         if (c._rigidbody != null && c.CanBeDynamic) b.SetMassInertia(c._rigidbody.Mass);
-        // A lagging sphere is first put where it truly is, so that it does not jump back to where its body lagged.
-        if (c is SphereCollider { Shape: { Lags: true } shape })
-        {
-            var centre = shape.TrueCentre;
-            shape.ClearLag();
-            if (b.Position != centre) b.Position = centre;
-        }
         // The library resizes a shape's bounds but leaves its place in the tree to the next move.
         if (c is not MeshCollider)
             foreach (var s in b.Shapes) World.DynamicTree.Update(s);

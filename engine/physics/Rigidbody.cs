@@ -233,8 +233,8 @@ public sealed class Rigidbody : Component, IRenderPose
         var b = collider._body!;
         _collider = collider;
         collider._rigidbody = this;
-        // A static sphere that lagged its transform while it crept starts from where it truly is.
-        if (collider is SphereCollider sphere) _world?.CatchUp(sphere);
+        // A sphere that crept as static geometry gives up its grown tree box: the library sizes a moving body's.
+        if (collider is SphereCollider sphere) _world?.SettleSphere(sphere);
         b.MotionType = MotionType.Dynamic;
         b.SetMassInertia(_mass);
         b.AffectedByGravity = _useGravity;

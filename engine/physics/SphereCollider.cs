@@ -7,8 +7,7 @@ namespace Isleforge.Engine;
 /// A sphere. Its world radius is <see cref="Radius"/> times the largest component of the object's world scale,
 /// so a ball squashed to (1.75, 1, 1.75) collides as a sphere of 1.75 × its radius; the centre follows
 /// <see cref="Center"/> scaled and turned with the object. A static sphere that creeps (moves or grows a little at a
-/// time) may leave its body behind by up to <see cref="PhysicsWorld.CreepTolerance"/>; queries still see it exactly
-/// where its transform was at the last sync.
+/// time) is followed cheaply inside a broad-phase box grown by <see cref="PhysicsWorld.CreepMargin"/>.
 /// </summary>
 public sealed class SphereCollider : Collider
 {
@@ -74,8 +73,9 @@ public sealed class SphereCollider : Collider
 
     internal override void RemoveShapesFrom(JRigidBody body)
     {
-        _shape?.ClearLag();
-        if (_shape != null) body.RemoveShape(_shape, Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
+        if (_shape == null) return;
+        _shape.Anchor(body.Position, 0f);
+        body.RemoveShape(_shape, Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
     }
 
     internal override void SetShapeLayer(int layer)

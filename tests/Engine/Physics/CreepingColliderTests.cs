@@ -7,15 +7,15 @@ using Phys = Isleforge.Engine.Physics;
 namespace Isleforge.Tests.Engine.Physics;
 
 /// <summary>
-/// A static sphere that moves and grows a little every step (a settling ball) leaves its body behind by up to the
-/// creep tolerance. Queries must not be able to tell: they are compared with a sphere placed exactly.
+/// A static sphere that moves and grows a little every step (a settling ball) is moved in place inside a grown
+/// broad-phase box rather than taken out of the tree and put back. Queries and contacts must not be able to tell:
+/// queries are compared with a sphere placed afresh at the same spot.
 /// </summary>
 public class CreepingColliderTests
 {
     private const int Creeper = 9, Reference = 11;
 
-    // A settling ball's path, squeezed: 4 to 7 mm and 1.5 mm of radius a step, so the body lags for a few steps
-    // between placements.
+    // A settling ball's path, squeezed: 4 to 7 mm and 1.5 mm of radius a step.
     private static void Creep(SphereCollider ball, int step)
     {
         var t = ball.Transform;
@@ -34,15 +34,17 @@ public class CreepingColliderTests
             ball = StaticBall(new Vector3(3, 1, 0), Creeper);
         });
         host.Step();
+        var world = host.Runtime.GetSystem<PhysicsWorld>()!;
         var random = new Random(7);
         var buffer = new Collider[4];
-        int lagged = 0;
+        int inPlace = 0;
 
         for (int step = 0; step < 60; step++)
         {
             Creep(ball, step);
+            long writes = world.Timings.PoseWrites;
             host.Step();
-            if (ball.Shape!.Lags) lagged++;
+            if (world.Timings.PoseWrites == writes) inPlace++;
 
             // A fresh sphere on its own layer, placed exactly where the creeper's transform is.
             var reference = StaticBall(ball.Transform.Position, Reference);
@@ -68,7 +70,7 @@ public class CreepingColliderTests
             }
             reference.SceneObject.SetActive(false);
         }
-        Assert.True(lagged >= 20, $"the body lagged after only {lagged} of 60 steps; the test checks nothing");
+        Assert.True(inPlace >= 40, $"only {inPlace} of 60 moves were made in place; the test checks little");
     }
 
     private static void Same(bool foundA, RaycastHit a, bool foundB, RaycastHit b, float normalTolerance = 1e-3f)
@@ -91,7 +93,7 @@ public class CreepingColliderTests
     }
 
     [Fact]
-    public void ACreepingSphere_IsPlacedOnlyPastTheTolerance_AndExactlyOnceItStops()
+    public void ACreepingSphere_FollowsExactly_LeavesTheTreeAlone_AndGetsATightBoxOnceItStops()
     {
         SphereCollider ball = null!;
         using var host = Create(_ => ball = StaticBall(new Vector3(0, 1, 0), Creeper));
@@ -102,33 +104,52 @@ public class CreepingColliderTests
         {
             Creep(ball, step);
             host.Step();
-            var lag = Vector3.Distance(ball.Transform.Position, Body(ball)) + MathF.Abs(0.5f * ball.Transform.LocalScale.X - ball.Shape!.Radius);
-            Assert.True(lag <= PhysicsWorld.CreepTolerance + 1e-6f, $"lag {lag} at step {step}");
+            Assert.Equal(ball.Transform.Position, Body(ball));
+            Assert.Equal(0.5f * ball.Transform.LocalScale.X, ball.Shape!.Radius);
         }
-        Assert.InRange(world.Timings.PoseWrites - writes, 10, 25); // about every third step rather than every step
+        Assert.InRange(world.Timings.PoseWrites - writes, 1, 8); // the tree saw a few of the 60 moves
 
         host.Step();
         host.Step();
-        Assert.False(ball.Shape!.Lags);
-        Assert.Equal(ball.Transform.Position, Body(ball));
-        Assert.Equal(0.5f * ball.Transform.LocalScale.X, ball.Shape.Radius);
+        Assert.Equal(0f, ball.Shape!.Margin);
+        var box = ball.Shape.WorldBoundingBox;
+        Assert.Equal(Body(ball).X + ball.Shape.Radius, box.Max.X, 5);
+
+        // Becoming a rigid body while creeping gives the box back to the library too.
+        Creep(ball, 0);
+        host.Step();
+        Creep(ball, 1);
+        host.Step();
+        Assert.True(ball.Shape.Margin > 0f);
+        ball.SceneObject.AddComponent<Rigidbody>().UseGravity = false;
+        Assert.Equal(0f, ball.Shape.Margin);
     }
 
     [Fact]
-    public void ARigidBodyOnALaggingSphere_StartsFromWhereTheSphereIs()
+    public void ABallRestingOnASinkingRock_GoesDownWithIt()
     {
-        SphereCollider ball = null!;
-        using var host = Create(_ => ball = StaticBall(new Vector3(0, 5, 0), Creeper));
-        host.Step();
-        ball.Transform.Position += new Vector3(0.01f, 0, 0);
-        host.Step();
-        Assert.True(ball.Shape!.Lags);
+        SphereCollider rock = null!;
+        Rigidbody ball = null!;
+        using var host = Create(_ =>
+        {
+            rock = StaticBall(new Vector3(0, 3, 0), Creeper);
+            ball = Ball(new Vector3(0, 4.2f, 0), drag: 1f);
+        });
+        Assert.True(host.StepUntil(() => ball.IsSleeping, 600), "the ball never came to rest on the rock");
+        Assert.InRange(ball.Transform.Position.Y, 3.95f, 4.01f);
 
-        var rb = ball.SceneObject.AddComponent<Rigidbody>();
-        rb.UseGravity = false;
-        Assert.Equal(ball.Transform.Position, Body(ball));
-        host.Step();
-        Assert.Equal(new Vector3(0.01f, 5, 0), ball.Transform.Position);
+        // Down 1 mm a step for 300 steps, moved in place for most of the way: slow enough for a ball that nothing
+        // woke to fall asleep and hang in the air.
+        for (int i = 0; i < 300; i++)
+        {
+            rock.Transform.Position += new Vector3(0, -0.001f, 0);
+            host.Step();
+            float gap = ball.Transform.Position.Y - rock.Transform.Position.Y - 1f;
+            Assert.True(gap < 0.03f, $"the ball hovers {gap} above the rock after {i + 1} steps");
+        }
+        host.StepFrames(30);
+        Assert.InRange(ball.Transform.Position.Y, 3.65f, 3.71f);
+        Assert.InRange(MathF.Abs(ball.Transform.Position.X) + MathF.Abs(ball.Transform.Position.Z), 0f, 0.05f);
     }
 
     private static Vector3 Body(SphereCollider c) => new(c._body!.Position.X, c._body.Position.Y, c._body.Position.Z);
