@@ -34,7 +34,7 @@ public static class PhysicsBench
         host.Load("PhysicsBench", _ => Build(rand, tiles, balls, settling));
         var world = host.Runtime.GetSystem<PhysicsWorld>()!;
         long t0 = Stopwatch.GetTimestamp();
-        host.Step(); // the first frame regroups the broad phase after the load
+        host.Step();
         Console.WriteLine($"first frame after the load: {Stopwatch.GetElapsedTime(t0).TotalMilliseconds:F1} ms");
         foreach (var rb in balls) KeepAwake(rb);
         float dt = (float)host.Runtime.FixedDeltaTime;

@@ -64,7 +64,7 @@ public static class VolcanoBench
         var few = new Phase("few settled (< 500)");
         var thousand = new Phase("1,000-1,500 settled");
         var five = new Phase("5,000+ settled");
-        long steadyBytes = 0, steadyFrames = 0, steadyMaxBytes = 0, steadyZeroFrames = 0;
+        long steadyBytes = 0, steadyLibraryBytes = 0, steadyFrames = 0, steadyMaxBytes = 0, steadyZeroFrames = 0;
         int frame = 0, framesAtTarget = 0, eruptions = 0;
         var wall = Stopwatch.StartNew();
 
@@ -80,6 +80,7 @@ public static class VolcanoBench
 
             int objectsBefore = volcano._pMagmaBallObjectsCreated;
             int sourcesBefore = eruptions;
+            int runningBefore = volcano._pMagmaSources.Count;
             physics.Timings.CopyTo(timingsBefore);
             long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
             long start = Stopwatch.GetTimestamp();
@@ -104,10 +105,12 @@ public static class VolcanoBench
             if (settled >= TargetSettled)
             {
                 framesAtTarget++;
-                // Steady state: no ball object and no eruption made this frame.
-                if (volcano._pMagmaBallObjectsCreated == objectsBefore && eruptions == sourcesBefore)
+                // Steady state: no ball object made and no eruption made or ended (destroyed) this frame.
+                if (volcano._pMagmaBallObjectsCreated == objectsBefore && eruptions == sourcesBefore
+                    && volcano._pMagmaSources.Count >= runningBefore)
                 {
                     steadyBytes += bytes;
+                    steadyLibraryBytes += physics.Timings.LibraryBytes - timingsBefore.LibraryBytes;
                     steadyFrames++;
                     steadyMaxBytes = Math.Max(steadyMaxBytes, bytes);
                     if (bytes == 0) steadyZeroFrames++;
@@ -145,7 +148,8 @@ public static class VolcanoBench
         Console.WriteLine(steadyFrames == 0
             ? "steady-state allocation: no frames"
             : $"steady-state allocation: {steadyBytes / (double)steadyFrames:0.0} bytes/frame mean, {steadyMaxBytes} max, " +
-              $"{steadyZeroFrames * 100.0 / steadyFrames:0.0}% of frames allocate nothing ({steadyFrames} frames)");
+              $"{steadyZeroFrames * 100.0 / steadyFrames:0.0}% of frames allocate nothing ({steadyFrames} frames); " +
+              $"of the mean, {steadyLibraryBytes / (double)steadyFrames:0.0} bytes/frame inside the physics library's step");
         Console.WriteLine($"peak memory: {Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0):0} MB working set, " +
                           $"{GC.GetTotalMemory(false) / (1024.0 * 1024.0):0} MB managed now");
     }

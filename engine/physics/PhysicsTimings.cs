@@ -18,6 +18,9 @@ public sealed class PhysicsTimings
     /// <summary>Collider bodies placed (moved, turned or resized) to follow their transforms.</summary>
     public long PoseWrites;
 
+    /// <summary>Bytes allocated inside the library's step (its own sets growing), on the stepping thread.</summary>
+    public long LibraryBytes;
+
     /// <summary>Our layer's own work: everything but the library's step.</summary>
     public long EngineTicks => SyncTicks + PrepareTicks + WriteBackTicks;
 
@@ -33,5 +36,6 @@ public sealed class PhysicsTimings
         target.WriteBackTicks = WriteBackTicks;
         target.Steps = Steps;
         target.PoseWrites = PoseWrites;
+        target.LibraryBytes = LibraryBytes;
     }
 }

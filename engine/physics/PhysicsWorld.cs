@@ -35,7 +35,6 @@ public sealed partial class PhysicsWorld : IEngineSystem
     private readonly List<Collider> _syncQueue = new();
     private long _stepIndex;
     private int _threadCount = 1;
-    private int _proxiesAtOptimize;
     private bool _disposed;
 
     static PhysicsWorld()
@@ -145,26 +144,9 @@ public sealed partial class PhysicsWorld : IEngineSystem
     void IEngineSystem.BeginFrame(float deltaTime)
     {
         if (_disposed) return;
-        OptimizeIfGrown();
         long t0 = Stopwatch.GetTimestamp();
         SyncTransforms();
         Timings.SyncTicks += Stopwatch.GetTimestamp() - t0;
-    }
-
-    /// <summary>
-    /// Regroups the broad-phase tree once it has grown by half since the last regrouping or its smallest size since
-    /// (a scene load, or an island filling up). Leaves added one by one make a tree that queries walk two to three
-    /// times slower. Shapes that only leave and come back (recycled balls) are not growth: the library's own
-    /// incremental upkeep is enough for them, and a regrouping costs tens of milliseconds.
-    /// </summary>
-    private void OptimizeIfGrown()
-    {
-        int count = World.DynamicTree.Proxies.Count;
-        if (count < _proxiesAtOptimize) _proxiesAtOptimize = count;
-        int grown = count - _proxiesAtOptimize;
-        if (grown < 1000 || grown < _proxiesAtOptimize / 2) return;
-        _proxiesAtOptimize = count;
-        World.DynamicTree.Optimize(1, 1f, false);
     }
 
     void IEngineSystem.FixedStep(float fixedDeltaTime) => Step(fixedDeltaTime);
@@ -182,9 +164,11 @@ public sealed partial class PhysicsWorld : IEngineSystem
         PrepareBodies(dt);
         long t2 = Stopwatch.GetTimestamp();
         IsStepping = true;
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
         try { World.Step(dt, _threadCount > 1); }
         finally { IsStepping = false; }
         long t3 = Stopwatch.GetTimestamp();
+        timings.LibraryBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
         WriteBack();
         long t4 = Stopwatch.GetTimestamp();
         timings.SyncTicks += t1 - t0;
@@ -409,7 +393,8 @@ public sealed partial class PhysicsWorld : IEngineSystem
     {
         if (_disposed || c._body != null) return;
         // A recycled collider takes back its parked body. The body is placed before its shapes are added: placing
-        // it afterwards would re-insert every shape in the tree (twice, for position and orientation).
+        // it afterwards would re-insert every shape in the tree (twice, for position and orientation). Shapes
+        // inserted where they belong also make a tree that queries walk as fast as a regrouped one.
         var b = c._parkedBody ?? World.CreateRigidBody();
         c._parkedBody = null;
         b.Friction = DefaultFriction;
