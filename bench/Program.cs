@@ -12,6 +12,7 @@ public static class Program
         ("ui", false, UiBench.Run),
         ("volcano", false, VolcanoBench.Run),
         ("render", true, () => RenderBench.Run(Array.Empty<string>())),
+        ("startup", true, StartupBench.Run),
     };
 
     public static int Main(string[] args)
