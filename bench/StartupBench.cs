@@ -1,16 +1,23 @@
 using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
 
 namespace Isleforge.Bench;
 
 /// <summary>
-/// Start-up of the whole program to its first window frame: the built game (Release) is run with
-/// <c>--frames 1</c> several times, from process start to exit, with the island scene and, as the baseline, with the
-/// engine's placeholder scene (the same process, window, device and engine with next to nothing in it). Needs a
-/// window: skipped without a display. Builds the game first if it was never built.
+/// Start-up of the whole program as a player sees it: the built game (Release) is started several times and its
+/// log read for the moment, counted from the process's start, at which the island's first frame was shown. The
+/// baseline is the first frame of the loading screen in the same run: the process, the runtime, the window and
+/// the engine, with the start-up jobs and the island still to come. Needs a window: skipped without a display.
+/// Builds the game first if it was never built.
 /// </summary>
-public static class StartupBench
+public static partial class StartupBench
 {
     private const int Runs = 7;
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(30);
+
+    [GeneratedRegex(@"First frame of scene '([^']+)' shown ([0-9.]+) s")]
+    private static partial Regex SceneShown();
 
     public static void Run()
     {
@@ -31,21 +38,20 @@ public static class StartupBench
         string data = Path.Combine(Path.GetTempPath(), "isleforge-startup-" + Guid.NewGuid().ToString("N"));
         try
         {
-            // One run of each first, so that both start from a warm file cache.
-            Time(app, data, "island");
-            Time(app, data, "placeholder");
+            Measure(app, data); // once first, so that every measured run starts from a warm file cache and settings
             var island = new List<double>();
-            var placeholder = new List<double>();
+            var boot = new List<double>();
             for (int i = 0; i < Runs; i++)
             {
-                island.Add(Time(app, data, "island"));
-                placeholder.Add(Time(app, data, "placeholder"));
+                var (b, s) = Measure(app, data);
+                boot.Add(b);
+                island.Add(s);
             }
-            double game = Median(island), floor = Median(placeholder);
-            Console.WriteLine($"startup to the first window frame and exit, whole process, median of {Runs}:");
-            Console.WriteLine($"  island scene {game:0.000} s (min {island.Min():0.000}, max {island.Max():0.000})");
-            Console.WriteLine($"  baseline, the placeholder scene {floor:0.000} s (min {placeholder.Min():0.000}, max {placeholder.Max():0.000})");
-            Console.WriteLine($"  ratio {game / floor:0.00}; the island's own start-up {game - floor:0.000} s");
+            double game = Median(island), floor = Median(boot);
+            Console.WriteLine($"startup, seconds from the process's start, median of {Runs}:");
+            Console.WriteLine($"  the island's first frame {game:0.000} s (min {island.Min():0.000}, max {island.Max():0.000})");
+            Console.WriteLine($"  baseline, the loading screen's first frame {floor:0.000} s (min {boot.Min():0.000}, max {boot.Max():0.000})");
+            Console.WriteLine($"  ratio {game / floor:0.00}; from the loading screen to the island {game - floor:0.000} s");
         }
         finally
         {
@@ -53,7 +59,8 @@ public static class StartupBench
         }
     }
 
-    private static double Time(string app, string data, string scene)
+    /// <summary>The first frames of the loading screen and of the island, read from the game's log.</summary>
+    private static (double Boot, double Island) Measure(string app, string data)
     {
         var info = new ProcessStartInfo(app)
         {
@@ -61,16 +68,33 @@ public static class StartupBench
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { "--frames", "1", "--scene", scene, "--data-dir", data }) info.ArgumentList.Add(a);
-        var clock = Stopwatch.StartNew();
+        foreach (var a in new[] { "--frames", "100000", "--seed", "1", "--data-dir", data }) info.ArgumentList.Add(a);
         using var p = Process.Start(info)!;
-        // Drain the pipes so a chatty device layer cannot block the process.
-        var output = p.StandardOutput.ReadToEndAsync();
-        var errors = p.StandardError.ReadToEndAsync();
-        p.WaitForExit();
-        double seconds = clock.Elapsed.TotalSeconds;
-        if (p.ExitCode != 0) throw new InvalidOperationException($"{scene}: exit code {p.ExitCode}: {errors.Result}{output.Result}");
-        return seconds;
+        _ = p.StandardOutput.ReadToEndAsync(); // drained so that it cannot block the process; the log is on stderr
+        double boot = double.NaN, island = double.NaN;
+        var clock = Stopwatch.StartNew();
+        try
+        {
+            while (clock.Elapsed < Limit && p.StandardError.ReadLine() is { } line)
+            {
+                var m = SceneShown().Match(line);
+                if (!m.Success) continue;
+                double seconds = double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
+                if (double.IsNaN(boot)) boot = seconds;
+                if (m.Groups[1].Value == "Island")
+                {
+                    island = seconds;
+                    break;
+                }
+            }
+        }
+        finally
+        {
+            if (!p.HasExited) p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+        }
+        if (double.IsNaN(island)) throw new InvalidOperationException("The game's log never said that the island was shown.");
+        return (boot, island);
     }
 
     private static bool Build(string root)
