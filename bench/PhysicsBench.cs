@@ -199,7 +199,7 @@ public static class PhysicsBench
         Console.WriteLine($"    mean a step: sync {PhysicsTimings.Milliseconds(sync) / n:F3} ms ({writes / n:F1} pose writes), " +
                           $"prepare {PhysicsTimings.Milliseconds(prepare) / n:F3} ms, write-back {PhysicsTimings.Milliseconds(writeBack) / n:F3} ms");
         if (!withBaseline) return;
-        double rawP50 = Percentile(raw, 0.5), totalP50 = Percentile(total, 0.5), ownMean = own.Average();
+        double rawP50 = BenchMath.Percentile(raw, 0.5), totalP50 = BenchMath.Percentile(total, 0.5), ownMean = own.Average();
         Console.WriteLine($"  baseline, the same content in a raw world: {Stats(raw, "ms")}");
         Console.WriteLine($"  ratio engine/raw (p50): {totalP50 / rawP50:F2}; our own work / raw step (mean/p50): {ownMean / rawP50:F2}");
     }
@@ -304,12 +304,6 @@ public static class PhysicsBench
         Console.WriteLine($"{name}: {Stats(per, "µs")} each, garbage {garbage / 20000.0:F1} bytes/query");
     }
 
-    private static double Percentile(List<double> values, double q)
-    {
-        var s = values.OrderBy(v => v).ToArray();
-        return s[Math.Min(s.Length - 1, (int)(q * s.Length))];
-    }
-
     private static string Stats(List<double> values, string unit) =>
-        $"mean {values.Average():F3} p50 {Percentile(values, 0.5):F3} p95 {Percentile(values, 0.95):F3} max {values.Max():F3} {unit} (n {values.Count})";
+        $"mean {values.Average():F3} p50 {BenchMath.Percentile(values, 0.5):F3} p95 {BenchMath.Percentile(values, 0.95):F3} max {values.Max():F3} {unit} (n {values.Count})";
 }

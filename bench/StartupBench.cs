@@ -5,11 +5,10 @@ using System.Text.RegularExpressions;
 namespace Isleforge.Bench;
 
 /// <summary>
-/// Start-up of the whole program as a player sees it: the built game (Release) is started several times and its
-/// log read for the moment, counted from the process's start, at which the island's first frame was shown. The
-/// baseline is the first frame of the loading screen in the same run: the process, the runtime, the window and
+/// Start-up of the whole program as a player sees it: the game built beside the bench is started several times
+/// and its log read for the moment, counted from the process's start, at which the island's first frame was shown.
+/// The baseline is the first frame of the loading screen in the same run: the process, the runtime, the window and
 /// the engine, with the start-up jobs and the island still to come. Needs a window: skipped without a display.
-/// Builds the game first if it was never built.
 /// </summary>
 public static partial class StartupBench
 {
@@ -26,14 +25,7 @@ public static partial class StartupBench
             Console.WriteLine("startup: skipped, no display (run under xvfb-run -a -s \"-screen 0 1280x720x24\").");
             return;
         }
-        string? root = RepositoryRoot();
-        if (root == null)
-        {
-            Console.WriteLine("startup: skipped, the repository (app/Isleforge.App.csproj) was not found above the bench.");
-            return;
-        }
-        string app = Path.Combine(root, "app", "bin", "Release", "net10.0", "isleforge");
-        if (!File.Exists(app) && !Build(root)) return;
+        string app = Path.Combine(AppContext.BaseDirectory, "isleforge.dll");
 
         string data = Path.Combine(Path.GetTempPath(), "isleforge-startup-" + Guid.NewGuid().ToString("N"));
         try
@@ -47,7 +39,7 @@ public static partial class StartupBench
                 boot.Add(b);
                 island.Add(s);
             }
-            double game = Median(island), floor = Median(boot);
+            double game = BenchMath.Median(island), floor = BenchMath.Median(boot);
             Console.WriteLine($"startup, seconds from the process's start, median of {Runs}:");
             Console.WriteLine($"  the island's first frame {game:0.000} s (min {island.Min():0.000}, max {island.Max():0.000})");
             Console.WriteLine($"  baseline, the loading screen's first frame {floor:0.000} s (min {boot.Min():0.000}, max {boot.Max():0.000})");
@@ -62,13 +54,13 @@ public static partial class StartupBench
     /// <summary>The first frames of the loading screen and of the island, read from the game's log.</summary>
     private static (double Boot, double Island) Measure(string app, string data)
     {
-        var info = new ProcessStartInfo(app)
+        var info = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { "--frames", "100000", "--seed", "1", "--data-dir", data }) info.ArgumentList.Add(a);
+        foreach (var a in new[] { app, "--frames", "100000", "--seed", "1", "--data-dir", data }) info.ArgumentList.Add(a);
         using var p = Process.Start(info)!;
         _ = p.StandardOutput.ReadToEndAsync(); // drained so that it cannot block the process; the log is on stderr
         double boot = double.NaN, island = double.NaN;
@@ -95,30 +87,5 @@ public static partial class StartupBench
         }
         if (double.IsNaN(island)) throw new InvalidOperationException("The game's log never said that the island was shown.");
         return (boot, island);
-    }
-
-    private static bool Build(string root)
-    {
-        Console.WriteLine("startup: building the game (dotnet build -c Release app) ...");
-        var info = new ProcessStartInfo("dotnet") { WorkingDirectory = root, UseShellExecute = false };
-        foreach (var a in new[] { "build", "-c", "Release", "app", "--nologo", "-v", "q" }) info.ArgumentList.Add(a);
-        using var p = Process.Start(info)!;
-        p.WaitForExit();
-        if (p.ExitCode == 0) return true;
-        Console.WriteLine("startup: the build failed.");
-        return false;
-    }
-
-    private static string? RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "app", "Isleforge.App.csproj"))) return dir.FullName;
-        return null;
-    }
-
-    private static double Median(List<double> values)
-    {
-        var sorted = values.OrderBy(v => v).ToArray();
-        return sorted[sorted.Length / 2];
     }
 }

@@ -137,7 +137,7 @@ public static class VolcanoBench
             {
                 double ours = PhysicsTimings.Milliseconds(p.EngineTicks + p.LibraryTicks) / p.Steps;
                 double own = PhysicsTimings.Milliseconds(p.EngineTicks) / p.Steps;
-                double raw = Median(p.Raw);
+                double raw = BenchMath.Median(p.Raw);
                 Console.WriteLine($"    physics a step (mean): ours {ours:0.000} ms (library {ours - own:0.000}, our own work {own:0.000}); " +
                                   $"baseline, the same content in a raw world: {raw:0.000} ms (median of {p.Raw.Count}); " +
                                   $"ratio ours/raw {ours / raw:0.00}, our own work/raw {own / raw:0.00}");
@@ -154,11 +154,6 @@ public static class VolcanoBench
                           $"{GC.GetTotalMemory(false) / (1024.0 * 1024.0):0} MB managed now");
     }
 
-    private static double Median(List<double> values)
-    {
-        var sorted = values.OrderBy(v => v).ToArray();
-        return sorted[sorted.Length / 2];
-    }
 
     private static int Settled(VolcanoManager v) => v._pSettlingMagmas.Count + v._pSurfacingMagmas.Count + v._pCompleteMagmas.Count;
 
