@@ -537,6 +537,8 @@ public sealed partial class PhysicsWorld : IEngineSystem
         var b = c._body;
         if (b == null) return;
         if (c._rigidbody != null && c.CanBeDynamic) b.SetMassInertia(c._rigidbody.Mass);
+        // A creeping sphere's grown box is anchored afresh around the new size.
+        if (c is SphereCollider { Shape: { Margin: > 0f } sphere }) sphere.Anchor(b.Position, sphere.Margin);
         // The library resizes a shape's bounds but leaves its place in the tree to the next move.
         if (c is not MeshCollider)
             foreach (var s in b.Shapes) World.DynamicTree.Update(s);
