@@ -1,4 +1,5 @@
 using Isleforge.Engine;
+using Isleforge.Framework.Ads;
 
 namespace Isleforge.Game;
 
@@ -13,9 +14,6 @@ public static class ProjectAdFacade
     public const string LOG_TAG = "[ProjectAdFacade] ";
     public const string INTERSTITIAL_CALL_PREF = "IntersitialCallCounter";
     public const int CALLS_PER_INTERSTITIAL = 3;
-
-    /// <summary>The advert facade; none until the framework provides one.</summary>
-    public static IAdFacade? _pFacade { get; set; }
 
     /// <summary>Eligible interstitial calls since the last one that requested an advert (0 to 2), stored.</summary>
     public static int _pInterstialCallCounter
@@ -36,7 +34,7 @@ public static class ProjectAdFacade
             onComplete?.Invoke(success);
         }
 
-        var facade = _pFacade;
+        var facade = AdFacade._pInstance;
         if (facade == null) Log.Warning(LOG_TAG + "ShowRewardVideoAd: No AdFacade instance");
         else if (!facade._pSupportsRewardVideo) Log.Warning(LOG_TAG + "ShowRewardVideoAd: Reward ads not supported");
         else if (!facade._pRewardVideoReady)
@@ -66,7 +64,7 @@ public static class ProjectAdFacade
             onComplete?.Invoke();
         }
 
-        var facade = _pFacade;
+        var facade = AdFacade._pInstance;
         if (facade == null) Log.Warning(LOG_TAG + "ShowInterstitial: No AdFacade instance");
         else if (!facade._pSupportsInterstitial) Log.Warning(LOG_TAG + "ShowInterstitial: Interstitial ads not supported");
         else if (!facade._pInterstitialReady)
@@ -83,7 +81,8 @@ public static class ProjectAdFacade
             {
                 _pInterstialCallCounter = 0;
                 if (facade.ShowInterstitial(Once)) return;
-                Log.Error(LOG_TAG + "ShowInterstitial: Something went wrong");
+                // The pacing answers a blocked request itself before it says false: that is no fault.
+                if (!answered) Log.Error(LOG_TAG + "ShowInterstitial: Something went wrong");
             }
         }
         Once();
@@ -92,7 +91,7 @@ public static class ProjectAdFacade
     public static void ShowBanner()
     {
         Log.Info(LOG_TAG + "ShowBanner");
-        var facade = _pFacade;
+        var facade = AdFacade._pInstance;
         if (facade == null)
         {
             Log.Warning(LOG_TAG + "ShowBanner: No AdFacade instance");
@@ -111,7 +110,7 @@ public static class ProjectAdFacade
     public static void HideBanner()
     {
         Log.Info(LOG_TAG + "HideBanner");
-        var facade = _pFacade;
+        var facade = AdFacade._pInstance;
         if (facade == null)
         {
             Log.Warning(LOG_TAG + "HideBanner: No AdFacade instance");
