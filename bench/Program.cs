@@ -20,6 +20,7 @@ public static class Program
             RenderBench.Run(a);
             return 0;
         }),
+        ("startup", false, Plain(StartupBench.Run)),
         ("fuzz", false, FuzzBench.Run),
         // Minutes of child processes killed at random: run on its own.
         ("killtest", false, KillTestBench.Run),
