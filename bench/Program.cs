@@ -12,13 +12,18 @@ public static class Program
         ("physics", true, Plain(PhysicsBench.Run)),
         ("ui", true, Plain(UiBench.Run)),
         ("volcano", true, Plain(VolcanoBench.Run)),
+        ("downloads", true, Plain(DownloadsBench.Run)),
         ("logbuffer", true, Plain(LogBufferBench.Run)),
+        ("settings", true, Plain(SettingsBench.Run)),
         ("render", false, a =>
         {
             RenderBench.Run(a);
             return 0;
         }),
+        ("startup", false, Plain(StartupBench.Run)),
         ("fuzz", false, FuzzBench.Run),
+        // Minutes of child processes killed at random: run on its own.
+        ("killtest", false, KillTestBench.Run),
     };
 
     private static Func<string[], int> Plain(Action run) => _ =>

@@ -15,6 +15,7 @@ public sealed partial class Runtime
         FrameCount++;
 
         DrainMainThreadQueue();
+        RunPendingLoad();
         foreach (var s in _systems) s.BeginFrame((float)dt);
         RunStarts();
 
@@ -41,6 +42,8 @@ public sealed partial class Runtime
         _fixed.Compact((c, i) => c._fixedSlot = i);
         _update.Compact((c, i) => c._updateSlot = i);
         _late.Compact((c, i) => c._lateSlot = i);
+        // Every change of the frame goes to the settings writer together, off the main thread.
+        StoredSettings.Commit();
     }
 
     /// <summary>Fraction of a fixed step accumulated since the last one, for blending rendered physics poses.</summary>
@@ -106,10 +109,12 @@ public sealed partial class Runtime
         }
     }
 
+    private readonly RepeatedExceptionLog _exceptionLog = new();
+
     private void ReportException(Exception e, string where)
     {
         ExceptionCount++;
-        Log.Error($"Exception in {where}: {e}");
+        _exceptionLog.Report(e, where);
     }
 
     // ---- Awakening and enabling ----------------------------------------------------------------------------
@@ -291,9 +296,33 @@ public sealed partial class Runtime
 
     public bool IsPaused { get; private set; }
 
-    /// <summary>Pause (window unfocused or minimised) or resume; stored settings are flushed on pause.</summary>
+    private bool _hostPaused;
+    private readonly HashSet<object> _pauseHolders = new();
+
+    /// <summary>
+    /// The host's pause (window unfocused or minimised) or resume. The application is paused while the host says so
+    /// or anything holds a pause (<see cref="HoldPause"/>); on pause stored settings are flushed and waited for.
+    /// </summary>
     public void SetPaused(bool paused)
     {
+        _hostPaused = paused;
+        ApplyPause();
+    }
+
+    /// <summary>
+    /// Holds the application paused, or lets it go, on behalf of <paramref name="holder"/>: something that takes the
+    /// whole screen from the game, as an advert does on a phone, pauses the application as leaving it would.
+    /// </summary>
+    public void HoldPause(object holder, bool hold)
+    {
+        if (hold) _pauseHolders.Add(holder);
+        else _pauseHolders.Remove(holder);
+        ApplyPause();
+    }
+
+    private void ApplyPause()
+    {
+        bool paused = _hostPaused || _pauseHolders.Count > 0;
         if (IsPaused == paused) return;
         IsPaused = paused;
         foreach (var c in ActiveComponents())
@@ -304,7 +333,10 @@ public sealed partial class Runtime
         if (paused) StoredSettings.Save();
     }
 
-    /// <summary>Quits: OnApplicationQuit to active components, settings flushed, every object destroyed.</summary>
+    /// <summary>
+    /// Quits: OnApplicationQuit to active components, stored settings flushed (waiting for the writer), every object
+    /// destroyed, and the settings flushed again for what the destruction changed.
+    /// </summary>
     public void Shutdown()
     {
         if (_shutDown) return;
@@ -319,6 +351,7 @@ public sealed partial class Runtime
         _shutDown = true;
         foreach (var s in _systems) s.Shutdown();
         StoredSettings.Save();
+        _exceptionLog.LogSummary();
     }
 
     public bool IsShutDown => _shutDown;

@@ -17,6 +17,11 @@ public sealed class AnalyticsFacade : Component, InitialisationProxy.ITarget, IR
 
     private static AnalyticsFacade? _instance;
     private static readonly Queue<QueuedCustomEventData> _sCustomEventQueue = new();
+    private static Runtime? _sQueueRuntime;
+    private static bool _sHasWarnedQueueFull;
+
+    /// <summary>Events kept for a facade that has not started; beyond this the oldest go, with one warning.</summary>
+    public const int MAX_QUEUED_EVENTS = 1000;
 
     /// <summary>The objects whose back-end receives custom events (scene data).</summary>
     public List<SceneObject?> _mainEventSystems = new();
@@ -41,7 +46,7 @@ public sealed class AnalyticsFacade : Component, InitialisationProxy.ITarget, IR
     public static AnalyticsFacade? _pInstance => _instance;
 
     /// <summary>The program-wide queue of events waiting for a ready facade.</summary>
-    public static IReadOnlyCollection<QueuedCustomEventData> _pQueuedEvents => _sCustomEventQueue;
+    public static IReadOnlyCollection<QueuedCustomEventData> _pQueuedEvents => Queue;
 
     public bool _pIsInitialized => _initState == InitialisationState.FINISHED;
 
@@ -69,17 +74,39 @@ public sealed class AnalyticsFacade : Component, InitialisationProxy.ITarget, IR
         if (_instance == this) _instance = null;
     }
 
-    /// <summary>Forgets the events queued by an earlier run of the program (tests and fresh runtimes).</summary>
-    public static void ClearQueue() => _sCustomEventQueue.Clear();
+    /// <summary>Forgets the queued events.</summary>
+    public static void ClearQueue()
+    {
+        _sCustomEventQueue.Clear();
+        _sHasWarnedQueueFull = false;
+    }
+
+    /// <summary>
+    /// The queue belongs to one runtime, like the framework's singletons: a new run of the game (or a test) starts
+    /// with none of an earlier run's events.
+    /// </summary>
+    private static Queue<QueuedCustomEventData> Queue
+    {
+        get
+        {
+            var runtime = Runtime.Current;
+            if (runtime != _sQueueRuntime)
+            {
+                _sQueueRuntime = runtime;
+                ClearQueue();
+            }
+            return _sCustomEventQueue;
+        }
+    }
 
     public void OnStartInitialising()
     {
         _isSendingQueuedEvents = false;
         _initState = InitialisationState.INITIALISING;
-        _queuedBeforeStartup = _sCustomEventQueue.Count;
+        _queuedBeforeStartup = Queue.Count;
         Init(() =>
         {
-            if (_sCustomEventQueue.Count > 0) _isSendingQueuedEvents = true;
+            if (Queue.Count > 0) _isSendingQueuedEvents = true;
             else _initState = InitialisationState.FINISHED;
         });
     }
@@ -88,13 +115,13 @@ public sealed class AnalyticsFacade : Component, InitialisationProxy.ITarget, IR
     {
         if (!_isSendingQueuedEvents) return _initState;
         if (_queuedEventTimer > 0f) _queuedEventTimer -= (float)SceneObject.Runtime.FrameDeltaTime;
-        if (_queuedEventTimer <= 0f && _sCustomEventQueue.Count > 0)
+        if (_queuedEventTimer <= 0f && Queue.Count > 0)
         {
-            var queued = _sCustomEventQueue.Dequeue();
+            var queued = Queue.Dequeue();
             CustomEvent(queued._eventId, queued._eventData);
             _queuedEventTimer = _queuedEventSpacingSecs;
         }
-        if (_sCustomEventQueue.Count == 0)
+        if (Queue.Count == 0)
         {
             _isSendingQueuedEvents = false;
             _initState = InitialisationState.FINISHED;
@@ -176,7 +203,16 @@ public sealed class AnalyticsFacade : Component, InitialisationProxy.ITarget, IR
         if (facade != null && !IsNullOrDestroyed(facade) && facade._initState == InitialisationState.FINISHED)
             facade.CustomEvent(eventId, eventData);
         else
-            _sCustomEventQueue.Enqueue(new QueuedCustomEventData(eventId, AnalyticsData.Copy(eventData)));
+        {
+            var queue = Queue;
+            if (queue.Count >= MAX_QUEUED_EVENTS)
+            {
+                queue.Dequeue();
+                if (!_sHasWarnedQueueFull) Log.Warning(LOG_TAG + "The queue of early events is full; the oldest are dropped");
+                _sHasWarnedQueueFull = true;
+            }
+            queue.Enqueue(new QueuedCustomEventData(eventId, AnalyticsData.Copy(eventData)));
+        }
     }
 
     /// <summary>Sets a global value (null removes it); SET_ONE back-ends hear of the change at once.</summary>

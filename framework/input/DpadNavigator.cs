@@ -145,6 +145,11 @@ public sealed class DpadNavigator : Component
             bool contentChanged = screen._contentChanged && screen._notifiedPhase == DpadScreen.ePhase.SHOWN;
             if (contentChanged) screen._contentChanged = false;
             _dpad.OnScreenLayoutChanged(screen, contentChanged, null);
+            if (screen._focusInitialPending && screen._notifiedPhase == DpadScreen.ePhase.SHOWN)
+            {
+                screen._focusInitialPending = false;
+                if (screen._pInitialFocusElement is { } initial && _dpad.IsElementTargetable(initial)) _dpad._pFocusElement = initial;
+            }
         }
     }
 

@@ -109,6 +109,12 @@ public sealed class DpadScreen : Component, DpadUI.IScreen
     /// <summary>The elements were collected again since the navigator last looked.</summary>
     internal bool _contentChanged;
 
+    /// <summary>Moves the focus to the initial element (when it can take it), as if the screen had just appeared.</summary>
+    public void FocusInitial() => _focusInitialPending = true;
+
+    /// <summary>A <see cref="FocusInitial"/> the navigator has not carried out yet.</summary>
+    internal bool _focusInitialPending;
+
     protected override void Awake() => All.Add(this);
 
     protected override void OnDestroy() => All.Remove(this);
@@ -121,7 +127,7 @@ public sealed class DpadScreen : Component, DpadUI.IScreen
             _elements = new List<DpadUI.IElement>();
             // A screen nested inside this one (a dialog inside a panel) keeps its own widgets.
             foreach (var b in SceneObject.GetComponentsInChildren<Button>(includeInactive: true))
-                if (b.SceneObject.GetComponentInParent<DpadScreen>() == this) _elements.Add(new DpadButtonElement(this, b));
+                if (b.SceneObject.GetComponentInParent<DpadScreen>() == this && b.GetComponent<DpadSkip>() == null) _elements.Add(new DpadButtonElement(this, b));
             foreach (var source in SceneObject.GetComponentsInChildren<IDpadElementSource>(includeInactive: true))
                 if (((Component)source).SceneObject.GetComponentInParent<DpadScreen>() == this) source.GetDpadElements(this, _elements);
             return _elements;

@@ -1,5 +1,6 @@
 using Isleforge.Engine;
 using Isleforge.Framework;
+using Isleforge.Framework.Ads;
 
 namespace Isleforge.Game;
 
@@ -15,6 +16,8 @@ public sealed class DesktopShortcuts : Component
 {
     protected override void Update()
     {
+        // Nothing below a dialog or an advert reacts; they take their own keys.
+        if (AdConsentDialog._pIsOpen || AdOverlay._pInstance is { _pIsFullScreenOpen: true }) return;
         var current = ScreenController._pInstance?._pCurrentScreen;
         switch (current)
         {
@@ -67,10 +70,11 @@ public sealed class DesktopShortcuts : Component
         else handler?.Invoke();
     }
 
-    private static bool Down(params Key[] keys)
-    {
-        foreach (var k in keys)
-            if (Input.GetKeyDown(k) && !DpadNavigator.TakesKey(k)) return true;
-        return false;
-    }
+    // Fixed arities rather than a params array, which would allocate every frame. A key that focus navigation
+    // uses at the moment is left to it.
+    private static bool Down(Key a) => Input.GetKeyDown(a) && !DpadNavigator.TakesKey(a);
+
+    private static bool Down(Key a, Key b) => Down(a) || Down(b);
+
+    private static bool Down(Key a, Key b, Key c) => Down(a) || Down(b) || Down(c);
 }

@@ -224,6 +224,17 @@ public sealed class AnalyticsFacadeTests : IDisposable
     }
 
     [Fact]
+    public void TheQueueBelongsToOneRunAndIsBounded()
+    {
+        using (TestHost.Create())
+            for (int i = 0; i < AnalyticsFacade.MAX_QUEUED_EVENTS + 5; i++) AnalyticsFacade.SendOrQueueCustomEvent("e" + i, null);
+        using var next = TestHost.Create();
+        AnalyticsFacade.SendOrQueueCustomEvent("mine", null);
+        Assert.Equal(new[] { "mine" }, AnalyticsFacade._pQueuedEvents.Select(e => e._eventId));
+        Assert.Single(_log.Lines, l => l.message == "[AnalyticsFacade] The queue of early events is full; the oldest are dropped");
+    }
+
+    [Fact]
     public void ASecondFacadeIsRefused()
     {
         var (host, facade, _) = Scene();

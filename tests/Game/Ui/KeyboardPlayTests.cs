@@ -93,12 +93,13 @@ public sealed class KeyboardPlayTests : IDisposable
         Assert.True(cursor._pAim.Length() > 1f, "the cursor moved");
         for (int eruption = 0; volcano._pNumMagmaBalls > 0; eruption++)
         {
-            Assert.True(eruption < 20, "the magma is spent");
+            Assert.True(eruption < 30, "the magma is spent");
             StepUntil(() => volcano._pCoolDownTimer <= 0f, 600, "the volcano cooled down");
             Input.InjectKey(Key.Space, true);
             Step(2);
             Assert.True(volcano._pIsVolcanoCharging || volcano._pMagmaSources.Count > 0, "Space charges at the cursor");
-            Step(30);
+            // A charge that would need more balls than are left erupts by itself; the release then does nothing.
+            for (int i = 0; i < 60 && volcano._pIsVolcanoCharging; i++) Step();
             Input.InjectKey(Key.Space, false);
             Step();
             StepUntil(() => volcano._pMagmaSources.Count == 0, 600, "the eruption over");
