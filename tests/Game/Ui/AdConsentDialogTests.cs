@@ -1,4 +1,5 @@
 using Isleforge.Engine;
+using Isleforge.Framework;
 using Isleforge.Framework.Ads;
 using Isleforge.Game;
 using Xunit;
@@ -41,6 +42,45 @@ public sealed class AdConsentDialogTests
         Assert.False(AdConsentDialog._pIsOpen);
         Assert.Equal((16, 1), (StoredSettings.GetInt("AF_UA"), StoredSettings.GetInt("AF_PAC")));
         Assert.True(host.Runtime.FindObjectOfType<LocalAdNetwork>()!._pServesPersonalisedAdverts);
+    }
+
+    private static void Tap(HeadlessHost host, Key key)
+    {
+        Input.InjectKey(key, true);
+        host.Step();
+        Input.InjectKey(key, false);
+        host.Step();
+    }
+
+    [Fact]
+    public void TheQuestion_HasTheFocus_ItsArrowsChangeTheAgeUntilTheRingShows_ThenTheGameGetsTheFocus()
+    {
+        using var host = CreateWithAds(consentAnswered: false);
+        host.StepFrames(2);
+        var navigator = DpadNavigator._pInstance!;
+        var dpad = Dialog._root!.SceneObject.GetComponent<DpadScreen>()!;
+        Assert.Same(dpad.ElementFor(Dialog._continueButton), navigator._pFocusElement);
+
+        Tap(host, Key.Left);                                  // the dialog's own key while the ring is hidden
+        Assert.Equal(AdConsentDialog.START_AGE - 1, Dialog._pAge);
+        Tap(host, Key.Tab);                                   // the ring shows; the arrows move it now
+        Assert.Same(dpad.ElementFor(Dialog._minusButton), navigator._pFocusElement);
+        Tap(host, Key.Right);
+        Assert.Same(dpad.ElementFor(Dialog._plusButton), navigator._pFocusElement);
+        Tap(host, Key.Space);
+        Assert.Equal(AdConsentDialog.START_AGE, Dialog._pAge);
+        Tap(host, Key.Down);
+        Assert.Same(dpad.ElementFor(Dialog._continueButton), navigator._pFocusElement);
+        Tap(host, Key.Enter);
+        // Sixteen: asked about personalisation next, with "not personalised" focused.
+        Assert.Equal(AdConsentDialog.eStep.PERSONALISATION, Dialog._pStep);
+        host.Step();
+        Assert.Same(dpad.ElementFor(Dialog._dontPersonaliseButton), navigator._pFocusElement);
+        Tap(host, Key.Enter);
+        Assert.False(AdConsentDialog._pIsOpen);
+        Assert.Equal(0, StoredSettings.GetInt("AF_PAC"));
+
+        Island.StepUntil(host, () => navigator._pFocusElement == Screen_Building._pInstance!._seaCursor, 60, "the building screen's focus");
     }
 
     [Fact]
