@@ -88,8 +88,9 @@ public sealed class DpadNavigator : Component
     protected override void Update()
     {
         SyncScreens();
-        foreach (var e in Input.FramePointerEvents)
-            if (e.Kind != PointerInputKind.Up) _isFocusShown = false;
+        var pointer = Input.FramePointerEvents;
+        for (int i = 0; i < pointer.Count; i++)
+            if (pointer[i].Kind != PointerInputKind.Up) _isFocusShown = false;
 
         float dt = GameTime.UnscaledDeltaTime;
         _stick.OnUpdate();
@@ -108,8 +109,11 @@ public sealed class DpadNavigator : Component
     /// <summary>Tells focus navigation about every screen whose phase changed, then refreshes the shown ones' layout.</summary>
     private void SyncScreens()
     {
-        foreach (var screen in DpadScreen._pAll)
+        // Index loops: these run every frame, and a list seen as a read-only list would box its enumerator.
+        var all = DpadScreen._pAll;
+        for (int s = 0; s < all.Count; s++)
         {
+            var screen = all[s];
             if (screen.SceneObject.Runtime != SceneObject.Runtime) continue;
             var now = screen._pPhase;
             var was = screen._notifiedPhase;
