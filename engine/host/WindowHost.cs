@@ -55,6 +55,7 @@ public sealed class WindowHost : IDisposable
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?). Try --headless.");
         _windowOpen = true;
         Raylib.SetExitKey(KeyboardKey.Null);
+        if (!WindowEventHooks.TryInstall()) Log.Info("Input is polled once a frame: clicks shorter than a frame may be missed.");
         if (Options.Fullscreen)
         {
             int monitor = Raylib.GetCurrentMonitor();
@@ -151,6 +152,7 @@ public sealed class WindowHost : IDisposable
             // GPU resources go before the context does.
             foreach (var overlay in OverlayRenderers) (overlay as IDisposable)?.Dispose();
             OverlayRenderers.Clear();
+            WindowEventHooks.Uninstall();
             Raylib.CloseWindow();
             _windowOpen = false;
         }
