@@ -33,6 +33,8 @@ public static class GameLauncher
             Width = cl.Width,
             Height = cl.Height,
             Fullscreen = cl.Fullscreen,
+            UseStoredWindowMode = !cl.WindowModeGiven,
+            UseStoredWindowSize = !cl.ResolutionGiven,
         };
         try
         {

@@ -17,6 +17,8 @@ public sealed class HeadlessHost : IDisposable
         StoredSettings.Use(Options.InMemorySettings
             ? SettingsStore.InMemory()
             : SettingsStore.Open(DataPaths.DataFolder(Options.DataDir)));
+        AudioSettings.Load();
+        WindowSettings.Load(Options.Fullscreen, Options.Width, Options.Height);
         Runtime = new Runtime(Options.Seed);
         // The window is imaginary but keeps its configured size, so interface layout matches a window run.
         Screen.SetSize(Options.Width, Options.Height);

@@ -9,17 +9,25 @@ namespace Isleforge.Engine;
 /// stepping the game. The last frame can be saved as a PNG. The engine's <see cref="RenderSystem"/> draws unless
 /// the app sets another <see cref="Renderer"/>; the sound device is opened here (a machine without one runs silent).
 /// </summary>
-public sealed class WindowHost : IDisposable
+public sealed class WindowHost : IDisposable, IWindowControl
 {
     private readonly Stopwatch _wall = Stopwatch.StartNew();
     private bool _windowOpen;
     private bool _audioOpen;
     private int _frames;
+    private bool _closeRequested;
 
     public WindowHost(HostOptions options)
     {
-        Options = options;
         StoredSettings.Use(options.InMemorySettings ? SettingsStore.InMemory() : SettingsStore.Open(DataPaths.DataFolder(options.DataDir)));
+        AudioSettings.Load();
+        WindowSettings.Load(options.Fullscreen, options.Width, options.Height);
+        Options = options = options with
+        {
+            Fullscreen = options.UseStoredWindowMode && WindowSettings.HasStoredMode ? WindowSettings.Fullscreen : options.Fullscreen,
+            Width = options.UseStoredWindowSize && WindowSettings.HasStoredSize ? WindowSettings.Size.Width : options.Width,
+            Height = options.UseStoredWindowSize && WindowSettings.HasStoredSize ? WindowSettings.Size.Height : options.Height,
+        };
         Runtime = new Runtime(options.Seed);
         Runtime.RealTimeSource = () => _wall.Elapsed.TotalSeconds;
         OpenWindow();
@@ -29,7 +37,7 @@ public sealed class WindowHost : IDisposable
         Renderer = Runtime.GetSystem<RenderSystem>();
     }
 
-    public HostOptions Options { get; }
+    public HostOptions Options { get; private set; }
 
     public Runtime Runtime { get; }
 
@@ -56,12 +64,10 @@ public sealed class WindowHost : IDisposable
         _windowOpen = true;
         Raylib.SetExitKey(KeyboardKey.Null);
         if (!WindowEventHooks.TryInstall()) Log.Info("Input is polled once a frame: clicks shorter than a frame may be missed.");
-        if (Options.Fullscreen)
-        {
-            int monitor = Raylib.GetCurrentMonitor();
-            Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
-            Raylib.ToggleFullscreen();
-        }
+        if (Options.Fullscreen) SetFullscreen(true);
+        WindowSettings.Opened(Options.Fullscreen, Options.Width, Options.Height);
+        WindowSettings.Window = this;
+        PhotoCapture.Available = true;
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Raylib.InitAudioDevice();
         _audioOpen = Raylib.IsAudioDeviceReady();
@@ -71,7 +77,7 @@ public sealed class WindowHost : IDisposable
     public int Run()
     {
         bool screenshotTaken = false;
-        while (!Raylib.WindowShouldClose())
+        while (!Raylib.WindowShouldClose() && !_closeRequested)
         {
             bool last = Options.Frames > 0 && _frames + 1 >= Options.Frames;
             string? shot = last ? Options.ScreenshotPath : null;
@@ -83,6 +89,30 @@ public sealed class WindowHost : IDisposable
         if (Options.ReportPath != null) RunReport.Write(Options.ReportPath, RunReport.Build(Runtime, FrameTimer, _wall.Elapsed.TotalSeconds));
         return 0;
     }
+
+    public void SetFullscreen(bool fullscreen)
+    {
+        if (Raylib.IsWindowFullscreen() == fullscreen) return;
+        if (fullscreen)
+        {
+            int monitor = Raylib.GetCurrentMonitor();
+            Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+            Raylib.ToggleFullscreen();
+        }
+        else
+        {
+            Raylib.ToggleFullscreen();
+            Raylib.SetWindowSize(WindowSettings.Size.Width, WindowSettings.Size.Height);
+        }
+    }
+
+    public void SetSize(int width, int height)
+    {
+        if (Raylib.IsWindowFullscreen()) return;
+        Raylib.SetWindowSize(width, height);
+    }
+
+    public void RequestClose() => _closeRequested = true;
 
     /// <summary>Frames stepped and drawn so far.</summary>
     public int FrameCount => _frames;
@@ -115,32 +145,47 @@ public sealed class WindowHost : IDisposable
         FrameTimer.End();
         _frames++;
 
+        // A photo is this frame without the interface.
+        var photo = PhotoCapture.Take();
         Raylib.BeginDrawing();
         if (Renderer != null) Renderer.Render(Runtime, width, height);
         else Raylib.ClearBackground(new Raylib_cs.Color(40, 60, 90, 255));
-        foreach (var overlay in OverlayRenderers) overlay.Render(Runtime, width, height);
+        if (photo is { } p) p.done(SaveScreenshot(p.path) ? Path.GetFullPath(p.path) : null);
+        if (photo == null) foreach (var overlay in OverlayRenderers) overlay.Render(Runtime, width, height);
         if (screenshotPath != null) SaveScreenshot(screenshotPath);
         Raylib.EndDrawing();
         return true;
     }
 
-    /// <summary>Saves what has been drawn so far this frame as a PNG.</summary>
-    public static void SaveScreenshot(string path)
+    /// <summary>Saves what has been drawn so far this frame as a PNG; false (and a log line) when it could not be written.</summary>
+    public static bool SaveScreenshot(string path)
     {
         string full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        try { Directory.CreateDirectory(Path.GetDirectoryName(full)!); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"The screenshot could not be written to {full}: {e.Message}");
+            return false;
+        }
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         try
         {
-            if (!Raylib.ExportImage(image, full)) Log.Error($"The screenshot could not be written to {full}.");
-            else Log.Info($"Screenshot saved to {full}");
+            if (!Raylib.ExportImage(image, full))
+            {
+                Log.Error($"The screenshot could not be written to {full}.");
+                return false;
+            }
+            Log.Info($"Screenshot saved to {full}");
+            return true;
         }
         finally { Raylib.UnloadImage(image); }
     }
 
     public void Dispose()
     {
+        if (WindowSettings.Window == this) WindowSettings.Window = null;
+        PhotoCapture.Available = false;
         Runtime.Dispose();
         if (_audioOpen)
         {

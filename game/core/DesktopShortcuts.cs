@@ -13,6 +13,8 @@ public sealed class DesktopShortcuts : Component
 {
     protected override void Update()
     {
+        // The pause menu holds the game: its own keys are its business.
+        if (PauseMenu._pIsOpen) return;
         var current = ScreenController._pInstance?._pCurrentScreen;
         switch (current)
         {

@@ -120,6 +120,18 @@ public static class ProjectAdFacade
         if (facade._pBannerShowing) facade.HideBanner();
     }
 
+    /// <summary>
+    /// Whether a bottom banner is on screen: the facade's own word when there is one, else what the advert side
+    /// last set. The interface keeps a strip clear for the banner only while this holds.
+    /// </summary>
+    public static bool _pIsBannerShowing
+    {
+        get => _pFacade?._pBannerShowing ?? _bannerShowing;
+        set => _bannerShowing = value;
+    }
+
+    private static bool _bannerShowing;
+
     /// <summary>The bottom banner's height as a share of the screen width, whether or not one shows.</summary>
     public static float GetBottomBannerProportionOfWidth() => 0.13f;
 }
