@@ -6,21 +6,26 @@ namespace Isleforge.Bench;
 /// </summary>
 public static class Program
 {
+    private static string[] _args = Array.Empty<string>();
+
     private static readonly (string Name, bool NeedsWindow, Action Run)[] Cases =
     {
         ("physics", false, PhysicsBench.Run),
         ("ui", false, UiBench.Run),
         ("volcano", false, VolcanoBench.Run),
         ("render", true, () => RenderBench.Run(Array.Empty<string>())),
+        ("balance", false, () => BalanceBench.Run(_args.Skip(1).ToArray())),
     };
 
     public static int Main(string[] args)
     {
+        _args = args;
         string name = args.Length > 0 ? args[0] : "";
         if (name == "all")
         {
+            // The balance run plays for many minutes: it runs only when named.
             foreach (var c in Cases)
-                if (!c.NeedsWindow) RunCase(c.Name, c.Run);
+                if (!c.NeedsWindow && c.Name != "balance") RunCase(c.Name, c.Run);
             return 0;
         }
         foreach (var c in Cases)

@@ -66,10 +66,7 @@ public static class DefaultScene
         var ball = o.AddComponent<MagmaBall>();
         if (!effects) return;
 
-        var steam = new SceneObject("Steam", o.Transform);
-        steam.Transform.LocalRotation = Rotation.Euler(-90f, 0f, 0f);
-        var ps = steam.AddComponent<ParticleSystem>();
-        ps.Looping = true;
+        var ps = SceneShapes.Emitter(o.Transform, "Steam", Vector3.Zero, new Vector3(-90f, 0f, 0f), looping: true);
         ps.Duration = 1f;
         ps.StartSpeed = 1.6f;
         ps.RateOverTime = 14f;
@@ -80,7 +77,6 @@ public static class DefaultScene
         ps.ConeAngle = 20f;
         ps.ShapeRadius = 0.3f;
         ps.MaxParticles = 24;
-        ps.WorldSpace = true;
         ball._steamParticle = ps;
     }
 
@@ -94,9 +90,7 @@ public static class DefaultScene
         if (!effects) return;
         source._explosionSound = Sound(o, null, SoundFactory.Explosion(), loop: false);
 
-        var smoke = new SceneObject("Smoke", o.Transform);
-        var ps = smoke.AddComponent<ParticleSystem>();
-        ps.Looping = false;
+        var ps = SceneShapes.Emitter(o.Transform, "Smoke", Vector3.Zero, Vector3.Zero, looping: false);
         ps.StartLifetime = 5f;
         ps.StartSize = 2.2f;
         ps.SizeOverLife = 3f;
@@ -105,19 +99,11 @@ public static class DefaultScene
         ps.ShapeRadius = 1f;
         ps.GravityModifier = -0.03f;
         ps.MaxParticles = 120;
-        ps.WorldSpace = true;
         source._smokeParticles = ps;
     }
 
-    private static AudioSource Sound(SceneObject owner, string? childName, AudioClip clip, bool loop)
-    {
-        var o = childName == null ? owner : new SceneObject(childName, owner.Transform);
-        var source = o.AddComponent<AudioSource>();
-        source.Clip = clip;
-        source.Loop = loop;
-        source.PlayOnAwake = false;
-        return source;
-    }
+    private static AudioSource Sound(SceneObject owner, string? childName, AudioClip clip, bool loop) =>
+        SceneShapes.Sound(owner, childName, clip, loop);
 
     internal static GroundMeshController BuildGround()
     {

@@ -214,7 +214,7 @@ public static class UiSceneData
         screen._title = title.SceneObject.GetComponent<Label>();
         screen._subtitle = subtitle.SceneObject.GetComponent<Label>();
         screen._sellButton = SellButton(panel, "SellButton", new Vector2(-380f, 24f), new Vector2(0f, 24f), SellGreen, UiArt.Coin, "Sell", rewarded: false);
-        screen._sellButtonRewardAd = SellButton(panel, "SellButtonRewardAd", new Vector2(380f, 24f), new Vector2(0f, 160f), RewardPurple, UiArt.Video, "Watch an advert, get ×3", rewarded: true);
+        screen._sellButtonRewardAd = SellButton(panel, "SellButtonRewardAd", new Vector2(380f, 24f), new Vector2(0f, 160f), RewardPurple, UiArt.Video, "Watch an advert, get ×2", rewarded: true);
     }
 
     private static Screen_Selling_SellButton SellButton(RectTransform panel, string name, Vector2 position, Vector2 narrowPosition, Color color,
@@ -397,14 +397,7 @@ public static class UiSceneData
         sounds._receiveMoney = Sound(o, "ReceiveMoney", UiSoundFactory.ReceiveMoney());
     }
 
-    private static AudioSource Sound(SceneObject owner, string name, AudioClip clip)
-    {
-        var source = new SceneObject(name, owner.Transform).AddComponent<AudioSource>();
-        source.Clip = clip;
-        source.Loop = false;
-        source.PlayOnAwake = false;
-        return source;
-    }
+    private static AudioSource Sound(SceneObject owner, string name, AudioClip clip) => SceneShapes.Sound(owner, name, clip, loop: false);
 
     /// <summary>A ring on the sea around the build area (radius 1, scaled to the build radius by the circle itself).</summary>
     private static void BuildInviteCircle()

@@ -13,7 +13,12 @@ public sealed class SellingTests : IDisposable
     private static HeadlessHost AtTheSellingScreen(float islandValue, int storedCurrency = 0)
     {
         // No computation of its own gets in the way of the value the test sets.
-        var host = Create(storedCurrency, tune: r => Find<CurrencyController>(r)._islandValueCalculateRate = 1e6f);
+        var host = Create(storedCurrency, tune: r =>
+        {
+            var economy = Find<CurrencyController>(r);
+            economy._islandValueCalculateRate = 1e6f;
+            economy._rewardAdValueMultiplier = 3f;
+        });
         host.Step();
         StepUntilActive(host, Building);
         Currency.SetIslandValue(islandValue);
