@@ -43,8 +43,8 @@ public sealed record CommandLine
           --resolution WxH       window size for this run (default: as last chosen, else 1280x720)
           --autoplay             let a seeded player play the game
           --environment NAME     start in an environment (tropical, snow, alien, underwater); for demos
-          --screen NAME          go to a screen (building, selling, shop) and stay; with --autoplay, once the
-                                 player gets there by itself; for screenshots
+          --screen NAME          go to a screen (building, selling, shop, menu, sinking) and stay; with
+                                 --autoplay, once the player gets there by itself; for screenshots
           --ui-demo              show the interface widget gallery instead of the game
           --bench-render N       fill the island with N settled balls and print frame times
           --help                 show this text
@@ -151,9 +151,9 @@ public sealed record CommandLine
             error = $"Unknown environment '{c.Environment}': use tropical, snow, alien or underwater.";
             return false;
         }
-        if (c.ShowScreen != null && !new[] { "building", "selling", "shop" }.Contains(c.ShowScreen.ToLowerInvariant()))
+        if (c.ShowScreen != null && !new[] { "building", "selling", "shop", "menu", "sinking" }.Contains(c.ShowScreen.ToLowerInvariant()))
         {
-            error = $"Unknown screen '{c.ShowScreen}': use building, selling or shop.";
+            error = $"Unknown screen '{c.ShowScreen}': use building, selling, shop, menu or sinking.";
             return false;
         }
         result = c;

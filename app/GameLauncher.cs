@@ -80,7 +80,11 @@ public static class GameLauncher
         {
             DefaultScene.Load(runtime, cl.Autoplay, StartEnvironment(cl));
             if (cl.ShowScreen != null)
-                new SceneObject("ScreenPreview").AddComponent<ScreenPreview>().Target = ScreenPreview.StateFor(cl.ShowScreen);
+            {
+                var preview = new SceneObject("ScreenPreview").AddComponent<ScreenPreview>();
+                preview.Target = ScreenPreview.StateFor(cl.ShowScreen);
+                preview.Menu = cl.ShowScreen.Equals("menu", StringComparison.OrdinalIgnoreCase);
+            }
         }
     }
 }

@@ -14,7 +14,7 @@ public sealed class DesktopShortcuts : Component
     protected override void Update()
     {
         // The pause menu holds the game: its own keys are its business.
-        if (PauseMenu._pIsOpen) return;
+        if (PauseMenu._pHasTheKeys) return;
         var current = ScreenController._pInstance?._pCurrentScreen;
         switch (current)
         {

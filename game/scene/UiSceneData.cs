@@ -489,6 +489,7 @@ public static class UiSceneData
         var confirmation = UiBuilder.Element("PhotoSaved", root, BottomCentre, new Vector2(0f, 40f), new Vector2(900f, 44f));
         UiBuilder.Image(confirmation, PillColor, UiSprites.RoundedRect(20), ImageType.Sliced).RaycastTarget = false;
         photo._confirmation = UiBuilder.Label(UiBuilder.Stretched("Text", confirmation), "", 24f, Color.White);
+        photo._confirmationPanel = confirmation.SceneObject;
 
         // The open menu: a backdrop that keeps presses off the game, and the panel in the middle.
         var open = UiBuilder.Stretched("Open", root);

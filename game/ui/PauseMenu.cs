@@ -25,6 +25,11 @@ public sealed class PauseMenu : Component
 
     public static bool _pIsOpen => _instance?._panel?.ActiveSelf == true;
 
+    /// <summary>Open, or closed during this frame: the frame's keys were the menu's, not the screens'.</summary>
+    public static bool _pHasTheKeys => _pIsOpen || _instance?._closedOnFrame == GameTime.FrameCount;
+
+    private int _closedOnFrame = -1;
+
     protected override void Awake()
     {
         _instance = this;
@@ -58,6 +63,7 @@ public sealed class PauseMenu : Component
     {
         if (_panel == null || !_pIsOpen) return;
         _panel.SetActive(false);
+        _closedOnFrame = GameTime.FrameCount;
         Runtime.RequireCurrent().TimeScale = 1;
         UISounds.Play_Click();
     }

@@ -16,6 +16,9 @@ public sealed class PhotoMode : Component
 
     internal Label? _confirmation;
 
+    /// <summary>What shows and hides with the confirmation (its backing); the label's own object when none.</summary>
+    internal SceneObject? _confirmationPanel;
+
     private float _confirmationLeft;
 
     /// <summary>The path of the last picture saved, for tests and the report.</summary>
@@ -57,7 +60,7 @@ public sealed class PhotoMode : Component
     private void ShowConfirmation(string? text)
     {
         if (_confirmation == null) return;
-        _confirmation.SceneObject.SetActive(text != null);
+        (_confirmationPanel ?? _confirmation.SceneObject).SetActive(text != null);
         if (text == null) return;
         _confirmation.Text = text;
         _confirmation.Color = _confirmation.Color.WithAlpha(1f);

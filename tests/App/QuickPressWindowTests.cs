@@ -14,7 +14,7 @@ namespace Isleforge.Tests.App;
 /// </summary>
 public sealed class QuickPressWindowTests(ITestOutputHelper output)
 {
-    private const uint KeysymE = 0x65;
+    private const uint KeysymE = 0x65, KeysymF12 = 0xFFC9;
 
     [Fact]
     public void ClicksAndKeyTapsShorterThanAFrame_EachTurnTheCamera()
@@ -64,6 +64,45 @@ public sealed class QuickPressWindowTests(ITestOutputHelper output)
             Frames(host, 3, 60);
             x.Button(false);
         }, 60, 12));
+    }
+
+    [Fact]
+    public void F12_SavesThePictureAtTheWindowsSize_InThePicturesFolder_AndSaysSo()
+    {
+        using var x = XTestInput.Open();
+        if (x == null)
+        {
+            output.WriteLine("No display with the X test extension: photo test skipped (CI runs it under xvfb-run).");
+            return;
+        }
+        var pictures = Directory.CreateTempSubdirectory("isleforge-pictures");
+        string? before = Environment.GetEnvironmentVariable("XDG_PICTURES_DIR");
+        Environment.SetEnvironmentVariable("XDG_PICTURES_DIR", pictures.FullName);
+        try
+        {
+            using var host = new WindowHost(new HostOptions { Seed = 1, InMemorySettings = true, Width = 800, Height = 600, VSync = false, Antialiasing = false });
+            host.Runtime.RethrowExceptions = true;
+            DefaultScene.Load(host.Runtime);
+            Frames(host, 30, 60);
+            var photo = host.Runtime.FindObjectsOfType<PhotoMode>().Single();
+            var window = Raylib.GetWindowPosition();
+            x.MoveTo((int)window.X + 400, (int)window.Y + 300);
+            x.TapKey(KeysymF12);
+            Frames(host, 4, 60);
+
+            string saved = photo._pLastSaved ?? throw new Xunit.Sdk.XunitException("no picture was saved");
+            Assert.Equal(Path.Combine(pictures.FullName, PhotoMode.FOLDER), Path.GetDirectoryName(saved));
+            Assert.Matches(@"^island-\d{4}-\d\d-\d\d_\d\d-\d\d-\d\d\.png$", Path.GetFileName(saved));
+            var png = PngImage.Load(saved);
+            Assert.Equal((800, 600), (png.Width, png.Height));
+            Assert.Contains(Path.GetFileName(saved), photo._confirmation!.Text);
+            Assert.True(photo._confirmation.SceneObject.ActiveInHierarchy);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("XDG_PICTURES_DIR", before);
+            pictures.Delete(true);
+        }
     }
 
     /// <summary>Runs frames paced to a rate: each frame steps by 1/fps and takes at least that long.</summary>
