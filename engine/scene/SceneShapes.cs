@@ -9,12 +9,13 @@ public static class SceneShapes
     /// A particle emitter on a new child of <paramref name="parent"/>, placed and turned (Euler degrees) locally; it
     /// emits along the child's forward axis, so (−90, 0, 0) points it straight up.
     /// </summary>
-    public static ParticleSystem Emitter(Transform parent, string name, Vector3 localPosition, Vector3 localEulerAngles, bool looping)
+    public static ParticleSystem Emitter(Transform parent, string name, Vector3 localPosition, Vector3 localEulerAngles, bool looping, ParticleLook look)
     {
         var o = new SceneObject(name, parent);
         o.Transform.LocalPosition = localPosition;
         o.Transform.LocalRotation = Rotation.Euler(localEulerAngles.X, localEulerAngles.Y, localEulerAngles.Z);
         var ps = o.AddComponent<ParticleSystem>();
+        look.ApplyTo(ps);
         ps.Looping = looping;
         ps.WorldSpace = true;
         return ps;

@@ -153,9 +153,18 @@ public sealed class FeedbackAndMenuTests : IDisposable
         Assert.False(PauseMenu._pIsOpen);
         host.Step();
         Assert.True(host.Runtime.GameTime > time);
-        // The gear opens it too.
+        // The gear opens it on any screen; there Escape closes the menu without also leaving the screen.
+        Click(host, Building._shopButton!);
+        StepUntilActive(host, Shop);
         Click(host, menu._gearButton!);
         Assert.True(PauseMenu._pIsOpen);
+        PressKey(host, Key.Escape);
+        Assert.False(PauseMenu._pIsOpen);
+        host.Step();
+        Assert.Equal(eState.SHOP, State._pState);
+        PressKey(host, Key.Escape);
+        Assert.Equal(eState.BUILDING, State._pState);
+        Assert.False(PauseMenu._pIsOpen);
     }
 
     [Fact]
