@@ -21,12 +21,13 @@ public sealed record CommandLine
     public int Height { get; init; } = 720;
     public bool Help { get; init; }
     public bool Autoplay { get; init; }
-    public bool UiDemo { get; init; }
     public string? Environment { get; init; }
     public string? ShowScreen { get; init; }
     public int BenchRender { get; init; }
     public string? SettingsSoakDir { get; init; }
-    public string Scene { get; init; } = "island";
+    public bool Version { get; init; }
+    public double SlowStartup { get; init; }
+    public int CrashAfter { get; init; }
 
     public const string Usage = """
         Usage: isleforge [options]
@@ -45,12 +46,13 @@ public sealed record CommandLine
           --environment NAME     start in an environment (tropical, snow, alien, underwater); for demos
           --screen NAME          go to a screen (building, selling, shop, menu, sinking) and stay; with
                                  --autoplay, once the player gets there by itself; for screenshots
-          --ui-demo              show the interface widget gallery instead of the game
           --bench-render N       fill the island with N settled balls and print frame times
+          --version              print the version and the source revision, then exit
           --help                 show this text
 
         Developer options:
-          --scene NAME           island (default) or placeholder, the engine's test scene
+          --slow-startup SECONDS add a start-up job that takes this long (to see the loading screen)
+          --crash-after N        fail inside the engine at frame N (to test the crash file)
           --settings-soak DIR    save settings to DIR in a loop until killed (crash-safety tests)
         """;
 
@@ -74,7 +76,7 @@ public sealed record CommandLine
                 case "--fullscreen": c = c with { Fullscreen = true, WindowModeGiven = true }; break;
                 case "--help" or "-h": c = c with { Help = true }; break;
                 case "--autoplay": c = c with { Autoplay = true }; break;
-                case "--ui-demo": c = c with { UiDemo = true }; break;
+                case "--version": c = c with { Version = true }; break;
                 case "--frames":
                     if (!TryInt(Next(), 1, int.MaxValue, out int frames)) return Fail(a, "a whole number of frames of at least 1", out error);
                     c = c with { Frames = frames };
@@ -83,16 +85,24 @@ public sealed record CommandLine
                     if (!TryInt(Next(), 1, 1_000_000, out int balls)) return Fail(a, "a number of balls of at least 1", out error);
                     c = c with { BenchRender = balls };
                     break;
+                case "--crash-after":
+                    if (!TryInt(Next(), 1, int.MaxValue, out int crashFrame)) return Fail(a, "a frame number of at least 1", out error);
+                    c = c with { CrashAfter = crashFrame };
+                    break;
                 case "--seed":
                     if (!TryInt(Next(), int.MinValue, int.MaxValue, out int seed)) return Fail(a, "a whole number", out error);
                     c = c with { Seed = seed, SeedGiven = true };
                     break;
                 case "--frame-dt":
                 {
-                    string? v = Next();
-                    if (v == null || !double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double dt) || !(dt > 0 && dt <= 1))
-                        return Fail(a, "a number of seconds above 0 and at most 1", out error);
+                    if (!TrySeconds(Next(), 1, out double dt)) return Fail(a, "a number of seconds above 0 and at most 1", out error);
                     c = c with { FrameDeltaTime = dt };
+                    break;
+                }
+                case "--slow-startup":
+                {
+                    if (!TrySeconds(Next(), 600, out double seconds)) return Fail(a, "a number of seconds above 0 and at most 600", out error);
+                    c = c with { SlowStartup = seconds };
                     break;
                 }
                 case "--data-dir":
@@ -101,7 +111,6 @@ public sealed record CommandLine
                 case "--environment":
                 case "--screen":
                 case "--settings-soak":
-                case "--scene":
                 {
                     string? v = Next();
                     if (string.IsNullOrWhiteSpace(v) || v.StartsWith("--", StringComparison.Ordinal)) return Fail(a, a == "--environment" ? "an environment name" : a == "--screen" ? "a screen name" : "a path", out error);
@@ -112,7 +121,6 @@ public sealed record CommandLine
                         "--screenshot" => c with { ScreenshotPath = v },
                         "--settings-soak" => c with { SettingsSoakDir = v },
                         "--screen" => c with { ShowScreen = v },
-                        "--scene" => c with { Scene = v },
                         _ => c with { Environment = v },
                     };
                     break;
@@ -131,7 +139,7 @@ public sealed record CommandLine
                     return false;
             }
         }
-        if (c.Headless && c.Frames == 0 && !c.Help)
+        if (c.Headless && c.Frames == 0 && !c.Help && !c.Version)
         {
             error = "--headless needs --frames N: a headless run has no window to close.";
             return false;
@@ -139,11 +147,6 @@ public sealed record CommandLine
         if (c.Headless && c.ScreenshotPath != null)
         {
             error = "--screenshot needs a window; it cannot be used with --headless.";
-            return false;
-        }
-        if (c.Scene is not ("island" or "placeholder"))
-        {
-            error = $"Unknown scene '{c.Scene}': use island or placeholder.";
             return false;
         }
         if (c.Environment != null && !new[] { "tropical", "snow", "alien", "underwater" }.Contains(c.Environment.ToLowerInvariant()))
@@ -162,6 +165,9 @@ public sealed record CommandLine
 
     private static bool TryInt(string? s, int min, int max, out int value) =>
         int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out value) && value >= min && value <= max;
+
+    private static bool TrySeconds(string? s, double max, out double value) =>
+        double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && value > 0 && value <= max;
 
     private static bool Fail(string option, string expected, out string? error)
     {

@@ -1,13 +1,25 @@
 using Isleforge.Engine;
+using Isleforge.Framework;
 using Isleforge.Game;
 
 namespace Isleforge.App;
 
-/// <summary>Builds the host the command line asks for, loads the scene and runs it.</summary>
+/// <summary>
+/// Builds the host the command line asks for, starts the boot scene (which loads the island when the start-up
+/// jobs are done) and runs it. An exception that escapes the game loop leaves a crash file (<see cref="CrashFile"/>).
+/// </summary>
 public static class GameLauncher
 {
     public static int Run(CommandLine cl)
     {
+        // The last lines of the log, for the crash file.
+        var logBuffer = new LogBufferSink();
+        Log.AddSink(logBuffer);
+        // A failure on another thread ends the process; it still leaves its crash file.
+        AppDomain.CurrentDomain.UnhandledException += (_, a) =>
+        {
+            if (a.ExceptionObject is Exception e) CrashFile.Report(logBuffer.Buffer, e);
+        };
         Log.AddSink(new ConsoleLogSink());
         FileLogSink? fileLog = null;
         try
@@ -56,6 +68,11 @@ public static class GameLauncher
             Log.Error(e.Message);
             return 1;
         }
+        catch (Exception e)
+        {
+            Log.Error($"Unhandled exception: {e.GetType().Name}: {e.Message}");
+            return CrashFile.Report(logBuffer.Buffer, e);
+        }
         finally
         {
             if (fileLog != null)
@@ -74,17 +91,19 @@ public static class GameLauncher
 
     private static void LoadScene(Runtime runtime, CommandLine cl)
     {
-        if (cl.UiDemo) UiDemoScene.Load(runtime);
-        else if (cl.Scene == "placeholder") PlaceholderScene.Load(runtime);
-        else
+        if (cl.CrashAfter > 0) runtime.AddSystem(new CrashTestSystem(runtime, cl.CrashAfter));
+        BootScene.Load(runtime, _ => BuildIsland(cl), (float)cl.SlowStartup);
+    }
+
+    /// <summary>The island scene as the command line wants it: autoplay, start environment, a screen to show.</summary>
+    private static void BuildIsland(CommandLine cl)
+    {
+        DefaultScene.Build(cl.Autoplay, startEnvironment: StartEnvironment(cl));
+        if (cl.ShowScreen != null)
         {
-            DefaultScene.Load(runtime, cl.Autoplay, StartEnvironment(cl));
-            if (cl.ShowScreen != null)
-            {
-                var preview = new SceneObject("ScreenPreview").AddComponent<ScreenPreview>();
-                preview.Target = ScreenPreview.StateFor(cl.ShowScreen);
-                preview.Menu = cl.ShowScreen.Equals("menu", StringComparison.OrdinalIgnoreCase);
-            }
+            var preview = new SceneObject("ScreenPreview").AddComponent<ScreenPreview>();
+            preview.Target = ScreenPreview.StateFor(cl.ShowScreen);
+            preview.Menu = cl.ShowScreen.Equals("menu", StringComparison.OrdinalIgnoreCase);
         }
     }
 }

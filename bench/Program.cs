@@ -13,6 +13,7 @@ public static class Program
         ("physics", false, PhysicsBench.Run),
         ("ui", false, UiBench.Run),
         ("volcano", false, VolcanoBench.Run),
+        ("logbuffer", false, LogBufferBench.Run),
         ("render", true, () => RenderBench.Run(Array.Empty<string>())),
         ("balance", false, () => BalanceBench.Run(_args.Skip(1).ToArray())),
     };

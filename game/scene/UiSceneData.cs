@@ -486,7 +486,8 @@ public static class UiSceneData
         var camera = RoundButton(root, "PhotoButton", TopRight, new Vector2(-104f, -20f), 72f, RoundBlue, UiArt.Photo);
         camera.SceneObject.GetComponent<Button>()!.OnClick.Add(photo.TakePhoto);
 
-        var confirmation = UiBuilder.Element("PhotoSaved", root, BottomCentre, new Vector2(0f, 40f), new Vector2(900f, 44f));
+        // Below the top row (and the magma meter where it moves down), clear of the buttons along the bottom.
+        var confirmation = UiBuilder.Element("PhotoSaved", root, TopCentre, new Vector2(0f, -176f), new Vector2(780f, 44f));
         UiBuilder.Image(confirmation, PillColor, UiSprites.RoundedRect(20), ImageType.Sliced).RaycastTarget = false;
         photo._confirmation = UiBuilder.Label(UiBuilder.Stretched("Text", confirmation), "", 24f, Color.White);
         photo._confirmationPanel = confirmation.SceneObject;

@@ -1,10 +1,10 @@
-using Isleforge.App;
+using Isleforge.Samples;
 using Isleforge.Engine;
 using Isleforge.Tests.Support;
 using Xunit;
 using Xunit.Abstractions;
 
-namespace Isleforge.Tests.App;
+namespace Isleforge.Tests.Samples;
 
 public sealed class UiDemoTests : IDisposable
 {
@@ -53,8 +53,8 @@ public sealed class UiDemoTests : IDisposable
             return;
         }
         string shot = Path.Combine(_dir, "ui.png");
-        var (code, _, err) = AppProcess.Run(TimeSpan.FromMinutes(3), "--ui-demo", "--frames", "60", "--seed", "1",
-            "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
+        var (code, _, err) = AppProcess.Run(AppProcess.StartInfoFor(AppProcess.SamplesDll, "ui-demo", "--frames", "60", "--seed", "1",
+            "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data")), TimeSpan.FromMinutes(3));
         Assert.True(code == 0, err);
         var png = PngImage.Load(shot);
         Assert.Equal((1280, 720), (png.Width, png.Height));

@@ -1,9 +1,9 @@
-using Isleforge.App;
+using Isleforge.Samples;
 using Isleforge.Engine;
 using Isleforge.Tests.Support;
 using Xunit;
 
-namespace Isleforge.Tests.App;
+namespace Isleforge.Tests.Samples;
 
 public class PlaceholderSceneTests
 {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Isleforge.Engine;
 
-namespace Isleforge.App;
+namespace Isleforge.Samples;
 
 /// <summary>Bobs up and down on the fixed step.</summary>
 public sealed class PlaceholderBobber : Component

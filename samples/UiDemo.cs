@@ -1,7 +1,7 @@
 using System.Globalization;
 using Isleforge.Engine;
 
-namespace Isleforge.App;
+namespace Isleforge.Samples;
 
 /// <summary>Animates the interface gallery and keeps its counters; adds them to the run report.</summary>
 public sealed class UiDemo : Component, IReportSource

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Isleforge.Engine;
 
-namespace Isleforge.App;
+namespace Isleforge.Samples;
 
 /// <summary>
 /// A stand-in scene that exercises the loop and the renderer until the island lands: a lit ground grid under a sun,

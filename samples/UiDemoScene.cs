@@ -1,10 +1,10 @@
 using System.Numerics;
 using Isleforge.Engine;
 
-namespace Isleforge.App;
+namespace Isleforge.Samples;
 
 /// <summary>
-/// The interface widget gallery (<c>--ui-demo</c>): a panel with buttons driving a counter, sliders, filled images,
+/// The interface widget gallery (<c>isleforge-samples ui-demo</c>): a panel with buttons driving a counter, sliders, filled images,
 /// texts at several sizes and painted icons fading in a group, and a scrolling list of 30 rows.
 /// </summary>
 public static class UiDemoScene

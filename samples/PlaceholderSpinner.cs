@@ -1,7 +1,7 @@
 using System.Numerics;
 using Isleforge.Engine;
 
-namespace Isleforge.App;
+namespace Isleforge.Samples;
 
 /// <summary>Clones the template into a ring of coloured balls on start and turns the ring slowly.</summary>
 public sealed class PlaceholderSpinner : Component
