@@ -268,7 +268,7 @@ public static class UiSceneData
         UiBuilder.Label(hint, "Tap a lit item to buy it; each one you buy makes the next one available.", 22f, TextSoft);
         var notice = UiBuilder.Element("Notice", panel, TopCentre, new Vector2(0f, -580f), new Vector2(600f, 44f));
         UiBuilder.Label(notice, "", 32f, TooDearRed).Font = UiFont.Bold;
-        screen._notice = notice.SceneObject.AddComponent<Screen_Shop_Notice>();
+        screen._notice = notice.SceneObject.AddComponent<UINotice>();
     }
 
     private static Screen_Shop_UnlockMagma MagmaPanel(RectTransform parent)
@@ -489,8 +489,10 @@ public static class UiSceneData
         // Below the top row (and the magma meter where it moves down), clear of the buttons along the bottom.
         var confirmation = UiBuilder.Element("PhotoSaved", root, TopCentre, new Vector2(0f, -176f), new Vector2(780f, 44f));
         UiBuilder.Image(confirmation, PillColor, UiSprites.RoundedRect(20), ImageType.Sliced).RaycastTarget = false;
-        photo._confirmation = UiBuilder.Label(UiBuilder.Stretched("Text", confirmation), "", 24f, Color.White);
-        photo._confirmationPanel = confirmation.SceneObject;
+        UiBuilder.Label(UiBuilder.Stretched("Text", confirmation), "", 24f, Color.White);
+        confirmation.SceneObject.AddComponent<CanvasGroup>();
+        photo._confirmation = confirmation.SceneObject.AddComponent<UINotice>();
+        photo._confirmation._showTime = 3f;
 
         // The open menu: a backdrop that keeps presses off the game, and the panel in the middle.
         var open = UiBuilder.Stretched("Open", root);

@@ -11,28 +11,15 @@ public sealed class PhotoMode : Component
 {
     public const string FOLDER = "Isleforge";
 
-    /// <summary>Seconds the confirmation stays up (real time: it shows while the game is paused too).</summary>
-    internal float _confirmationTime = 3f;
-
-    internal Label? _confirmation;
-
-    /// <summary>What shows and hides with the confirmation (its backing); the label's own object when none.</summary>
-    internal SceneObject? _confirmationPanel;
-
-    private float _confirmationLeft;
+    /// <summary>The line that names the saved file.</summary>
+    internal UINotice? _confirmation;
 
     /// <summary>The path of the last picture saved, for tests and the report.</summary>
     internal string? _pLastSaved { get; private set; }
 
-    protected override void Awake() => ShowConfirmation(null);
-
     protected override void Update()
     {
         if (Input.GetKeyDown(Key.F12)) TakePhoto();
-        if (_confirmationLeft <= 0f || _confirmation == null) return;
-        _confirmationLeft -= GameTime.UnscaledDeltaTime;
-        _confirmation.Color = _confirmation.Color.WithAlpha(Math.Clamp(_confirmationLeft / 0.5f, 0f, 1f));
-        if (_confirmationLeft <= 0f) ShowConfirmation(null);
     }
 
     public void TakePhoto()
@@ -41,7 +28,7 @@ public sealed class PhotoMode : Component
         PhotoCapture.Request(path, saved =>
         {
             _pLastSaved = saved;
-            ShowConfirmation(saved != null
+            _confirmation?.Say(saved != null
                 ? $"Saved {Path.GetFileName(saved)} in Pictures/{FOLDER}"
                 : PhotoCapture.Available ? "The picture could not be saved" : "Photos need a window");
         });
@@ -55,15 +42,5 @@ public sealed class PhotoMode : Component
         string path = Path.Combine(folder, stem + ".png");
         for (int n = 2; File.Exists(path); n++) path = Path.Combine(folder, string.Create(CultureInfo.InvariantCulture, $"{stem}-{n}.png"));
         return path;
-    }
-
-    private void ShowConfirmation(string? text)
-    {
-        if (_confirmation == null) return;
-        (_confirmationPanel ?? _confirmation.SceneObject).SetActive(text != null);
-        if (text == null) return;
-        _confirmation.Text = text;
-        _confirmation.Color = _confirmation.Color.WithAlpha(1f);
-        _confirmationLeft = _confirmationTime;
     }
 }

@@ -95,8 +95,7 @@ public sealed class QuickPressWindowTests(ITestOutputHelper output)
             Assert.Matches(@"^island-\d{4}-\d\d-\d\d_\d\d-\d\d-\d\d\.png$", Path.GetFileName(saved));
             var png = PngImage.Load(saved);
             Assert.Equal((800, 600), (png.Width, png.Height));
-            Assert.Contains(Path.GetFileName(saved), photo._confirmation!.Text);
-            Assert.True(photo._confirmation.SceneObject.ActiveInHierarchy);
+            Assert.Contains(Path.GetFileName(saved), photo._confirmation!._pShowing);
         }
         finally
         {

@@ -47,7 +47,7 @@ public class ShopTests
         Click(host, Cell(0));
         Assert.Equal(UnlockItem.eState.LOCKED, Cell(0)._pUnlockItem!._pState);
         Assert.Equal(300, Currency._pCurrency);
-        Assert.Equal(Screen_Shop_Notice.NOT_ENOUGH_COINS, Shop._notice._pShowing);
+        Assert.Equal(UINotice.NOT_ENOUGH_COINS, Shop._notice._pShowing);
         Assert.True(Cell(0)._costShake!._pIsShaking);
     }
 
