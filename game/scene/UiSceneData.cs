@@ -206,9 +206,12 @@ public static class UiSceneData
         currencyWidget._pulseScale = Curve.Polyline((0f, 1f), (0.3f, 1.22f), (1f, 1f));
         screen._currency = currencyWidget;
 
+        // Between the currency and the corner buttons where there is room, below them where there is not.
         var title = UiBuilder.Element("Title", panel, TopCentre, new Vector2(0f, -34f), new Vector2(800f, 60f));
+        Adaptive(title, TopRowNarrowBelow, TopCentre, new Vector2(0f, -34f), TopCentre, new Vector2(0f, -104f));
         UiBuilder.Label(title, "Sell this island?", 46f).Font = UiFont.Bold;
         var subtitle = UiBuilder.Element("Subtitle", panel, TopCentre, new Vector2(0f, -96f), new Vector2(800f, 32f));
+        Adaptive(subtitle, TopRowNarrowBelow, TopCentre, new Vector2(0f, -96f), TopCentre, new Vector2(0f, -166f));
         UiBuilder.Label(subtitle, "It sinks, and you start a new one. Tap anywhere else to keep building.", 22f, TextSoft);
 
         screen._title = title.SceneObject.GetComponent<Label>();
