@@ -23,19 +23,20 @@ public static class BootScene
         TitleText: "Isleforge");
 
     /// <summary>Registers the island under its scene name and loads the boot scene, which will load it.</summary>
-    public static Scene Load(Runtime runtime, Action<Scene> buildIsland, float slowStartupSeconds = 0f)
+    public static Scene Load(Runtime runtime, Action<Scene> buildIsland, float slowStartupSeconds = 0f, string? dataDir = null)
     {
         runtime.RegisterScene(DefaultScene.Name, buildIsland);
-        return runtime.LoadScene(Name, _ => Build(DefaultScene.Name, slowStartupSeconds));
+        return runtime.LoadScene(Name, _ => Build(DefaultScene.Name, slowStartupSeconds, dataDir));
     }
 
-    public static void Build(string nextScene, float slowStartupSeconds = 0f)
+    public static void Build(string nextScene, float slowStartupSeconds = 0f, string? dataDir = null)
     {
         var startup = new SceneObject("Startup");
         var facade = startup.AddComponent<InitialisationFacade>();
         facade._orderByNumberPrefix = true;
         new SceneObject("1 BuildInfo", startup.Transform).AddComponent<BuildInfoLoader>();
         new SceneObject("BootParams", startup.Transform).AddComponent<WebGLBootParams>();
+        AnalyticsSetup.Build(startup.Transform, AnalyticsSetup.EventFolder(dataDir));
         if (slowStartupSeconds > 0)
         {
             var slow = new SceneObject("SlowStartup", startup.Transform).AddComponent<SlowStartupJob>();

@@ -28,6 +28,7 @@ public sealed record CommandLine
     public bool Version { get; init; }
     public double SlowStartup { get; init; }
     public int CrashAfter { get; init; }
+    public string? FrameworkDemo { get; init; }
 
     public const string Usage = """
         Usage: isleforge [options]
@@ -54,6 +55,7 @@ public sealed record CommandLine
           --slow-startup SECONDS add a start-up job that takes this long (to see the loading screen)
           --crash-after N        fail inside the engine at frame N (to test the crash file)
           --settings-soak DIR    save settings to DIR in a loop until killed (crash-safety tests)
+          --framework-demo NAME  a framework gallery instead of the game: social (log in, profile, friends, share)
         """;
 
     public static bool TryParse(string[] args, out CommandLine result, out string? error)
@@ -111,9 +113,10 @@ public sealed record CommandLine
                 case "--environment":
                 case "--screen":
                 case "--settings-soak":
+                case "--framework-demo":
                 {
                     string? v = Next();
-                    if (string.IsNullOrWhiteSpace(v) || v.StartsWith("--", StringComparison.Ordinal)) return Fail(a, a == "--environment" ? "an environment name" : a == "--screen" ? "a screen name" : "a path", out error);
+                    if (string.IsNullOrWhiteSpace(v) || v.StartsWith("--", StringComparison.Ordinal)) return Fail(a, a switch { "--environment" => "an environment name", "--screen" => "a screen name", "--framework-demo" => "a demo name", _ => "a path" }, out error);
                     c = a switch
                     {
                         "--data-dir" => c with { DataDir = v },
@@ -121,6 +124,7 @@ public sealed record CommandLine
                         "--screenshot" => c with { ScreenshotPath = v },
                         "--settings-soak" => c with { SettingsSoakDir = v },
                         "--screen" => c with { ShowScreen = v },
+                        "--framework-demo" => c with { FrameworkDemo = v },
                         _ => c with { Environment = v },
                     };
                     break;
@@ -147,6 +151,11 @@ public sealed record CommandLine
         if (c.Headless && c.ScreenshotPath != null)
         {
             error = "--screenshot needs a window; it cannot be used with --headless.";
+            return false;
+        }
+        if (c.FrameworkDemo is not (null or "social"))
+        {
+            error = $"Unknown framework demo '{c.FrameworkDemo}': use social.";
             return false;
         }
         if (c.Environment != null && !new[] { "tropical", "snow", "alien", "underwater" }.Contains(c.Environment.ToLowerInvariant()))

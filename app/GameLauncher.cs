@@ -31,7 +31,8 @@ public static class GameLauncher
         {
             Log.Warning($"Logging to a file is off: {e.Message}");
         }
-        if (cl.Headless) Log.ConsoleLevel = LogLevel.Warning;
+        // A framework gallery's point is its log: headless runs keep its info lines.
+        if (cl.Headless && cl.FrameworkDemo == null) Log.ConsoleLevel = LogLevel.Warning;
 
         int seed = cl.SeedGiven ? cl.Seed : Environment.TickCount;
         var options = new HostOptions
@@ -92,7 +93,9 @@ public static class GameLauncher
     private static void LoadScene(Runtime runtime, CommandLine cl)
     {
         if (cl.CrashAfter > 0) runtime.AddSystem(new CrashTestSystem(runtime, cl.CrashAfter));
-        BootScene.Load(runtime, _ => BuildIsland(cl), (float)cl.SlowStartup);
+        // A framework gallery shows one service at work: it starts without the game's start-up.
+        if (cl.FrameworkDemo == "social") SocialDemoScene.Load(runtime);
+        else BootScene.Load(runtime, _ => BuildIsland(cl), (float)cl.SlowStartup, cl.DataDir);
     }
 
     /// <summary>The island scene as the command line wants it: autoplay, start environment, a screen to show.</summary>

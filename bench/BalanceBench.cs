@@ -18,7 +18,8 @@ public static class BalanceBench
     private static readonly UnlockItem.eUnlockType[] Animals =
         { UnlockItem.eUnlockType.GOAT, UnlockItem.eUnlockType.TURTLE, UnlockItem.eUnlockType.NESTING_BIRD };
 
-    public static void Run(string[] args)
+    /// <summary>Plays and prints the run; 1 when a check fails.</summary>
+    public static int Run(string[] args)
     {
         int frames = args.Length > 0 && int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out int f) ? f : DefaultFrames;
         using var host = new HeadlessHost(new HostOptions { Seed = 3, InMemorySettings = true, FrameDeltaTime = 1.0 / 60.0 });
@@ -57,14 +58,16 @@ public static class BalanceBench
         foreach (var (type, island) in bought.OrderBy(p => p.Value)) Console.WriteLine($"  {UnlockNames.Of(type),-16} {island}");
         foreach (var (level, island) in boughtMagma.OrderBy(p => p.Key)) Console.WriteLine($"  magma level {level + 1,-4} {island}");
 
+        bool ok = true;
         int firstAnimal = Animals.Where(bought.ContainsKey).Select(a => bought[a]).DefaultIfEmpty(int.MaxValue).Min();
         Console.WriteLine();
         Console.WriteLine($"{sold} islands sold in {frames} frames, {CurrencyController._pInstance!._pPaidOut:n0} paid out");
-        Check($"first animal bought on island {Show(firstAnimal)} (at most {FirstAnimalByIsland})", firstAnimal <= FirstAnimalByIsland);
+        ok &= Check($"first animal bought on island {Show(firstAnimal)} (at most {FirstAnimalByIsland})", firstAnimal <= FirstAnimalByIsland);
         if (frames >= KindsByFrame)
-            Check($"{kindsAtCheck} kinds of life alive at once within {KindsByFrame} frames (at least 3)", kindsAtCheck >= 3);
+            ok &= Check($"{kindsAtCheck} kinds of life alive at once within {KindsByFrame} frames (at least 3)", kindsAtCheck >= 3);
         int all = UnlockManager._pInstance!._pUnlockItems.Count;
         Console.WriteLine($"{bought.Count} of {all} unlocks bought");
+        return ok ? 0 : 1;
 
         void Row(int island, int frame, List<string> boughtSince, long paidBefore)
         {
@@ -79,5 +82,9 @@ public static class BalanceBench
 
     private static string Show(int island) => island == int.MaxValue ? "never" : island.ToString(CultureInfo.InvariantCulture);
 
-    private static void Check(string what, bool ok) => Console.WriteLine($"{(ok ? "PASS" : "FAIL")}: {what}");
+    private static bool Check(string what, bool ok)
+    {
+        Console.WriteLine($"{(ok ? "PASS" : "FAIL")}: {what}");
+        return ok;
+    }
 }

@@ -135,6 +135,7 @@ public sealed class CurrencyController : Component, IReportSource
         _paidOut += total - _currency;
         _islandsSold++;
         SetCurrency((int)total);
+        ProjectAnalytics.IslandSold(paid, watchedRewardAd);
         SetIslandValue(0f);
     }
 

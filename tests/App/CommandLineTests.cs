@@ -35,6 +35,7 @@ public class CommandLineTests
     [InlineData("--headless")]
     [InlineData("--environment", "lava")]
     [InlineData("--screen", "options")]
+    [InlineData("--framework-demo", "ads")]
     public void RejectsMalformedInputWithAMessage(params string[] args)
     {
         Assert.False(CommandLine.TryParse(args, out _, out string? error));
