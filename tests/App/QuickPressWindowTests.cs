@@ -67,7 +67,7 @@ public sealed class QuickPressWindowTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void F12_SavesThePictureAtTheWindowsSize_InThePicturesFolder_AndSaysSo()
+    public void F12_SavesThePictureAtTheWindowsSize_InThePicturesFolder_AndSaysSo_InTheStoredWindowSize()
     {
         using var x = XTestInput.Open();
         if (x == null)
@@ -80,7 +80,16 @@ public sealed class QuickPressWindowTests(ITestOutputHelper output)
         Environment.SetEnvironmentVariable("XDG_PICTURES_DIR", pictures.FullName);
         try
         {
-            using var host = new WindowHost(new HostOptions { Seed = 1, InMemorySettings = true, Width = 800, Height = 600, VSync = false, Antialiasing = false });
+            // The size chosen in the menu last time wins over the default one.
+            string data = Path.Combine(pictures.FullName, "data");
+            var store = SettingsStore.Open(data);
+            store.SetString(WindowSettings.WINDOW_SIZE_KEY, "800x600");
+            store.Save();
+            using var host = new WindowHost(new HostOptions
+            {
+                Seed = 1, DataDir = data, Width = 640, Height = 360, UseStoredWindowSize = true, VSync = false, Antialiasing = false,
+            });
+            Assert.Equal((800, 600), (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
             host.Runtime.RethrowExceptions = true;
             DefaultScene.Load(host.Runtime);
             Frames(host, 30, 60);
