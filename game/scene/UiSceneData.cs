@@ -257,7 +257,9 @@ public static class UiSceneData
         back.SceneObject.GetComponent<Button>()!.OnClick.Add(backWidget.OnClick);
         screen._backButton = backWidget;
 
-        var title = UiBuilder.Element("Title", panel, TopCentre, new Vector2(0f, -28f), new Vector2(600f, 64f));
+        // Centred where there is room, beside the back button where the currency would cover it.
+        var title = UiBuilder.Element("Title", panel, TopCentre, new Vector2(0f, -28f), new Vector2(300f, 64f));
+        Adaptive(title, TopRowNarrowBelow, TopCentre, new Vector2(0f, -28f), TopLeft, new Vector2(116f, -22f));
         UiBuilder.Label(title, "Shop", 52f).Font = UiFont.Bold;
 
         var currency = CurrencyPill(panel, "Currency", TopRight, new Vector2(-CornerButtonsWidth, -20f), out var label);
