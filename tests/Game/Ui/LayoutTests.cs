@@ -69,6 +69,22 @@ public class LayoutTests
                 Assert.False(Overlap(buttons[i].rect, buttons[j].rect),
                     $"{what} at {width}×{height}: {buttons[i].name} {buttons[i].rect} covers {buttons[j].name} {buttons[j].rect}");
 
+        // Titles (centred lines of large text on no button) stay clear of the buttons and the currency pill.
+        var pills = host.Runtime.FindObjectsOfType<Component>()
+            .Where(c => c is Screen_Building_Currency or Screen_Selling_Currency or Screen_Shop_Currency && c.SceneObject.ActiveInHierarchy && VisibleScreen(c))
+            .Select(c => (name: c.SceneObject.Name, rect: c.GetComponent<RectTransform>()!.ScreenRect));
+        var solid = buttons.Concat(pills).ToList();
+        foreach (var title in host.Runtime.FindObjectsOfType<Label>())
+        {
+            if (title.FontSize < 40f || title.Alignment != TextAlignment.MiddleCenter || string.IsNullOrEmpty(title.Text)) continue;
+            if (!title.SceneObject.ActiveInHierarchy || !VisibleScreen(title) || title.SceneObject.GetComponentInParent<Button>() != null) continue;
+            float scale = title.SceneObject.GetComponentInParent<Canvas>()!.ScaleFactor;
+            var centre = title.RectTransform.ScreenRect.Center;
+            var text = new Rect(centre.X - title.PreferredWidth * scale / 2f, centre.Y - title.FontSize * scale / 2f, title.PreferredWidth * scale, title.FontSize * scale);
+            foreach (var (name, rect) in solid)
+                Assert.False(Overlap(text, rect), $"{what} at {width}×{height}: \"{title.Text}\" {text} runs into {name} {rect}");
+        }
+
         foreach (var label in host.Runtime.FindObjectsOfType<Label>())
         {
             if (!label.SceneObject.ActiveInHierarchy || string.IsNullOrEmpty(label.Text) || !VisibleScreen(label)) continue;
