@@ -23,11 +23,15 @@ public sealed record CommandLine
     public bool Autoplay { get; init; }
     public string? Environment { get; init; }
     public string? ShowScreen { get; init; }
-    public int BenchRender { get; init; }
     public string? SettingsSoakDir { get; init; }
+    public string? SaveTracePath { get; init; }
+    public float MagmaFactor { get; init; } = 1f;
     public bool Version { get; init; }
     public double SlowStartup { get; init; }
     public int CrashAfter { get; init; }
+    public string? TimeServer { get; init; }
+    public string? SceneBundle { get; init; }
+    public (string Scene, string File)? ExportScene { get; init; }
     public string? FrameworkDemo { get; init; }
 
     public const string Usage = """
@@ -47,7 +51,10 @@ public sealed record CommandLine
           --environment NAME     start in an environment (tropical, snow, alien, underwater); for demos
           --screen NAME          go to a screen (building, selling, shop, menu, sinking) and stay; with
                                  --autoplay, once the player gets there by itself; for screenshots
-          --bench-render N       fill the island with N settled balls and print frame times
+          --time-server URL      take the time from this web server's Date header (HTTPS unless the URL says
+                                 otherwise; default: the TIME_SERVER setting, empty: the device clock)
+          --scene-bundle FILE    start the island from a scene bundle (falls back to the built-in island)
+          --export-scene NAME FILE  write the built-in scene NAME (Island) as a scene bundle, then exit
           --version              print the version and the source revision, then exit
           --help                 show this text
 
@@ -56,6 +63,11 @@ public sealed record CommandLine
           --crash-after N        fail inside the engine at frame N (to test the crash file)
           --settings-soak DIR    save settings to DIR in a loop until killed (crash-safety tests)
           --framework-demo NAME  a framework gallery instead of the game: social (log in, profile, friends, share)
+          --save-trace FILE      append a line to FILE for every save of progress (crash harness)
+          --magma-factor F       scale every magma level's capacity by F, for short islands
+
+        Exit codes: 0 done, 1 something could not be saved or written, 2 bad options or an unusable data folder,
+        3 the data folder is in use by another copy, 70 a crash, 128 + N ended by signal N (143 for SIGTERM).
         """;
 
     public static bool TryParse(string[] args, out CommandLine result, out string? error)
@@ -83,10 +95,14 @@ public sealed record CommandLine
                     if (!TryInt(Next(), 1, int.MaxValue, out int frames)) return Fail(a, "a whole number of frames of at least 1", out error);
                     c = c with { Frames = frames };
                     break;
-                case "--bench-render":
-                    if (!TryInt(Next(), 1, 1_000_000, out int balls)) return Fail(a, "a number of balls of at least 1", out error);
-                    c = c with { BenchRender = balls };
+                case "--magma-factor":
+                {
+                    string? v = Next();
+                    if (v == null || !float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float factor) || !(factor > 0 && factor <= 100))
+                        return Fail(a, "a factor above 0 and at most 100", out error);
+                    c = c with { MagmaFactor = factor };
                     break;
+                }
                 case "--crash-after":
                     if (!TryInt(Next(), 1, int.MaxValue, out int crashFrame)) return Fail(a, "a frame number of at least 1", out error);
                     c = c with { CrashAfter = crashFrame };
@@ -113,6 +129,7 @@ public sealed record CommandLine
                 case "--environment":
                 case "--screen":
                 case "--settings-soak":
+                case "--save-trace":
                 case "--framework-demo":
                 {
                     string? v = Next();
@@ -123,10 +140,34 @@ public sealed record CommandLine
                         "--report" => c with { ReportPath = v },
                         "--screenshot" => c with { ScreenshotPath = v },
                         "--settings-soak" => c with { SettingsSoakDir = v },
+                        "--save-trace" => c with { SaveTracePath = v },
                         "--screen" => c with { ShowScreen = v },
                         "--framework-demo" => c with { FrameworkDemo = v },
                         _ => c with { Environment = v },
                     };
+                    break;
+                }
+                case "--time-server":
+                {
+                    // An empty address is allowed: it means the device clock.
+                    string? v = Next();
+                    if (v == null || v.StartsWith("--", StringComparison.Ordinal)) return Fail(a, "a web address (or \"\" for the device clock)", out error);
+                    c = c with { TimeServer = v };
+                    break;
+                }
+                case "--scene-bundle":
+                {
+                    string? v = Next();
+                    if (string.IsNullOrWhiteSpace(v) || v.StartsWith("--", StringComparison.Ordinal)) return Fail(a, "a path", out error);
+                    c = c with { SceneBundle = v };
+                    break;
+                }
+                case "--export-scene":
+                {
+                    string? scene = Next(), file = Next();
+                    if (string.IsNullOrWhiteSpace(scene) || string.IsNullOrWhiteSpace(file) || file.StartsWith("--", StringComparison.Ordinal))
+                        return Fail(a, "a scene name and a file", out error);
+                    c = c with { ExportScene = (scene, file) };
                     break;
                 }
                 case "--resolution":
@@ -143,7 +184,7 @@ public sealed record CommandLine
                     return false;
             }
         }
-        if (c.Headless && c.Frames == 0 && !c.Help && !c.Version)
+        if (c.Headless && c.Frames == 0 && !c.Help && !c.Version && c.ExportScene == null)
         {
             error = "--headless needs --frames N: a headless run has no window to close.";
             return false;

@@ -12,7 +12,9 @@ public static class Program
         ("physics", true, Plain(PhysicsBench.Run)),
         ("ui", true, Plain(UiBench.Run)),
         ("volcano", true, Plain(VolcanoBench.Run)),
+        ("downloads", true, Plain(DownloadsBench.Run)),
         ("logbuffer", true, Plain(LogBufferBench.Run)),
+        ("settings", true, Plain(SettingsBench.Run)),
         ("render", false, a =>
         {
             RenderBench.Run(a);
@@ -21,6 +23,8 @@ public static class Program
         ("fuzz", false, FuzzBench.Run),
         // Many minutes of play: only when named.
         ("balance", false, BalanceBench.Run),
+        // Minutes of child processes killed at random: run on its own.
+        ("killtest", false, KillTestBench.Run),
     };
 
     private static Func<string[], int> Plain(Action run) => _ =>

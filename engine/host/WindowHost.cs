@@ -8,10 +8,14 @@ namespace Isleforge.Engine;
 /// frame count is reached. Losing focus or minimising raises the pause notification; a minimised window stops
 /// stepping the game. The last frame can be saved as a PNG. The engine's <see cref="RenderSystem"/> draws unless
 /// the app sets another <see cref="Renderer"/>; the sound device is opened here (a machine without one runs silent).
+/// The window opens in the stored mode and size (<see cref="WindowSettings"/>) unless the options name them, and the
+/// game changes it through <see cref="IWindowControl"/>; a requested photo (<see cref="PhotoCapture"/>) is the next
+/// frame drawn without the overlays.
 /// </summary>
 public sealed class WindowHost : IDisposable, IWindowControl
 {
     private readonly Stopwatch _wall = Stopwatch.StartNew();
+    private readonly HostStorage _storage;
     private bool _windowOpen;
     private bool _audioOpen;
     private int _frames;
@@ -19,7 +23,11 @@ public sealed class WindowHost : IDisposable, IWindowControl
 
     public WindowHost(HostOptions options)
     {
-        StoredSettings.Use(options.InMemorySettings ? SettingsStore.InMemory() : SettingsStore.Open(DataPaths.DataFolder(options.DataDir)));
+        Options = options;
+        // The data folder first: a folder that cannot be used ends the start before any window opens.
+        _storage = new HostStorage(options);
+        DataPaths.PersistentFolder = DataPaths.PersistentFolderFor(options.DataDir, options.InMemorySettings);
+        Stop = options.Stop ?? new StopRequest();
         AudioSettings.Load();
         WindowSettings.Load(options.Fullscreen, options.Width, options.Height);
         Options = options = options with
@@ -30,7 +38,15 @@ public sealed class WindowHost : IDisposable, IWindowControl
         };
         Runtime = new Runtime(options.Seed);
         Runtime.RealTimeSource = () => _wall.Elapsed.TotalSeconds;
-        OpenWindow();
+        try
+        {
+            OpenWindow();
+        }
+        catch
+        {
+            _storage.Dispose();
+            throw;
+        }
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         EngineServices.Install(Runtime, headless: false);
         OverlayRenderers.Add(new UiRenderer());
@@ -40,6 +56,9 @@ public sealed class WindowHost : IDisposable, IWindowControl
     public HostOptions Options { get; private set; }
 
     public Runtime Runtime { get; }
+
+    /// <summary>Ends <see cref="Run"/> after the current frame.</summary>
+    public StopRequest Stop { get; }
 
     public FrameTimer FrameTimer { get; } = new();
 
@@ -74,20 +93,25 @@ public sealed class WindowHost : IDisposable, IWindowControl
         if (!_audioOpen) Log.Info("No sound device: the game runs silent.");
     }
 
+    /// <summary>
+    /// Runs until the window closes, the frame count is reached or a stop is requested; then writes the report if
+    /// one was asked for and shuts down (quit notification, progress flushed). Returns the exit code
+    /// (<see cref="ExitCodes.ForRun"/>): a screenshot that could not be saved is a failure too.
+    /// </summary>
     public int Run()
     {
-        bool screenshotTaken = false;
-        while (!Raylib.WindowShouldClose() && !_closeRequested)
+        bool? screenshotSaved = null;
+        while (!Raylib.WindowShouldClose() && !Stop.IsRequested && !_closeRequested)
         {
             bool last = Options.Frames > 0 && _frames + 1 >= Options.Frames;
             string? shot = last ? Options.ScreenshotPath : null;
-            if (!RunFrame(screenshotPath: shot)) continue;
-            if (shot != null) screenshotTaken = true;
+            if (!RunFrame(screenshotPath: shot, saved: ok => screenshotSaved = ok)) continue;
             if (last) break;
         }
-        if (Options.ScreenshotPath != null && !screenshotTaken) Log.Warning("The window closed before the screenshot frame; no screenshot was saved.");
-        if (Options.ReportPath != null) RunReport.Write(Options.ReportPath, RunReport.Build(Runtime, FrameTimer, _wall.Elapsed.TotalSeconds));
-        return 0;
+        if (Options.ScreenshotPath != null && screenshotSaved == null) Log.Warning("The run ended before the screenshot frame; no screenshot was saved.");
+        bool reported = Options.ReportPath == null || RunReport.Write(Options.ReportPath, RunReport.Build(Runtime, FrameTimer, _wall.Elapsed.TotalSeconds));
+        Runtime.Shutdown();
+        return ExitCodes.ForRun(Stop, reported && screenshotSaved != false);
     }
 
     public void SetFullscreen(bool fullscreen)
@@ -112,6 +136,7 @@ public sealed class WindowHost : IDisposable, IWindowControl
         Raylib.SetWindowSize(width, height);
     }
 
+    /// <summary>The player quits: <see cref="Run"/> ends after this frame, as when the window is closed.</summary>
     public void RequestClose() => _closeRequested = true;
 
     /// <summary>Frames stepped and drawn so far.</summary>
@@ -121,7 +146,7 @@ public sealed class WindowHost : IDisposable, IWindowControl
     /// One frame: pause bookkeeping, a step of the runtime (of <paramref name="deltaTime"/>, or the measured frame
     /// time), drawing, and presenting. Returns false without stepping while the window is minimised.
     /// </summary>
-    public bool RunFrame(double? deltaTime = null, string? screenshotPath = null)
+    public bool RunFrame(double? deltaTime = null, string? screenshotPath = null, Action<bool>? saved = null)
     {
         float dt = Raylib.GetFrameTime();
         bool minimised = Raylib.IsWindowMinimized();
@@ -152,19 +177,26 @@ public sealed class WindowHost : IDisposable, IWindowControl
         else Raylib.ClearBackground(new Raylib_cs.Color(40, 60, 90, 255));
         if (photo is { } p) p.done(SaveScreenshot(p.path) ? Path.GetFullPath(p.path) : null);
         if (photo == null) foreach (var overlay in OverlayRenderers) overlay.Render(Runtime, width, height);
-        if (screenshotPath != null) SaveScreenshot(screenshotPath);
+        if (screenshotPath != null)
+        {
+            bool ok = SaveScreenshot(screenshotPath);
+            saved?.Invoke(ok);
+        }
         Raylib.EndDrawing();
         return true;
     }
 
-    /// <summary>Saves what has been drawn so far this frame as a PNG; false (and a log line) when it could not be written.</summary>
+    /// <summary>Saves what has been drawn so far this frame as a PNG; false (and an error line) when it cannot.</summary>
     public static bool SaveScreenshot(string path)
     {
         string full = Path.GetFullPath(path);
-        try { Directory.CreateDirectory(Path.GetDirectoryName(full)!); }
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"The screenshot could not be written to {full}: {e.Message}");
+            Log.Error($"The screenshot could not be written to {full}: {SafeFile.Describe(e)}.");
             return false;
         }
         Rlgl.DrawRenderBatchActive();
@@ -187,6 +219,7 @@ public sealed class WindowHost : IDisposable, IWindowControl
         if (WindowSettings.Window == this) WindowSettings.Window = null;
         PhotoCapture.Available = false;
         Runtime.Dispose();
+        _storage.Dispose();
         if (_audioOpen)
         {
             Raylib.CloseAudioDevice();

@@ -19,8 +19,8 @@ public static class AnalyticsSetup
     /// <summary>The folder of the event files: "analytics" in the data folder given on the command line, else in the
     /// state folder beside the logs.</summary>
     public static string EventFolder(string? dataDir) =>
-        string.IsNullOrEmpty(dataDir)
-            ? Path.Combine(Path.GetDirectoryName(DataPaths.LogFolder())!, "analytics")
+        string.IsNullOrEmpty(dataDir) && DataPaths.LogFolder() is { } logs
+            ? Path.Combine(Path.GetDirectoryName(logs)!, "analytics")
             : Path.Combine(DataPaths.DataFolder(dataDir), "analytics");
 
     public static AnalyticsFacade Build(Transform? parent, string eventFolder)

@@ -14,11 +14,15 @@ public sealed class LogBufferSink : ILogSink
 
     public void Write(LogLevel level, string message)
     {
-        switch (level)
+        // Lines come from other threads too (the settings writer, signal handlers): one at a time into the ring.
+        lock (Buffer)
         {
-            case LogLevel.Warning: Buffer.LogWarning(message); break;
-            case LogLevel.Error: Buffer.LogError(message); break;
-            default: Buffer.Log(message); break;
+            switch (level)
+            {
+                case LogLevel.Warning: Buffer.LogWarning(message); break;
+                case LogLevel.Error: Buffer.LogError(message); break;
+                default: Buffer.Log(message); break;
+            }
         }
     }
 }

@@ -24,7 +24,12 @@ public sealed class PhotoMode : Component
 
     public void TakePhoto()
     {
-        string path = NewPath(DateTime.Now);
+        string? path = NewPath(DateTime.Now);
+        if (path == null)
+        {
+            _confirmation?.Say("No pictures folder: there is no home folder");
+            return;
+        }
         PhotoCapture.Request(path, saved =>
         {
             _pLastSaved = saved;
@@ -34,10 +39,12 @@ public sealed class PhotoMode : Component
         });
     }
 
-    /// <summary>island-&lt;date&gt;_&lt;time&gt;.png in the pictures folder, with a number added if that name is taken.</summary>
-    internal static string NewPath(DateTime now)
+    /// <summary>island-&lt;date&gt;_&lt;time&gt;.png in the pictures folder, with a number added if that name is taken; null without one.</summary>
+    internal static string? NewPath(DateTime now)
     {
-        string folder = Path.Combine(DataPaths.PicturesFolder(), FOLDER);
+        string? pictures = DataPaths.PicturesFolder();
+        if (pictures == null) return null;
+        string folder = Path.Combine(pictures, FOLDER);
         string stem = "island-" + now.ToString("yyyy-MM-dd_HH-mm-ss", CultureInfo.InvariantCulture);
         string path = Path.Combine(folder, stem + ".png");
         for (int n = 2; File.Exists(path); n++) path = Path.Combine(folder, string.Create(CultureInfo.InvariantCulture, $"{stem}-{n}.png"));

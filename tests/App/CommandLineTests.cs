@@ -35,6 +35,7 @@ public class CommandLineTests
     [InlineData("--headless")]
     [InlineData("--environment", "lava")]
     [InlineData("--screen", "options")]
+    [InlineData("--magma-factor", "0")]
     [InlineData("--framework-demo", "ads")]
     public void RejectsMalformedInputWithAMessage(params string[] args)
     {
