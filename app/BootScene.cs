@@ -24,8 +24,12 @@ public static class BootScene
         Text: new Color(0.85f, 0.88f, 0.95f),
         TitleText: "Isleforge");
 
-    /// <summary>The start-up's settings from the command line: the time server ("" for the device clock) and a scene bundle.</summary>
-    public sealed record Options(string TimeServer = "", string? SceneBundle = null, float SlowStartupSeconds = 0f, string? DataDir = null);
+    /// <summary>
+    /// The start-up's settings from the command line: the time server ("" for the device clock), a scene bundle, and
+    /// how the adverts are served (none leaves them out).
+    /// </summary>
+    public sealed record Options(string TimeServer = "", string? SceneBundle = null, float SlowStartupSeconds = 0f, string? DataDir = null,
+        AdsOptions? Ads = null);
 
     /// <summary>Downloads in flight at once through the global queue.</summary>
     public const int MAX_CONCURRENT_DOWNLOADS = 4;
@@ -49,6 +53,8 @@ public static class BootScene
         new SceneObject("1 BuildInfo", startup.Transform).AddComponent<BuildInfoLoader>();
         new SceneObject("BootParams", startup.Transform).AddComponent<WebGLBootParams>();
         AnalyticsSetup.Build(startup.Transform, AnalyticsSetup.EventFolder(options.DataDir));
+        // The adverts start alongside, and outlive the boot scene to serve the island.
+        if (options.Ads != null) AdsSceneData.Build(options.Ads, startup.Transform);
         if (slowStartupSeconds > 0)
         {
             var slow = new SceneObject("SlowStartup", startup.Transform).AddComponent<SlowStartupJob>();

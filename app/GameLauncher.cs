@@ -137,7 +137,7 @@ public static class GameLauncher
         }
         // The time server: this run's, else the stored setting; empty means the device clock.
         string timeServer = cl.TimeServer ?? StoredSettings.GetString(TIME_SERVER_KEY, "");
-        BootScene.Load(runtime, _ => BuildIsland(cl), new BootScene.Options(timeServer, cl.SceneBundle, (float)cl.SlowStartup, cl.DataDir));
+        BootScene.Load(runtime, _ => BuildIsland(cl), new BootScene.Options(timeServer, cl.SceneBundle, (float)cl.SlowStartup, cl.DataDir, new AdsOptions { Network = cl.Ads, UseFake = cl.FakeAds }));
     }
 
     /// <summary>The island scene as the command line wants it: autoplay, start environment, a screen to show.</summary>
@@ -151,5 +151,7 @@ public static class GameLauncher
             preview.Target = ScreenPreview.StateFor(cl.ShowScreen);
             preview.Menu = cl.ShowScreen.Equals("menu", StringComparison.OrdinalIgnoreCase);
         }
+        if (cl.Advert != null && AdvertPreview.TryParse(cl.Advert, out var advert))
+            new SceneObject("AdvertPreview").AddComponent<AdvertPreview>().Type = advert;
     }
 }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Raylib_cs;
 
 namespace Isleforge.Engine;
@@ -20,6 +21,8 @@ public sealed class WindowHost : IDisposable, IWindowControl
     private bool _audioOpen;
     private int _frames;
     private bool _closeRequested;
+    private Scene? _lastShownScene;
+    private readonly List<(string, double)> _scenesShown = new();
 
     public WindowHost(HostOptions options)
     {
@@ -109,7 +112,7 @@ public sealed class WindowHost : IDisposable, IWindowControl
             if (last) break;
         }
         if (Options.ScreenshotPath != null && screenshotSaved == null) Log.Warning("The run ended before the screenshot frame; no screenshot was saved.");
-        bool reported = Options.ReportPath == null || RunReport.Write(Options.ReportPath, RunReport.Build(Runtime, FrameTimer, _wall.Elapsed.TotalSeconds));
+        bool reported = Options.ReportPath == null || RunReport.Write(Options.ReportPath, Report());
         Runtime.Shutdown();
         return ExitCodes.ForRun(Stop, reported && screenshotSaved != false);
     }
@@ -138,6 +141,15 @@ public sealed class WindowHost : IDisposable, IWindowControl
 
     /// <summary>The player quits: <see cref="Run"/> ends after this frame, as when the window is closed.</summary>
     public void RequestClose() => _closeRequested = true;
+
+    private Dictionary<string, object?> Report()
+    {
+        var report = RunReport.Build(Runtime, FrameTimer, _wall.Elapsed.TotalSeconds);
+        var shown = new Dictionary<string, object?>();
+        foreach (var (scene, seconds) in _scenesShown) shown.TryAdd(scene, Math.Round(seconds, 3));
+        report["firstFrameSeconds"] = shown;
+        return report;
+    }
 
     /// <summary>Frames stepped and drawn so far.</summary>
     public int FrameCount => _frames;
@@ -183,7 +195,22 @@ public sealed class WindowHost : IDisposable, IWindowControl
             saved?.Invoke(ok);
         }
         Raylib.EndDrawing();
+        NoteSceneShown();
         return true;
+    }
+
+    /// <summary>Seconds from the process's start to the first presented frame of each scene, in the order shown.</summary>
+    public IReadOnlyList<(string Scene, double Seconds)> ScenesShown => _scenesShown;
+
+    // Start-up as a player sees it: the first frame of the loading screen, then of the island.
+    private void NoteSceneShown()
+    {
+        var scene = Runtime.ActiveScene;
+        if (ReferenceEquals(scene, _lastShownScene)) return;
+        _lastShownScene = scene;
+        double seconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+        _scenesShown.Add((scene.Name, seconds));
+        Log.Info($"First frame of scene '{scene.Name}' shown {seconds.ToString("0.000", CultureInfo.InvariantCulture)} s after the program started.");
     }
 
     /// <summary>Saves what has been drawn so far this frame as a PNG; false (and an error line) when it cannot.</summary>

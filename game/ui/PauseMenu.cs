@@ -1,12 +1,13 @@
 using System.Globalization;
 using Isleforge.Engine;
-using Isleforge.Framework;
+using Isleforge.Framework.Ads;
 
 namespace Isleforge.Game;
 
 /// <summary>
 /// The pause menu over the game: resume, master and effects volume, mute, full screen or windowed, window size,
-/// the personalised-advert answer, quit. Escape on the building screen or the gear button opens it; Escape or
+/// the personalised-advert answer (shown; its button closes the menu and asks again with the consent dialog), quit.
+/// Escape on the building screen or the gear button opens it; Escape or
 /// Resume closes it. Game time stands still while it is open. Every change is stored at once and applied.
 /// </summary>
 public sealed class PauseMenu : Component
@@ -83,8 +84,14 @@ public sealed class PauseMenu : Component
     public void OnSizeDown() => Change(() => StepSize(-1));
     public void OnSizeUp() => Change(() => StepSize(1));
 
-    /// <summary>Not asked → yes; afterwards yes and no in turn.</summary>
-    public void OnConsent() => Change(() => AdvertConsent._pConsent = AdvertConsent._pConsent != true);
+    /// <summary>Asks again: the menu gives way to the consent dialog, which stores the new answer.</summary>
+    public void OnConsent()
+    {
+        var dialog = AdConsentDialog._pInstance;
+        if (dialog == null) return;
+        Close();
+        dialog.Open();
+    }
 
     public void OnQuit()
     {
@@ -122,7 +129,7 @@ public sealed class PauseMenu : Component
         Set(_muteText, AudioSettings.Muted ? "Muted" : "On");
         Set(_displayText, WindowSettings.Fullscreen ? "Full screen" : "Windowed");
         Set(_sizeText, string.Create(CultureInfo.InvariantCulture, $"{WindowSettings.Size.Width} × {WindowSettings.Size.Height}"));
-        Set(_consentText, AdvertConsent._pConsent switch { true => "Yes", false => "No", null => "Not asked" });
+        Set(_consentText, !AdFacade._pHasPersonalizedAdConsentAnswer ? "Not asked" : AdFacade._pHasPersonalizedAdConsent ? "Yes" : "No");
     }
 
     private static string Percent(float v) => string.Create(CultureInfo.InvariantCulture, $"{MathF.Round(v * 100f)}%");

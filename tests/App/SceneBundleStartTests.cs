@@ -30,8 +30,10 @@ public sealed class SceneBundleStartTests : IClassFixture<WebTestServer>, IDispo
 
     private JsonElement RunApp(params string[] extra)
     {
-        string report = Path.Combine(_dir, Guid.NewGuid().ToString("N") + ".json");
-        var args = new List<string> { "--data-dir", Path.Combine(_dir, "data"), "--report", report };
+        // Each run from a fresh data folder: what one run stores (the first start's advert answer, say) changes the next.
+        string run = Guid.NewGuid().ToString("N");
+        string report = Path.Combine(_dir, run + ".json");
+        var args = new List<string> { "--data-dir", Path.Combine(_dir, "data-" + run), "--report", report };
         args.AddRange(extra);
         var (code, _, err) = AppProcess.Run(TimeSpan.FromMinutes(3), args.ToArray());
         Assert.True(code == 0, err);

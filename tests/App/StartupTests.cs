@@ -70,7 +70,7 @@ public sealed class StartupTests : IDisposable
     [Fact]
     public void AnExceptionOutOfTheGameLoop_LeavesACrashFileWithTheLastLogLines()
     {
-        var psi = AppProcess.StartInfo("--headless", "--frames", "100", "--crash-after", "30", "--data-dir", Path.Combine(_dir, "data"));
+        var psi = AppProcess.StartInfo("--headless", "--frames", "200", "--crash-after", "60", "--data-dir", Path.Combine(_dir, "data"));
         psi.Environment["XDG_STATE_HOME"] = _dir;
         var (code, _, err) = AppProcess.Run(psi, TimeSpan.FromMinutes(2));
         Assert.Equal(CrashFile.EXIT_CODE, code);
@@ -78,7 +78,7 @@ public sealed class StartupTests : IDisposable
         var crash = Directory.GetFiles(Path.Combine(_dir, "isleforge", "logs"), "crash-*.log").Single();
         Assert.Contains(crash, err);
         string text = File.ReadAllText(crash);
-        Assert.Contains("Crash test at frame 30", text);
+        Assert.Contains("Crash test at frame 60", text);
         Assert.Contains("[info] @", text);                       // time-stamped lines from before the crash
         Assert.Contains("[SceneLoader] Loading scene 'Island'", text);
     }

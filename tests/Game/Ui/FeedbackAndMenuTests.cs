@@ -1,6 +1,6 @@
 using System.Numerics;
 using Isleforge.Engine;
-using Isleforge.Framework;
+using Isleforge.Framework.Ads;
 using Isleforge.Game;
 using Xunit;
 using static Isleforge.Game.GameStateController;
@@ -16,6 +16,7 @@ public sealed class FeedbackAndMenuTests : IDisposable
     public void Dispose()
     {
         if (Runtime.Current is { } r) r.TimeScale = 1;
+        AdFacade.ResetStatics();
         AudioSettings.Load();
     }
 
@@ -140,14 +141,20 @@ public sealed class FeedbackAndMenuTests : IDisposable
         Assert.Equal(0.9f, AudioSettings.Volume, 4);
         Assert.Equal("90%", menu._masterText.Text);
         Assert.Equal(0.9f, StoredSettings.GetFloat(AudioSettings.MASTER_VOLUME_KEY), 4);
-        Assert.Equal("Not asked", menu._consentText!.Text);
-        Click(host, menu._consentText.SceneObject.GetComponentInParent<Button>()!);
-        Assert.Equal(true, AdvertConsent._pConsent);
-        Assert.Equal(1, StoredSettings.GetInt(AdvertConsent.SAVE_KEY));
-        Click(host, menu._consentText.SceneObject.GetComponentInParent<Button>()!);
-        Assert.Equal("No", menu._consentText.Text);
         Click(host, menu._muteText!.SceneObject.GetComponentInParent<Button>()!);
         Assert.True(AudioSettings.Muted);
+        Assert.Equal(AdFacade._pHasPersonalizedAdConsentAnswer ? AdFacade._pHasPersonalizedAdConsent ? "Yes" : "No" : "Not asked", menu._consentText!.Text);
+        // The advert answer: the menu gives way to the consent dialog, and shows the new answer when it opens again.
+        Click(host, menu._consentText.SceneObject.GetComponentInParent<Button>()!);
+        Assert.False(PauseMenu._pIsOpen);
+        var dialog = AdConsentDialog._pInstance!;
+        Assert.Equal(AdConsentDialog.eStep.AGE, dialog._pStep);
+        dialog.AnswerAge();
+        dialog.AnswerPersonalisation(true);
+        Assert.False(AdConsentDialog._pIsOpen);
+        Assert.Equal(1, StoredSettings.GetInt(AdFacade.SAVE_KEY_PERSONALIZED_AD_CONSENT));
+        Click(host, menu._gearButton!);
+        Assert.Equal("Yes", menu._consentText.Text);
 
         PressKey(host, Key.Escape);
         Assert.False(PauseMenu._pIsOpen);
