@@ -9,14 +9,18 @@ namespace Isleforge.Engine;
 /// frame count is reached. Losing focus or minimising raises the pause notification; a minimised window stops
 /// stepping the game. The last frame can be saved as a PNG. The engine's <see cref="RenderSystem"/> draws unless
 /// the app sets another <see cref="Renderer"/>; the sound device is opened here (a machine without one runs silent).
+/// The window opens in the stored mode and size (<see cref="WindowSettings"/>) unless the options name them, and the
+/// game changes it through <see cref="IWindowControl"/>; a requested photo (<see cref="PhotoCapture"/>) is the next
+/// frame drawn without the overlays.
 /// </summary>
-public sealed class WindowHost : IDisposable
+public sealed class WindowHost : IDisposable, IWindowControl
 {
     private readonly Stopwatch _wall = Stopwatch.StartNew();
     private readonly HostStorage _storage;
     private bool _windowOpen;
     private bool _audioOpen;
     private int _frames;
+    private bool _closeRequested;
     private Scene? _lastShownScene;
     private readonly List<(string, double)> _scenesShown = new();
 
@@ -27,6 +31,14 @@ public sealed class WindowHost : IDisposable
         _storage = new HostStorage(options);
         DataPaths.PersistentFolder = DataPaths.PersistentFolderFor(options.DataDir, options.InMemorySettings);
         Stop = options.Stop ?? new StopRequest();
+        AudioSettings.Load();
+        WindowSettings.Load(options.Fullscreen, options.Width, options.Height);
+        Options = options = options with
+        {
+            Fullscreen = options.UseStoredWindowMode && WindowSettings.HasStoredMode ? WindowSettings.Fullscreen : options.Fullscreen,
+            Width = options.UseStoredWindowSize && WindowSettings.HasStoredSize ? WindowSettings.Size.Width : options.Width,
+            Height = options.UseStoredWindowSize && WindowSettings.HasStoredSize ? WindowSettings.Size.Height : options.Height,
+        };
         Runtime = new Runtime(options.Seed);
         Runtime.RealTimeSource = () => _wall.Elapsed.TotalSeconds;
         try
@@ -44,7 +56,7 @@ public sealed class WindowHost : IDisposable
         Renderer = Runtime.GetSystem<RenderSystem>();
     }
 
-    public HostOptions Options { get; }
+    public HostOptions Options { get; private set; }
 
     public Runtime Runtime { get; }
 
@@ -73,12 +85,11 @@ public sealed class WindowHost : IDisposable
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?). Try --headless.");
         _windowOpen = true;
         Raylib.SetExitKey(KeyboardKey.Null);
-        if (Options.Fullscreen)
-        {
-            int monitor = Raylib.GetCurrentMonitor();
-            Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
-            Raylib.ToggleFullscreen();
-        }
+        if (!WindowEventHooks.TryInstall()) Log.Info("Input is polled once a frame: clicks shorter than a frame may be missed.");
+        if (Options.Fullscreen) SetFullscreen(true);
+        WindowSettings.Opened(Options.Fullscreen, Options.Width, Options.Height);
+        WindowSettings.Window = this;
+        PhotoCapture.Available = true;
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Raylib.InitAudioDevice();
         _audioOpen = Raylib.IsAudioDeviceReady();
@@ -93,7 +104,7 @@ public sealed class WindowHost : IDisposable
     public int Run()
     {
         bool? screenshotSaved = null;
-        while (!Raylib.WindowShouldClose() && !Stop.IsRequested)
+        while (!Raylib.WindowShouldClose() && !Stop.IsRequested && !_closeRequested)
         {
             bool last = Options.Frames > 0 && _frames + 1 >= Options.Frames;
             string? shot = last ? Options.ScreenshotPath : null;
@@ -105,6 +116,31 @@ public sealed class WindowHost : IDisposable
         Runtime.Shutdown();
         return ExitCodes.ForRun(Stop, reported && screenshotSaved != false);
     }
+
+    public void SetFullscreen(bool fullscreen)
+    {
+        if (Raylib.IsWindowFullscreen() == fullscreen) return;
+        if (fullscreen)
+        {
+            int monitor = Raylib.GetCurrentMonitor();
+            Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+            Raylib.ToggleFullscreen();
+        }
+        else
+        {
+            Raylib.ToggleFullscreen();
+            Raylib.SetWindowSize(WindowSettings.Size.Width, WindowSettings.Size.Height);
+        }
+    }
+
+    public void SetSize(int width, int height)
+    {
+        if (Raylib.IsWindowFullscreen()) return;
+        Raylib.SetWindowSize(width, height);
+    }
+
+    /// <summary>The player quits: <see cref="Run"/> ends after this frame, as when the window is closed.</summary>
+    public void RequestClose() => _closeRequested = true;
 
     private Dictionary<string, object?> Report()
     {
@@ -146,10 +182,13 @@ public sealed class WindowHost : IDisposable
         FrameTimer.End();
         _frames++;
 
+        // A photo is this frame without the interface.
+        var photo = PhotoCapture.Take();
         Raylib.BeginDrawing();
         if (Renderer != null) Renderer.Render(Runtime, width, height);
         else Raylib.ClearBackground(new Raylib_cs.Color(40, 60, 90, 255));
-        foreach (var overlay in OverlayRenderers) overlay.Render(Runtime, width, height);
+        if (photo is { } p) p.done(SaveScreenshot(p.path) ? Path.GetFullPath(p.path) : null);
+        if (photo == null) foreach (var overlay in OverlayRenderers) overlay.Render(Runtime, width, height);
         if (screenshotPath != null)
         {
             bool ok = SaveScreenshot(screenshotPath);
@@ -204,6 +243,8 @@ public sealed class WindowHost : IDisposable
 
     public void Dispose()
     {
+        if (WindowSettings.Window == this) WindowSettings.Window = null;
+        PhotoCapture.Available = false;
         Runtime.Dispose();
         _storage.Dispose();
         if (_audioOpen)
@@ -216,6 +257,7 @@ public sealed class WindowHost : IDisposable
             // GPU resources go before the context does.
             foreach (var overlay in OverlayRenderers) (overlay as IDisposable)?.Dispose();
             OverlayRenderers.Clear();
+            WindowEventHooks.Uninstall();
             Raylib.CloseWindow();
             _windowOpen = false;
         }

@@ -15,7 +15,8 @@ namespace Isleforge.Framework;
 /// <item>The ring shows after a key or pad press and hides when the pointer moves. While it is hidden, the keys the
 /// top screen reserves for its shortcuts are left to them; while it shows, the navigation keys are the navigator's
 /// (<see cref="TakesKey"/>).</item>
-/// <item>A blocking screen takes the focus while it is up and gives it back when it has gone.</item>
+/// <item>A screen that has appeared takes the focus on its first element; a blocking screen takes it while it is up
+/// and gives it back when it has gone.</item>
 /// </list>
 /// </summary>
 public sealed class DpadNavigator : Component
@@ -127,10 +128,16 @@ public sealed class DpadNavigator : Component
                 if (!_screens.Contains(screen)) _screens.Add(screen);
                 _dpad.OnShowScreen(screen);
             }
-            if (now == DpadScreen.ePhase.SHOWN) _dpad.OnShowScreenComplete(screen);
+            if (now == DpadScreen.ePhase.SHOWN)
+            {
+                _dpad.OnShowScreenComplete(screen);
+                // A screen that has just appeared takes the focus, even from one that stays (the corner buttons).
+                screen._focusInitialPending = true;
+            }
             if (wasUp && !isUp) _dpad.OnExitScreen(screen);
             if (now == DpadScreen.ePhase.HIDDEN)
             {
+                screen._focusInitialPending = false;
                 _screens.Remove(screen);
                 _dpad.OnExitScreenComplete(screen);
                 GiveFocusBack(screen);
@@ -149,10 +156,16 @@ public sealed class DpadNavigator : Component
             bool contentChanged = screen._contentChanged && screen._notifiedPhase == DpadScreen.ePhase.SHOWN;
             if (contentChanged) screen._contentChanged = false;
             _dpad.OnScreenLayoutChanged(screen, contentChanged, null);
+            // Carried out once the element can take the focus (a dialog over the screen may block it for a while).
             if (screen._focusInitialPending && screen._notifiedPhase == DpadScreen.ePhase.SHOWN)
             {
-                screen._focusInitialPending = false;
-                if (screen._pInitialFocusElement is { } initial && _dpad.IsElementTargetable(initial)) _dpad._pFocusElement = initial;
+                var initial = screen._pInitialFocusElement;
+                if (initial == null) screen._focusInitialPending = false;
+                else if (_dpad._pActiveElements.Contains(initial) && _dpad.IsElementTargetable(initial))
+                {
+                    screen._focusInitialPending = false;
+                    _dpad._pFocusElement = initial;
+                }
             }
         }
     }

@@ -16,6 +16,8 @@ public sealed class DesktopShortcuts : Component
 {
     protected override void Update()
     {
+        // The pause menu holds the game: its own keys are its business.
+        if (PauseMenu._pHasTheKeys) return;
         // Nothing below a dialog or an advert reacts; they take their own keys.
         if (AdConsentDialog._pIsOpen || AdOverlay._pInstance is { _pIsFullScreenOpen: true }) return;
         var current = ScreenController._pInstance?._pCurrentScreen;

@@ -19,6 +19,8 @@ public static class InputSceneData
     public static DpadNavigator Build()
     {
         var navigator = new SceneObject("FocusNavigation").AddComponent<DpadNavigator>();
+        // The gamepad's Start opens and closes the pause menu, as the gear button does.
+        navigator._onMenu = () => PauseMenu._pInstance?.OnGearClick();
         var canvas = UiBuilder.Canvas("FocusRing", sortOrder: FOCUS_RING_SORT_ORDER);
         var ring = UiBuilder.Element("Ring", canvas, Vector2.Zero, Vector2.Zero, new Vector2(100f, 100f));
         UiBuilder.Image(ring, RingColor, UiSprites.RoundedOutline(20, 5), ImageType.Sliced).RaycastTarget = false;
@@ -54,11 +56,26 @@ public static class InputSceneData
         cursor._ring = ring;
         screen._seaCursor = cursor;
         var dpad = Configure(screen, () => cursor, null, Key.S);
-        // Back from a button returns to the sea.
+        // Back from a button returns to the sea; on the sea it opens the menu, as Escape does there.
         dpad._onBack = () =>
         {
             if (DpadNavigator._pInstance is { } n && n._pFocusElement != (DpadUI.IElement)cursor) n._pDpadUI._pFocusElement = cursor;
+            else PauseMenu._pInstance?.Open();
         };
+    }
+
+    /// <summary>
+    /// The corner buttons (menu and photo) are reachable from every screen; the open menu covers everything below
+    /// it, starts on Resume, and back closes it.
+    /// </summary>
+    internal static void Menu(PauseMenu menu, RectTransform corner, RectTransform open)
+    {
+        corner.SceneObject.AddComponent<DpadScreen>();
+        var dpad = open.SceneObject.AddComponent<DpadScreen>();
+        dpad._depth = 20;
+        dpad._isBlocking = true;
+        dpad._initialFocus = () => dpad.ElementFor(menu._resumeButton);
+        dpad._onBack = menu.Close;
     }
 
     internal static void Selling(Screen_Selling screen)

@@ -166,16 +166,28 @@ public sealed class KeyboardPlayTests : IDisposable
         Assert.Contains(volcano._pActiveMagmas, b => Vector2.Dot(new Vector2(b.Transform.Position.X, b.Transform.Position.Z), right) > 1.5f);
 
         // The d-pad moves the focus off the sea even though the stick would steer it; the east button comes back.
-        Gamepad.InjectButton(GamepadButton.DpadRight, true);
-        Step();
-        Gamepad.InjectButton(GamepadButton.DpadRight, false);
-        Step();
+        Press(GamepadButton.DpadRight);
         Assert.Same(ElementOf(Building._sellButton), Navigator._pFocusElement);
-        Gamepad.InjectButton(GamepadButton.East, true);
+        Press(GamepadButton.East);
+        Assert.Same(cursor, Navigator._pFocusElement);
+
+        // Start opens the pause menu on Resume; back closes it and the sea has the focus again.
+        Press(GamepadButton.Start);
+        Assert.True(PauseMenu._pIsOpen);
         Step();
-        Gamepad.InjectButton(GamepadButton.East, false);
+        Assert.Same(ElementOf(PauseMenu._pInstance!._resumeButton), Navigator._pFocusElement);
+        Press(GamepadButton.East);
+        Assert.False(PauseMenu._pIsOpen);
         Step();
         Assert.Same(cursor, Navigator._pFocusElement);
         Assert.Equal(0, _pointerEvents);
+    }
+
+    private void Press(GamepadButton button)
+    {
+        Gamepad.InjectButton(button, true);
+        Step();
+        Gamepad.InjectButton(button, false);
+        Step();
     }
 }
