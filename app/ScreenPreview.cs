@@ -1,4 +1,5 @@
 using Isleforge.Engine;
+using Isleforge.Framework;
 using Isleforge.Game;
 
 namespace Isleforge.App;
@@ -7,7 +8,8 @@ namespace Isleforge.App;
 /// Takes the game to one screen and keeps it there (<c>--screen</c>, for screenshots). With the autoplayer it waits
 /// until the player gets there by itself, then stops the player; without it, it opens the screen once the
 /// building screen is up. "menu" opens the pause menu over building (with the autoplayer once its magma is spent);
-/// "sinking" (with the autoplayer) holds the game still a moment into the first sinking.
+/// "sinking" (with the autoplayer) holds the game still a moment into the first sinking. "building" with a player
+/// of keys or a pad waits until its island is built and its focus ring is on a button.
 /// </summary>
 public sealed class ScreenPreview : Component
 {
@@ -58,6 +60,11 @@ public sealed class ScreenPreview : Component
             SceneObject.Runtime.TimeScale = 0;
             _done = true;
             return;
+        }
+        if (Target == GameStateController.eState.BUILDING && player._pInput != AutoPlayer.eInput.POINTER)
+        {
+            bool ringOnButton = DpadNavigator._pInstance is { _pIsFocusShown: true, _pFocusElement: DpadButtonElement };
+            if (VolcanoManager._pInstance is not { _pNumMagmaBalls: <= 0 } || !ringOnButton) return;
         }
         // Stopped as soon as it gets there, before it can press anything on that screen.
         if (state._pState != Target) return;

@@ -46,7 +46,7 @@ public sealed class AutoPlayer : Component, IReportSource
     private int _pointerEvents;
     private int _shopWaits;
 
-    internal eInput _pInput => _input;
+    public eInput _pInput => _input;
 
     protected override void Awake()
     {

@@ -14,7 +14,10 @@ public static class InputSceneData
     /// <summary>Above the adverts' canvas, so the ring shows on an advert's close button too.</summary>
     public const int FOCUS_RING_SORT_ORDER = 1100;
 
-    public static readonly Color RingColor = new(1f, 0.84f, 0.3f);
+    public static readonly Color RingColor = Color.White;
+
+    /// <summary>Gold, unlike the pale circle that marks the build area.</summary>
+    public static readonly Color SeaCursorColor = new(1f, 0.8f, 0.2f);
 
     public static DpadNavigator Build()
     {
@@ -23,10 +26,10 @@ public static class InputSceneData
         navigator._onMenu = () => PauseMenu._pInstance?.OnGearClick();
         var canvas = UiBuilder.Canvas("FocusRing", sortOrder: FOCUS_RING_SORT_ORDER);
         var ring = UiBuilder.Element("Ring", canvas, Vector2.Zero, Vector2.Zero, new Vector2(100f, 100f));
-        UiBuilder.Image(ring, RingColor, UiSprites.RoundedOutline(20, 5), ImageType.Sliced).RaycastTarget = false;
+        UiBuilder.Image(ring, RingColor, UiSprites.RoundedOutline(22, 6), ImageType.Sliced).RaycastTarget = false;
         ring.SceneObject.SetActive(false);
         navigator._focusRing = ring;
-        navigator._focusRingMargin = 7f;
+        navigator._focusRingMargin = 9f;
         return navigator;
     }
 
@@ -47,7 +50,7 @@ public static class InputSceneData
         cursor._touchArea = screen._touchArea;
         var ring = new SceneObject("SeaCursorRing");
         var material = new Material(ringShader, "SeaCursor") { Transparent = true, DoubleSided = true };
-        material.SetColor("_TintColor", RingColor.WithAlpha(0.9f));
+        material.SetColor("_TintColor", SeaCursorColor.WithAlpha(0.95f));
         material.SetFloat("_Fill", 1f);
         var band = new SceneObject("Band", ring.Transform);
         band.Transform.LocalScale = new Vector3(0.9f, 1f, 0.9f);
