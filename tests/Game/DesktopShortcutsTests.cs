@@ -3,27 +3,12 @@ using Isleforge.Game;
 using Xunit;
 using static Isleforge.Game.EnvironmentController;
 using static Isleforge.Tests.Game.Ui.GameFixture;
+using static Isleforge.Tests.Support.Press;
 
 namespace Isleforge.Tests.Game;
 
 public class DesktopShortcutsTests
 {
-    private static void Tap(HeadlessHost host, Key key)
-    {
-        Input.InjectKey(key, true);
-        host.Step();
-        Input.InjectKey(key, false);
-        host.Step();
-    }
-
-    private static void Tap(HeadlessHost host, GamepadButton button)
-    {
-        Gamepad.InjectButton(button, true);
-        host.Step();
-        Gamepad.InjectButton(button, false);
-        host.Step();
-    }
-
     [Fact]
     public void Keys_PressTheBuildingScreensEnvironmentAndCameraButtons_OnlyWhileItTakesInput()
     {

@@ -57,21 +57,9 @@ public sealed class DpadNavigatorTests : IDisposable
         return UiBuilder.Button(rt, name, () => _clicks.Add(name));
     }
 
-    private void Tap(Key key)
-    {
-        EngineInput.InjectKey(key, true);
-        _host.Step();
-        EngineInput.InjectKey(key, false);
-        _host.Step();
-    }
+    private void Tap(Key key) => Press.Tap(_host, key);
 
-    private void Tap(GamepadButton button)
-    {
-        Gamepad.InjectButton(button, true);
-        _host.Step();
-        Gamepad.InjectButton(button, false);
-        _host.Step();
-    }
+    private void Tap(GamepadButton button) => Press.Tap(_host, button);
 
     private bool Focused(Button b) => _navigator._pFocusElement == _panel.ElementFor(b) || _navigator._pFocusElement == _dialog.ElementFor(b);
 

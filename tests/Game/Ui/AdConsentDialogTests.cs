@@ -5,6 +5,7 @@ using Isleforge.Game;
 using Xunit;
 using static Isleforge.Game.GameStateController;
 using static Isleforge.Tests.Game.Ui.GameFixture;
+using static Isleforge.Tests.Support.Press;
 
 namespace Isleforge.Tests.Game.Ui;
 
@@ -42,14 +43,6 @@ public sealed class AdConsentDialogTests
         Assert.False(AdConsentDialog._pIsOpen);
         Assert.Equal((16, 1), (StoredSettings.GetInt("AF_UA"), StoredSettings.GetInt("AF_PAC")));
         Assert.True(host.Runtime.FindObjectOfType<LocalAdNetwork>()!._pServesPersonalisedAdverts);
-    }
-
-    private static void Tap(HeadlessHost host, Key key)
-    {
-        Input.InjectKey(key, true);
-        host.Step();
-        Input.InjectKey(key, false);
-        host.Step();
     }
 
     [Fact]
