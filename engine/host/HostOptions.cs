@@ -5,8 +5,17 @@ public sealed record HostOptions
 {
     public int Seed { get; init; }
 
-    /// <summary>The fixed frame delta of headless runs, in seconds.</summary>
+    /// <summary>The fixed frame delta of headless runs, in seconds (and of window runs with <see cref="FixedFrameDelta"/>).</summary>
     public double FrameDeltaTime { get; init; } = 1.0 / 60.0;
+
+    /// <summary>Window runs step by <see cref="FrameDeltaTime"/> instead of the measured frame time, so they replay the same game.</summary>
+    public bool FixedFrameDelta { get; init; }
+
+    /// <summary>
+    /// Window runs with a frame count draw only this many last frames (0: every frame); the frames before step the
+    /// game at the fixed delta without drawing, for screenshots of a late moment that need not wait for the drawing.
+    /// </summary>
+    public int DrawLastFrames { get; init; }
 
     /// <summary>Stop after this many frames (0: run until the window closes; headless runs need a count).</summary>
     public int Frames { get; init; }

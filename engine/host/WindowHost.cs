@@ -83,8 +83,11 @@ public sealed class WindowHost : IDisposable
         return 0;
     }
 
-    /// <summary>Frames stepped and drawn so far.</summary>
+    /// <summary>Frames stepped so far.</summary>
     public int FrameCount => _frames;
+
+    private bool DrawsFrame(int frame) =>
+        Options.DrawLastFrames <= 0 || Options.Frames <= 0 || frame > Options.Frames - Options.DrawLastFrames;
 
     /// <summary>
     /// One frame: pause bookkeeping, a step of the runtime (of <paramref name="deltaTime"/>, or the measured frame
@@ -109,11 +112,19 @@ public sealed class WindowHost : IDisposable
         Screen.SetSize(width, height);
         RaylibInput.Poll();
         BeforeStep?.Invoke(dt);
+        bool fixedDelta = Options.FixedFrameDelta || Options.DrawLastFrames > 0;
         FrameTimer.Begin();
-        Runtime.Step(deltaTime ?? (_frames == 0 ? 1.0 / 60.0 : dt));
+        Runtime.Step(deltaTime ?? (fixedDelta ? Options.FrameDeltaTime : _frames == 0 ? 1.0 / 60.0 : dt));
         FrameTimer.End();
         _frames++;
 
+        if (!DrawsFrame(_frames))
+        {
+            // Stepped, not drawn: on-demand camera requests are settled as a headless run settles them.
+            RenderSystem.For(Runtime)?.SkipFrame();
+            Raylib.PollInputEvents();
+            return true;
+        }
         Raylib.BeginDrawing();
         if (Renderer != null) Renderer.Render(Runtime, width, height);
         else Raylib.ClearBackground(new Raylib_cs.Color(40, 60, 90, 255));

@@ -95,6 +95,12 @@ public sealed class RenderSystem : IEngineSystem, IFrameRenderer
         return taken;
     }
 
+    /// <summary>A window frame that steps the game without drawing: camera requests are counted as done, as headless.</summary>
+    public void SkipFrame()
+    {
+        foreach (var c in TakeRequests()) c.CountRender();
+    }
+
     void IEngineSystem.EndFrame(float deltaTime)
     {
         for (int i = 0; i < Particles.Count; i++) Particles[i].Simulate(deltaTime);

@@ -35,6 +35,8 @@ public class CommandLineTests
     [InlineData("--headless")]
     [InlineData("--environment", "lava")]
     [InlineData("--screen", "options")]
+    [InlineData("--draw-last", "30")]
+    [InlineData("--headless", "--frames", "60", "--draw-last", "30")]
     public void RejectsMalformedInputWithAMessage(params string[] args)
     {
         Assert.False(CommandLine.TryParse(args, out _, out string? error));
