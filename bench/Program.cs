@@ -6,17 +6,21 @@ namespace Isleforge.Bench;
 /// </summary>
 public static class Program
 {
+    /// <summary>The words after the case's name (a case may read options from them).</summary>
+    private static string[] CaseArgs = Array.Empty<string>();
+
     private static readonly (string Name, bool NeedsWindow, Action Run)[] Cases =
     {
         ("physics", false, PhysicsBench.Run),
         ("ui", false, UiBench.Run),
         ("volcano", false, VolcanoBench.Run),
-        ("render", true, () => RenderBench.Run(Array.Empty<string>())),
+        ("render", true, () => RenderBench.Run(CaseArgs)),
     };
 
     public static int Main(string[] args)
     {
         string name = args.Length > 0 ? args[0] : "";
+        CaseArgs = args.Skip(1).ToArray();
         if (name == "all")
         {
             foreach (var c in Cases)

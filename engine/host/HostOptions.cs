@@ -38,8 +38,11 @@ public sealed record HostOptions
     /// <summary>Wait for the display's refresh between frames (off to measure raw frame times).</summary>
     public bool VSync { get; init; } = true;
 
-    /// <summary>4× multisampling. It costs the software renderer about half again per triangle.</summary>
-    public bool Antialiasing { get; init; } = true;
+    /// <summary>
+    /// 4× multisampling: on, off, or (null) on unless the GL renderer is a software one, where every sample costs
+    /// CPU time and multisampling about doubles each frame.
+    /// </summary>
+    public bool? Antialiasing { get; init; }
 
     public string Title { get; init; } = "Isleforge";
 

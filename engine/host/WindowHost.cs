@@ -35,6 +35,15 @@ public sealed class WindowHost : IDisposable
 
     public FrameTimer FrameTimer { get; } = new();
 
+    /// <summary>Wall time of each drawn frame's drawing and presenting.</summary>
+    public FrameTimer DrawTimer { get; } = new();
+
+    /// <summary>Wall time from the start of one drawn frame to the start of the next.</summary>
+    public FrameTimer FrameIntervals { get; } = new();
+
+    private long _lastDrawnFrameStart;
+    private long _trianglesSum, _trianglesMax;
+
     /// <summary>What draws each frame: the engine's <see cref="RenderSystem"/> unless replaced.</summary>
     public IFrameRenderer? Renderer { get; set; }
 
@@ -44,17 +53,27 @@ public sealed class WindowHost : IDisposable
     /// <summary>Called once per frame before the runtime steps, with the frame's delta (input polling lives here).</summary>
     public event Action<float>? BeforeStep;
 
+    /// <summary>The GL renderer the window draws with.</summary>
+    public string GlRenderer { get; private set; } = "";
+
+    /// <summary>Whether the window's picture is multisampled.</summary>
+    public bool Multisampled { get; private set; }
+
     private void OpenWindow()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
-        if (Options.Antialiasing) flags |= ConfigFlags.Msaa4xHint;
-        if (Options.VSync) flags |= ConfigFlags.VSyncHint;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?). Try --headless.");
-        _windowOpen = true;
-        Raylib.SetExitKey(KeyboardKey.Null);
+        bool msaa = Options.Antialiasing ?? true;
+        InitWindow(msaa);
+        GlRenderer = GlInfo.Renderer();
+        if (msaa && Options.Antialiasing == null && GlInfo.IsSoftware(GlRenderer))
+        {
+            // The multisampled buffer is chosen with the window: open it again without one.
+            Raylib.CloseWindow();
+            msaa = false;
+            InitWindow(msaa);
+        }
+        Multisampled = msaa;
+        Log.Info($"Drawing with {(GlRenderer.Length > 0 ? GlRenderer : "an unknown GL renderer")}{(msaa ? ", 4x multisampling" : ", no multisampling")}.");
         if (Options.Fullscreen)
         {
             int monitor = Raylib.GetCurrentMonitor();
@@ -65,6 +84,18 @@ public sealed class WindowHost : IDisposable
         Raylib.InitAudioDevice();
         _audioOpen = Raylib.IsAudioDeviceReady();
         if (!_audioOpen) Log.Info("No sound device: the game runs silent.");
+    }
+
+    private void InitWindow(bool msaa)
+    {
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
+        if (msaa) flags |= ConfigFlags.Msaa4xHint;
+        if (Options.VSync) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?). Try --headless.");
+        _windowOpen = true;
+        Raylib.SetExitKey(KeyboardKey.Null);
     }
 
     public int Run()
@@ -79,7 +110,12 @@ public sealed class WindowHost : IDisposable
             if (last) break;
         }
         if (Options.ScreenshotPath != null && !screenshotTaken) Log.Warning("The window closed before the screenshot frame; no screenshot was saved.");
-        if (Options.ReportPath != null) RunReport.Write(Options.ReportPath, RunReport.Build(Runtime, FrameTimer, _wall.Elapsed.TotalSeconds));
+        if (Options.ReportPath != null)
+        {
+            var report = RunReport.Build(Runtime, FrameTimer, _wall.Elapsed.TotalSeconds);
+            report["window"] = ReportFigures();
+            RunReport.Write(Options.ReportPath, report);
+        }
         return 0;
     }
 
@@ -95,6 +131,7 @@ public sealed class WindowHost : IDisposable
     /// </summary>
     public bool RunFrame(double? deltaTime = null, string? screenshotPath = null)
     {
+        long frameStart = Stopwatch.GetTimestamp();
         float dt = Raylib.GetFrameTime();
         bool minimised = Raylib.IsWindowMinimized();
         Runtime.SetPaused(minimised || !Raylib.IsWindowFocused());
@@ -125,13 +162,38 @@ public sealed class WindowHost : IDisposable
             Raylib.PollInputEvents();
             return true;
         }
+        if (_lastDrawnFrameStart != 0) FrameIntervals.Add((float)Stopwatch.GetElapsedTime(_lastDrawnFrameStart, frameStart).TotalMilliseconds);
+        _lastDrawnFrameStart = frameStart;
+        long drawStart = Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
         if (Renderer != null) Renderer.Render(Runtime, width, height);
         else Raylib.ClearBackground(new Raylib_cs.Color(40, 60, 90, 255));
         foreach (var overlay in OverlayRenderers) overlay.Render(Runtime, width, height);
         if (screenshotPath != null) SaveScreenshot(screenshotPath);
         Raylib.EndDrawing();
+        DrawTimer.Add((float)Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds);
+        long triangles = RenderSystem.For(Runtime)?.LastFrame.Triangles ?? 0;
+        _trianglesSum += triangles;
+        _trianglesMax = Math.Max(_trianglesMax, triangles);
         return true;
+    }
+
+    /// <summary>The window's figures for the run report: drawing time, frame time and triangles per drawn frame.</summary>
+    public Dictionary<string, object?> ReportFigures()
+    {
+        int drawn = DrawTimer.Count;
+        double meanInterval = FrameIntervals.Mean;
+        return new Dictionary<string, object?>
+        {
+            ["glRenderer"] = GlRenderer,
+            ["multisampling"] = Multisampled,
+            ["drawnFrames"] = drawn,
+            ["drawMs"] = DrawTimer.Summary(),
+            ["frameMs"] = FrameIntervals.Summary(),
+            ["fps"] = meanInterval > 0 ? Math.Round(1000.0 / meanInterval, 1) : 0.0,
+            ["trianglesMean"] = drawn > 0 ? _trianglesSum / drawn : 0,
+            ["trianglesMax"] = _trianglesMax,
+        };
     }
 
     /// <summary>Saves what has been drawn so far this frame as a PNG.</summary>
