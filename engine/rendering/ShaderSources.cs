@@ -16,14 +16,20 @@ internal static class ShaderSources
         uniform vec3 _SunDirection;
         uniform vec3 _SunColor;
         uniform vec3 _AmbientColor;
+        uniform vec3 _GroundAmbientColor;
         uniform vec3 _FogColor;
         uniform vec2 _FogRange;
 
-        vec3 Lighting(vec3 albedo, vec3 normal)
+        // Sun plus a hemisphere of ambient light: the sky's from above, the ground's dimmer bounce from below.
+        // Occlusion (1 open, 0 shut in) takes the ambient away fully and the sun by half.
+        vec3 LightingOccluded(vec3 albedo, vec3 normal, float occlusion)
         {
             float diffuse = max(dot(normal, -_SunDirection), 0.0);
-            return albedo * (_AmbientColor + _SunColor * diffuse);
+            vec3 ambient = mix(_GroundAmbientColor, _AmbientColor, normal.y * 0.5 + 0.5);
+            return albedo * (ambient * occlusion + _SunColor * diffuse * (0.5 + 0.5 * occlusion));
         }
+
+        vec3 Lighting(vec3 albedo, vec3 normal) { return LightingOccluded(albedo, normal, 1.0); }
 
         vec3 ApplyFog(vec3 color, vec3 worldPosition)
         {

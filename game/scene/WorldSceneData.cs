@@ -27,7 +27,7 @@ public static class WorldSceneData
     public static void Build(VolcanoManager volcano, GroundMeshController ground, eEnvironmentType startEnvironment = eEnvironmentType.TROPICAL)
     {
         var camera = BuildMainCamera();
-        var surface = ground.GetComponentInChildren<MeshRenderer>(includeInactive: true)?.SharedMaterial;
+        var surface = ground.GetComponent<IslandSurface>()?._surfaceMaterial;
         var environment = BuildEnvironment(surface, volcano._rockToSurfaceMaterial, camera);
         if (startEnvironment != eEnvironmentType.TROPICAL) environment._demoStartEnvironment = startEnvironment;
         var ocean = BuildOcean();

@@ -72,8 +72,8 @@ public static class GroundShaders
             return colour;
         }
 
-        vec3 shadeSurface(vec3 albedo, vec3 worldPos, vec3 normal) {
-            vec3 colour = Lighting(albedo, normal);
+        vec3 shadeSurface(vec3 albedo, vec3 worldPos, vec3 normal, float occlusion) {
+            vec3 colour = LightingOccluded(albedo, normal, occlusion);
 
             float ripples = _SurfaceEffects.x;
             if (ripples > 0.0) {
@@ -95,15 +95,40 @@ public static class GroundShaders
         }
         """;
 
-    public const string FragmentBody = SurfaceFunctions + """
+    /// <summary>
+    /// The island's surface meshes are in world space with world normals and the baked occlusion in the red vertex
+    /// colour, so the vertex stage only places them (lowered by the sinking offset, never below the sea floor) and
+    /// hands on two values.
+    /// </summary>
+    public const string VertexBody = """
+        uniform float _SinkOffset;
+        out vec4 fragPositionOcclusion;
+        out vec3 fragNormal;
 
         void main() {
-            vec3 n = normalize(fragNormal) * FaceSign();
-            vec3 albedo = groundSurface(fragPosition, n);
-            finalColor = vec4(shadeSurface(albedo, fragPosition, n), 1.0);
+            vec3 p = vertexPosition;
+            p.y = max(0.0, p.y - _SinkOffset);
+            fragPositionOcclusion = vec4(p, vertexColor.r);
+            fragNormal = vertexNormal;
+            gl_Position = matViewProj * vec4(p, 1.0);
+        }
+        """;
+
+    public const string FragmentBody = """
+        in vec4 fragPositionOcclusion;
+        in vec3 fragNormal;
+        out vec4 finalColor;
+
+        """ + SurfaceFunctions + """
+
+        void main() {
+            vec3 n = normalize(fragNormal);
+            vec3 p = fragPositionOcclusion.xyz;
+            vec3 albedo = groundSurface(p, n);
+            finalColor = vec4(shadeSurface(albedo, p, n, fragPositionOcclusion.w), 1.0);
         }
         """;
 
     /// <summary>The ground surface; its band settings and palette come from the environment.</summary>
-    public static Shader CreateSurface() => Shader.WithFragment("GroundSurface", FragmentBody);
+    public static Shader CreateSurface() => Shader.Create("GroundSurface", VertexBody, FragmentBody);
 }

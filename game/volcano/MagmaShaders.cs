@@ -91,7 +91,7 @@ public static class MagmaShaders
             float blend = clamp(fragColor.r, 0.0, 1.0);
             // Blended fully, the rock shades exactly like the ground around it.
             vec3 albedo = mix(rockColour(fragLocal, fragPosition), groundSurface(fragPosition, n), blend);
-            finalColor = vec4(shadeSurface(albedo, fragPosition, n), 1.0);
+            finalColor = vec4(shadeSurface(albedo, fragPosition, n, 1.0), 1.0);
         }
         """;
 

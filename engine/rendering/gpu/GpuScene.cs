@@ -47,7 +47,7 @@ internal sealed unsafe class GpuScene : IDisposable
 
     // This pass's camera and lighting.
     private Matrix4x4 _viewProj;
-    private Vector3 _camPos, _camForward, _camRight, _camUp, _sunDir, _sunColor, _ambient, _fogColor;
+    private Vector3 _camPos, _camForward, _camRight, _camUp, _sunDir, _sunColor, _ambient, _groundAmbient, _fogColor;
     private Vector2 _fogRange;
     private float _time;
 
@@ -128,6 +128,7 @@ internal sealed unsafe class GpuScene : IDisposable
         _sunDir = sun != null ? sun.Transform.Forward : new Vector3(0, -1, 0);
         _sunColor = sun != null ? ToVector3(sun.Color) * sun.Intensity : Vector3.Zero;
         _ambient = ToVector3(RenderSettings.AmbientColor);
+        _groundAmbient = RenderSettings.GroundAmbientColor is { } bounce ? ToVector3(bounce) : _ambient * 0.5f;
         _fogColor = ToVector3(RenderSettings.FogColor ?? cam.BackgroundColor);
         _fogRange = new Vector2(RenderSettings.FogStart, RenderSettings.FogEnd);
         _time = (float)_system.Runtime.GameTime;
@@ -413,6 +414,7 @@ internal sealed unsafe class GpuScene : IDisposable
             program.SetVec3("_SunDirection", _sunDir);
             program.SetVec3("_SunColor", _sunColor);
             program.SetVec3("_AmbientColor", _ambient);
+            program.SetVec3("_GroundAmbientColor", _groundAmbient);
             program.SetVec3("_FogColor", _fogColor);
             program.SetVec2("_FogRange", _fogRange);
             program.SetVec3("cameraRight", _camRight);
