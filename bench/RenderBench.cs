@@ -14,7 +14,7 @@ namespace Isleforge.Bench;
 /// screen up. The floor then draws a captured frame of the same scene, the same triangles with one plain lit
 /// shader (see <see cref="RawFloor"/>). Prints the game's figure, the floor's, their ratio, the triangles of a frame
 /// and the game's frames per second (drawing plus the simulation's step). Needs a window: skipped without a display.
-/// Usage: render [frames] [--balls N] [--msaa on|off] [--environment NAME] [--screenshot FILE]
+/// Usage: render [frames] [--balls N] [--msaa on|off] [--environment NAME] [--screenshot FILE] [--plain-shaders]
 /// </summary>
 public static class RenderBench
 {
@@ -48,6 +48,12 @@ public static class RenderBench
         IslandStaging.Erupt(0.6f);
         IslandStaging.Wait(host.Runtime, 1f);
         var render = RenderSystem.For(host.Runtime)!;
+        if (args.Contains("--plain-shaders"))
+        {
+            // What the game's own shaders cost: every material drawn with the plain lit one instead.
+            foreach (var r in render.Renderers)
+                if (r.SharedMaterial != null) r.SharedMaterial.Shader = Engine.Shader.Lit;
+        }
         Console.WriteLine($"render: {volcano._pCompleteMagmas.Count} complete balls ({grownIn} frames to grow), {volcano._pActiveMagmas.Count} in flight, " +
                           $"{host.GlRenderer}, {(host.Multisampled ? "4x MSAA" : "no MSAA")}, {Screen.Width}x{Screen.Height}, {frames} frames each; set-up {setup.Elapsed.TotalSeconds:0.0} s");
 

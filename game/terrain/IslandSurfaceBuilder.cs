@@ -26,6 +26,9 @@ public static class IslandSurfaceBuilder
 
     private const float FLAT_TOLERANCE = 1e-4f;
 
+    /// <summary>How far a sample may stand above the mean of its neighbours.</summary>
+    private const float NEEDLE = 0.4f;
+
     /// <summary>A finished ball as the surface sees it: its world-to-ball transform and the square it covers.</summary>
     public readonly struct Rock
     {
@@ -102,6 +105,8 @@ public static class IslandSurfaceBuilder
                         h[j * nn + i] = SmoothMax(h[j * nn + i], top, BLEND);
         }
 
+        TrimNeedles(h, nn);
+
         work.Vertices.Clear();
         work.Normals.Clear();
         work.Colors.Clear();
@@ -144,6 +149,22 @@ public static class IslandSurfaceBuilder
         mesh.UV = new Vector2[work.Vertices.Count];
         mesh.Triangles = work.Triangles.ToArray();
         mesh.RecalculateBounds();
+    }
+
+    /// <summary>
+    /// Balls stacked on balls make towers one ball wide: no sample may stand more than <see cref="NEEDLE"/> above
+    /// the mean of its four neighbours, so towers round off into knolls while the bumps of single balls stay.
+    /// </summary>
+    private static void TrimNeedles(float[] h, int nn)
+    {
+        for (int pass = 0; pass < 3; pass++)
+            for (int j = 1; j < nn - 1; j++)
+                for (int i = 1; i < nn - 1; i++)
+                {
+                    int k = j * nn + i;
+                    float mean = (h[k - 1] + h[k + 1] + h[k - nn] + h[k + nn]) * 0.25f;
+                    if (h[k] > mean + NEEDLE) h[k] = mean + NEEDLE;
+                }
     }
 
     /// <summary>A maximum with a rounded crease of width <paramref name="k"/> where the two surfaces meet.</summary>
