@@ -14,11 +14,12 @@ namespace Isleforge.Bench;
 /// screen up. The floor then draws a captured frame of the same scene, the same triangles with one plain lit
 /// shader (see <see cref="RawFloor"/>). Prints the game's figure, the floor's, their ratio, the triangles of a frame
 /// and the game's frames per second (drawing plus the simulation's step). Needs a window: skipped without a display.
-/// Usage: render [frames] [--balls N] [--msaa on|off] [--environment NAME] [--screenshot FILE] [--plain-shaders]
+/// Usage: render [frames] [--balls N] [--msaa on|off] [--environment NAME] [--screenshot FILE] [--shader-costs]
 /// </summary>
 public static class RenderBench
 {
-    private const int WarmupFrames = 30;
+    private const int WarmupFrames = 10;
+    private const int Blocks = 6;
     private const int WakeEveryFrames = 15;
 
     public static int Run(string[] args)
@@ -40,6 +41,8 @@ public static class RenderBench
             Width = 1280, Height = 720, VSync = false, InMemorySettings = true, Seed = 3, Title = "render bench",
             Antialiasing = msaa == null ? null : msaa == "on",
         });
+        // Multisampling kept in the buffer but off while rasterising (the cheaper way to drop it without a new window?).
+        if (args.Contains("--msaa-raster-off")) GlInfo.SetMultisample(false);
         IslandStaging.BuyEverything();
         DefaultScene.Load(host.Runtime, startEnvironment: Enum.Parse<EnvironmentController.eEnvironmentType>(environment, ignoreCase: true));
         int grownIn = IslandStaging.Grow(host.Runtime, balls, seed: 11);
@@ -48,57 +51,82 @@ public static class RenderBench
         IslandStaging.Erupt(0.6f);
         IslandStaging.Wait(host.Runtime, 1f);
         var render = RenderSystem.For(host.Runtime)!;
-        if (args.Contains("--plain-shaders"))
-        {
-            // What the game's own shaders cost: every material drawn with the plain lit one instead.
-            foreach (var r in render.Renderers)
-                if (r.SharedMaterial != null) r.SharedMaterial.Shader = Engine.Shader.Lit;
-        }
         Console.WriteLine($"render: {volcano._pCompleteMagmas.Count} complete balls ({grownIn} frames to grow), {volcano._pActiveMagmas.Count} in flight, " +
                           $"{host.GlRenderer}, {(host.Multisampled ? "4x MSAA" : "no MSAA")}, {Screen.Width}x{Screen.Height}, {frames} frames each; set-up {setup.Elapsed.TotalSeconds:0.0} s");
 
-        // The game: step and draw, as the window runs it.
+        // The game (step and draw, as the window runs it) and the floor (a captured frame of it, drawn raw) take
+        // turns in blocks, so that a change in the machine's load reaches both alike.
         var gameDraw = new List<double>(frames);
         var gameFrame = new List<double>(frames);
         var gameStep = new List<double>(frames);
+        var rawDraw = new List<double>(frames);
         long trianglesSum = 0, trianglesMax = 0;
-        for (int i = 0; i < frames + WarmupFrames; i++)
+        using var raw = new RawFloor();
+        RawFloor.Pass? mainPass = null, wakePass = null;
+        var wakeCamera = host.Runtime.FindObjectsOfType<WakeCameraController>().FirstOrDefault()?._pCamera;
+        var sun = render.Sun?.Transform.Forward ?? -Vector3.UnitY;
+        var ui = host.OverlayRenderers;
+        int perBlock = Math.Max(1, frames / Blocks);
+        // With --shader-costs, blocks where one group of materials draws with the plain lit shader instead.
+        var variants = new List<(string Name, Engine.Material[] Materials)>();
+        if (args.Contains("--shader-costs"))
         {
-            long start = Stopwatch.GetTimestamp();
-            host.RunFrame(1.0 / 60.0, i == frames + WarmupFrames - 1 ? screenshot : null);
-            if (i < WarmupFrames) continue;
-            gameFrame.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-            gameDraw.Add(host.DrawTimer.Last);
-            gameStep.Add(host.FrameTimer.Last);
-            long t = render.LastFrame.Triangles;
-            trianglesSum += t;
-            trianglesMax = Math.Max(trianglesMax, t);
+            var all = render.Renderers.Select(r => r.SharedMaterial).OfType<Engine.Material>().Distinct().ToArray();
+            foreach (var group in all.GroupBy(m => m.Name.StartsWith("Ocean") ? "sea" : m.Name is "GroundSurface" ? "ground" : m.Name.Contains("Rock") ? "magma" : "life and others"))
+                variants.Add(("plain " + group.Key, group.ToArray()));
+            variants.Add(("plain everything", all));
+        }
+        var variantDraw = variants.ToDictionary(v => v.Name, _ => new List<double>());
+        for (int block = 0; block < Blocks; block++)
+        {
+            for (int i = 0; i < perBlock + WarmupFrames; i++)
+            {
+                long start = Stopwatch.GetTimestamp();
+                bool lastFrame = block == Blocks - 1 && i == perBlock + WarmupFrames - 1;
+                host.RunFrame(1.0 / 60.0, lastFrame ? screenshot : null);
+                if (i < WarmupFrames) continue;
+                gameFrame.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                gameDraw.Add(host.DrawTimer.Last);
+                gameStep.Add(host.FrameTimer.Last);
+                long t = render.LastFrame.Triangles;
+                trianglesSum += t;
+                trianglesMax = Math.Max(trianglesMax, t);
+            }
+            foreach (var (name, materials) in variants)
+            {
+                var saved = materials.Select(m => m.Shader).ToArray();
+                foreach (var m in materials) m.Shader = Engine.Shader.Lit;
+                var list = variantDraw[name];
+                for (int i = 0; i < perBlock + WarmupFrames; i++)
+                {
+                    host.RunFrame(1.0 / 60.0);
+                    if (i >= WarmupFrames) list.Add(host.DrawTimer.Last);
+                }
+                for (int k = 0; k < materials.Length; k++) materials[k].Shader = saved[k];
+            }
+            if (mainPass == null)
+            {
+                mainPass = raw.Capture(render, render.MainCamera!, Screen.Width, Screen.Height);
+                wakePass = wakeCamera != null ? raw.Capture(render, wakeCamera, 0, 0) : null;
+            }
+            for (int i = 0; i < perBlock + WarmupFrames; i++)
+            {
+                long start = Stopwatch.GetTimestamp();
+                Raylib.BeginDrawing();
+                if (wakePass != null && i % WakeEveryFrames == 0) raw.DrawToTexture(wakePass, sun, wakeCamera!.TargetTexture!.Width);
+                raw.DrawMain(mainPass, sun);
+                foreach (var overlay in ui) overlay.Render(host.Runtime, Screen.Width, Screen.Height);
+                Raylib.EndDrawing();
+                if (i >= WarmupFrames) rawDraw.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            }
         }
         var mainStats = render.LastFrame;
 
-        // The floor: the last frame's content, drawn raw.
-        using var raw = new RawFloor();
-        var main = render.MainCamera!;
-        var mainPass = raw.Capture(render, main, Screen.Width, Screen.Height);
-        var wakeCamera = host.Runtime.FindObjectsOfType<WakeCameraController>().FirstOrDefault()?._pCamera;
-        var wakePass = wakeCamera != null ? raw.Capture(render, wakeCamera, 0, 0) : null;
-        var sun = render.Sun?.Transform.Forward ?? -Vector3.UnitY;
-        var ui = host.OverlayRenderers;
-        var rawDraw = new List<double>(frames);
-        for (int i = 0; i < frames + WarmupFrames; i++)
-        {
-            long start = Stopwatch.GetTimestamp();
-            Raylib.BeginDrawing();
-            if (wakePass != null && i % WakeEveryFrames == 0) raw.DrawToTexture(wakePass, sun, wakeCamera!.TargetTexture!.Width);
-            raw.DrawMain(mainPass, sun);
-            foreach (var overlay in ui) overlay.Render(host.Runtime, Screen.Width, Screen.Height);
-            Raylib.EndDrawing();
-            if (i >= WarmupFrames) rawDraw.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-        }
-
         double game = Mean(gameDraw), floor = Mean(rawDraw);
+        foreach (var (name, list) in variantDraw)
+            Console.WriteLine($"  {name,-18} draw mean {Mean(list),6:0.00} ms   {Mean(list) / game:0.00}x the game's");
         Console.WriteLine($"  game  draw mean {game,6:0.00} ms  p95 {P95(gameDraw),6:0.00} ms   step mean {Mean(gameStep),5:0.00} ms   frame mean {Mean(gameFrame),6:0.00} ms  p95 {P95(gameFrame),6:0.00} ms");
-        Console.WriteLine($"  raw   draw mean {floor,6:0.00} ms  p95 {P95(rawDraw),6:0.00} ms   ({mainPass.Triangles} triangles in the main pass{(wakePass != null ? $", {wakePass.Triangles} in the wake pass every {WakeEveryFrames} frames" : "")})");
+        Console.WriteLine($"  raw   draw mean {floor,6:0.00} ms  p95 {P95(rawDraw),6:0.00} ms   ({mainPass!.Triangles} triangles in the main pass{(wakePass != null ? $", {wakePass.Triangles} in the wake pass every {WakeEveryFrames} frames" : "")})");
         Console.WriteLine($"  game / raw: {game / floor:0.00}x   triangles per frame: mean {trianglesSum / Math.Max(1, gameDraw.Count)}, max {trianglesMax} " +
                           $"({mainStats.DrawCalls} draws, {mainStats.Objects} objects, {mainStats.Culled} culled in the last)   fps {1000.0 / Mean(gameFrame):0.0}");
         return 0;

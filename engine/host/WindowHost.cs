@@ -11,6 +11,8 @@ namespace Isleforge.Engine;
 /// </summary>
 public sealed class WindowHost : IDisposable
 {
+    private const int ReopenAttempts = 4;
+
     private readonly Stopwatch _wall = Stopwatch.StartNew();
     private bool _windowOpen;
     private bool _audioOpen;
@@ -67,10 +69,22 @@ public sealed class WindowHost : IDisposable
         GlRenderer = GlInfo.Renderer();
         if (msaa && Options.Antialiasing == null && GlInfo.IsSoftware(GlRenderer))
         {
-            // The multisampled buffer is chosen with the window: open it again without one.
+            // The multisampled buffer is chosen with the window: open it again without one. The display may
+            // refuse a connection made right after one closed, so that is tried again a few times.
             Raylib.CloseWindow();
             msaa = false;
-            InitWindow(msaa);
+            for (int attempt = 1; ; attempt++)
+            {
+                try
+                {
+                    InitWindow(msaa);
+                    break;
+                }
+                catch (InvalidOperationException) when (attempt < ReopenAttempts)
+                {
+                    Thread.Sleep(100 * attempt);
+                }
+            }
         }
         Multisampled = msaa;
         Log.Info($"Drawing with {(GlRenderer.Length > 0 ? GlRenderer : "an unknown GL renderer")}{(msaa ? ", 4x multisampling" : ", no multisampling")}.");

@@ -39,6 +39,10 @@ public sealed class Shader
     public static Shader WithFragment(string name, string fragmentBody) =>
         Create(name, ShaderSources.StandardVertexBody, ShaderSources.StandardFragmentInputs + fragmentBody);
 
+    /// <summary>A program whose fragment body reads only fragPosition (world) and writes finalColor: the vertex stage passes nothing else.</summary>
+    public static Shader WithPositionOnlyFragment(string name, string fragmentBody) =>
+        Create(name, ShaderSources.PositionOnlyVertexBody, "in vec3 fragPosition;\nout vec4 finalColor;\n\n" + fragmentBody);
+
     /// <summary>The lit default: sun light, ambient and simple fog over "_Color" × vertex colour × "_MainTex".</summary>
     public static Shader Lit => _lit ??= WithFragment("Lit", ShaderSources.LitFragmentBody);
 

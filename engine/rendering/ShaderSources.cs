@@ -61,11 +61,12 @@ internal static class ShaderSources
         layout(location = 4) in mat4 instanceTransform;
 
         // The inverse transpose of a rotation-and-scale matrix, without inverting: column i over its squared length.
+        // Not normalised: the fragment stage normalises what it interpolates anyway.
         vec3 WorldNormal(vec3 n)
         {
             mat3 m = mat3(instanceTransform);
             vec3 lengthsSquared = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
-            return normalize(m * (n / max(lengthsSquared, vec3(1e-12))));
+            return m * (n / max(lengthsSquared, vec3(1e-12)));
         }
 
         """;
@@ -83,6 +84,18 @@ internal static class ShaderSources
             fragNormal = WorldNormal(vertexNormal);
             fragColor = vertexColor;
             fragTexCoord = vertexTexCoord;
+            gl_Position = matViewProj * world;
+        }
+        """;
+
+    /// <summary>For flat surfaces facing up (the sea): only the world position goes on.</summary>
+    public const string PositionOnlyVertexBody = """
+        out vec3 fragPosition;
+
+        void main()
+        {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
             gl_Position = matViewProj * world;
         }
         """;

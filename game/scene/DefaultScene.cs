@@ -137,7 +137,10 @@ public static class DefaultScene
         ground._meshSquareSize = 1f;
         ground._updateDelay = 1f;
         // The tiles are not drawn themselves: the island's surface draws them smoothed, with the finished rock.
-        o.AddComponent<IslandSurface>()._surfaceMaterial = new Material(GroundShaders.CreateSurface(), "GroundSurface");
+        var surface = o.AddComponent<IslandSurface>();
+        surface._surfaceMaterial = new Material(GroundShaders.CreateSurface(), "GroundSurface");
+        surface._silhouetteMaterial = new Material(GroundShaders.CreateSilhouette(), "IslandSilhouette");
+        surface._silhouetteAbove = WorldSceneData.SEA_LEVEL;
         return controller;
     }
 }

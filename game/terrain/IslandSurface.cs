@@ -17,10 +17,22 @@ public sealed class IslandSurface : Component
     /// <summary>The shader property the surface lowers itself by while the island sinks.</summary>
     public const string SINK_OFFSET = "_SinkOffset";
 
+    /// <summary>
+    /// The render layer of the island's coarse outline, which only the wake camera draws (it needs no more than
+    /// where land stands above the sea); the main camera leaves it out.
+    /// </summary>
+    public const int SILHOUETTE_LAYER = 11;
+
     /// <summary>Tile meshes rebuilt per frame at most.</summary>
     internal int _rebuildsPerFrame = 3;
 
     internal Material? _surfaceMaterial;
+
+    /// <summary>Draws the outline for the wake camera; gets the sinking offset too.</summary>
+    internal Material? _silhouetteMaterial;
+
+    /// <summary>The outline holds the cells that reach above this height (the sea level).</summary>
+    internal float _silhouetteAbove = 1f;
 
     /// <summary>Build even without a window (tests).</summary>
     internal bool _buildHeadless;
@@ -37,8 +49,7 @@ public sealed class IslandSurface : Component
     private sealed class Tile
     {
         public GroundMesh Ground = null!;
-        public Mesh Mesh = null!;
-        public MeshRenderer Renderer = null!;
+        public Mesh Mesh = null!, Silhouette = null!;
         public Vector2 Min;
         public int PushVersion = -1;
         public bool Dirty = true;
@@ -66,15 +77,28 @@ public sealed class IslandSurface : Component
         int layer = ground._pGroundMeshes[0].SceneObject.Layer;
         foreach (var g in ground._pGroundMeshes)
         {
-            var o = new SceneObject("Surface", Transform) { Layer = layer };
-            var mesh = new Mesh("IslandSurface");
-            o.AddComponent<MeshFilter>().SharedMesh = mesh;
-            var renderer = o.AddComponent<MeshRenderer>();
-            renderer.SharedMaterial = _surfaceMaterial;
+            var mesh = AddMesh("Surface", layer, _surfaceMaterial);
+            var silhouette = AddMesh("Silhouette", SILHOUETTE_LAYER, _silhouetteMaterial);
             var p = g._pPosition;
-            _tiles.Add(new Tile { Ground = g, Mesh = mesh, Renderer = renderer, Min = new Vector2(p.X - size.X * 0.5f, p.Z - size.Y * 0.5f) });
+            _tiles.Add(new Tile { Ground = g, Mesh = mesh, Silhouette = silhouette, Min = new Vector2(p.X - size.X * 0.5f, p.Z - size.Y * 0.5f) });
         }
         RebuildAll();
+    }
+
+    private Mesh AddMesh(string name, int layer, Material? material)
+    {
+        var o = new SceneObject(name, Transform) { Layer = layer };
+        var mesh = new Mesh("Island" + name);
+        o.AddComponent<MeshFilter>().SharedMesh = mesh;
+        o.AddComponent<MeshRenderer>().SharedMaterial = material;
+        return mesh;
+    }
+
+    private void SetSinkOffset(float offset)
+    {
+        _sinkOffset = offset;
+        _surfaceMaterial?.SetFloat(SINK_OFFSET, offset);
+        _silhouetteMaterial?.SetFloat(SINK_OFFSET, offset);
     }
 
     protected override void LateUpdate()
@@ -83,15 +107,13 @@ public sealed class IslandSurface : Component
         if (GameStateController.StateOrBuilding == GameStateController.eState.ISLAND_SINKING)
         {
             // The meshes hold the island as it was; the shader takes it down with the ground.
-            _sinkOffset += GameTime.DeltaTime * (VolcanoManager._pInstance?._pIslandSinkSpeed ?? 1f);
-            _surfaceMaterial?.SetFloat(SINK_OFFSET, _sinkOffset);
+            SetSinkOffset(_sinkOffset + GameTime.DeltaTime * (VolcanoManager._pInstance?._pIslandSinkSpeed ?? 1f));
             return;
         }
         if (_sinkOffset > 0f)
         {
             // The sale is over and the ground flattened: show the new island at once.
-            _sinkOffset = 0f;
-            _surfaceMaterial?.SetFloat(SINK_OFFSET, 0f);
+            SetSinkOffset(0f);
             RebuildAll();
             return;
         }
@@ -195,7 +217,8 @@ public sealed class IslandSurface : Component
         _rockScratch.Clear();
         foreach (var ball in t.Reaching) _rockScratch.Add(new IslandSurfaceBuilder.Rock(ball.Transform.LocalToWorld));
         var size = GroundMeshController._pInstance!._pMeshSize.X;
-        IslandSurfaceBuilder.Build(_field!, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_rockScratch), t.Min, size, t.Mesh, _work);
+        IslandSurfaceBuilder.Build(_field!, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_rockScratch), t.Min, size, t.Mesh, _work,
+            t.Silhouette, _silhouetteAbove);
 
         // Balls that left the tile draw themselves again; the tile's own finished balls now live in its mesh.
         foreach (var ball in t.Baked)

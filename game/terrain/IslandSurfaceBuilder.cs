@@ -83,8 +83,13 @@ public static class IslandSurfaceBuilder
     /// <summary>The samples per side of a tile of <paramref name="size"/>.</summary>
     public static int SamplesPerSide(float size) => (int)MathF.Round(size / STEP) + 1;
 
-    /// <summary>Writes the surface of the tile whose lower corner is <paramref name="min"/> into <paramref name="mesh"/>.</summary>
-    public static void Build(GroundHeightField ground, ReadOnlySpan<Rock> rocks, Vector2 min, float size, Mesh mesh, Workspace work)
+    /// <summary>
+    /// Writes the surface of the tile whose lower corner is <paramref name="min"/> into <paramref name="mesh"/> and,
+    /// when given, its outline above <paramref name="silhouetteAbove"/> into <paramref name="silhouette"/>: the same
+    /// surface a unit apart, only the cells that reach above that height (what the wake camera sees).
+    /// </summary>
+    public static void Build(GroundHeightField ground, ReadOnlySpan<Rock> rocks, Vector2 min, float size, Mesh mesh, Workspace work,
+        Mesh? silhouette = null, float silhouetteAbove = 0f)
     {
         int n = SamplesPerSide(size);
         int nn = n + 2 * MARGIN;
@@ -111,6 +116,7 @@ public static class IslandSurfaceBuilder
         work.Normals.Clear();
         work.Colors.Clear();
         work.Triangles.Clear();
+        if (work.Index.Length < n * n) work.Index = new int[n * n];
         if (IsFlat(h, nn, MARGIN, MARGIN, n - 1))
         {
             // A flat tile (the open sea floor): one square.
@@ -123,7 +129,6 @@ public static class IslandSurfaceBuilder
         }
         else
         {
-            if (work.Index.Length < n * n) work.Index = new int[n * n];
             Array.Fill(work.Index, -1, 0, n * n);
             int cells = n - 1;
             for (int bz = 0; bz < cells; bz += BLOCK)
@@ -142,6 +147,41 @@ public static class IslandSurfaceBuilder
                                 Vertex(work, h, nn, n, x, z + 1, x0, z0), Vertex(work, h, nn, n, x + 1, z + 1, x0, z0));
                 }
         }
+        Store(work, mesh);
+        if (silhouette != null) BuildSilhouette(h, nn, n, x0, z0, silhouetteAbove, silhouette, work);
+    }
+
+    private static void BuildSilhouette(float[] h, int nn, int n, float x0, float z0, float above, Mesh silhouette, Workspace work)
+    {
+        work.Vertices.Clear();
+        work.Normals.Clear();
+        work.Colors.Clear();
+        work.Triangles.Clear();
+        Array.Fill(work.Index, -1, 0, n * n);
+        const int stride = 2;
+        for (int z = 0; z + stride < n; z += stride)
+            for (int x = 0; x + stride < n; x += stride)
+            {
+                float top = MathF.Max(MathF.Max(Sample(h, nn, x, z), Sample(h, nn, x + stride, z)),
+                    MathF.Max(Sample(h, nn, x, z + stride), Sample(h, nn, x + stride, z + stride)));
+                if (top <= above) continue;
+                Quad(work, Coarse(work, h, nn, n, x, z, x0, z0), Coarse(work, h, nn, n, x + stride, z, x0, z0),
+                    Coarse(work, h, nn, n, x, z + stride, x0, z0), Coarse(work, h, nn, n, x + stride, z + stride, x0, z0));
+            }
+        Store(work, silhouette);
+    }
+
+    private static float Sample(float[] h, int nn, int x, int z) => h[(z + MARGIN) * nn + x + MARGIN];
+
+    private static int Coarse(Workspace work, float[] h, int nn, int n, int x, int z, float x0, float z0)
+    {
+        ref int index = ref work.Index[z * n + x];
+        if (index < 0) index = AddVertex(work, new Vector3(x0 + (x + MARGIN) * STEP, Sample(h, nn, x, z), z0 + (z + MARGIN) * STEP), Vector3.UnitY, 1f);
+        return index;
+    }
+
+    private static void Store(Workspace work, Mesh mesh)
+    {
         mesh.Triangles = Array.Empty<int>();
         mesh.Vertices = work.Vertices.ToArray();
         mesh.Normals = work.Normals.ToArray();
