@@ -59,4 +59,24 @@ public static class LifeShaders
         material.SetFloat("_SwaySpeed", 1.3f);
         return material;
     }
+
+    /// <summary>A soft dark blob on the ground under a plant or an animal: the texture coordinates span the square.</summary>
+    public const string ContactShadowFragment = """
+        uniform vec4 _Color;
+
+        void main()
+        {
+            float r = length(fragTexCoord * 2.0 - 1.0);
+            float a = _Color.a * (1.0 - smoothstep(0.3, 1.0, r));
+            finalColor = vec4(ApplyFog(_Color.rgb, fragPosition), a);
+        }
+        """;
+
+    /// <summary>The contact shadows' material: drawn after the opaque world, blended over it.</summary>
+    public static Material CreateShadowMaterial() =>
+        new(Shader.WithFragment("ContactShadow", ContactShadowFragment), "ContactShadow")
+        {
+            Color = new Color(0.05f, 0.06f, 0.08f, 0.42f),
+            Transparent = true,
+        };
 }
