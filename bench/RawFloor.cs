@@ -51,6 +51,9 @@ public sealed unsafe class RawFloor : IDisposable
         internal Matrix4x4 ViewProj;
         internal Raylib_cs.Color Background;
         public long Triangles;
+
+        /// <summary>Triangles by material name (particles under "particles").</summary>
+        public readonly SortedDictionary<string, long> ByMaterial = new(StringComparer.Ordinal);
     }
 
     private readonly Dictionary<Engine.Mesh, Raylib_cs.Mesh> _meshes = new(ReferenceEqualityComparer.Instance);
@@ -94,12 +97,15 @@ public sealed unsafe class RawFloor : IDisposable
             var item = new Item(Upload(mesh), model, ToRaylib(colour), material?.Transparent == true, Vector3.Dot(centre - eye, forward));
             (item.Transparent ? pass.Transparent : pass.Opaque).Add(item);
             pass.Triangles += mesh.TriangleSpan.Length / 3;
+            string key = material?.Name ?? "default";
+            pass.ByMaterial[key] = pass.ByMaterial.GetValueOrDefault(key) + mesh.TriangleSpan.Length / 3;
         }
         var quads = ParticleQuads(render, camera);
         if (quads != null)
         {
             pass.Transparent.Add(new Item(quads.Value, Matrix4x4.Identity, new Raylib_cs.Color(230, 230, 235, 140), true, 0f));
             pass.Triangles += quads.Value.TriangleCount;
+            pass.ByMaterial["particles"] = quads.Value.TriangleCount;
         }
         pass.Transparent.Sort((a, b) => b.Depth.CompareTo(a.Depth));
         return pass;

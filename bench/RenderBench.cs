@@ -127,6 +127,7 @@ public static class RenderBench
             Console.WriteLine($"  {name,-18} draw mean {Mean(list),6:0.00} ms   {Mean(list) / game:0.00}x the game's");
         Console.WriteLine($"  game  draw mean {game,6:0.00} ms  p95 {P95(gameDraw),6:0.00} ms   step mean {Mean(gameStep),5:0.00} ms   frame mean {Mean(gameFrame),6:0.00} ms  p95 {P95(gameFrame),6:0.00} ms");
         Console.WriteLine($"  raw   draw mean {floor,6:0.00} ms  p95 {P95(rawDraw),6:0.00} ms   ({mainPass!.Triangles} triangles in the main pass{(wakePass != null ? $", {wakePass.Triangles} in the wake pass every {WakeEveryFrames} frames" : "")})");
+        Console.WriteLine($"  main pass by material: {string.Join(", ", mainPass.ByMaterial.Select(kv => $"{kv.Key} {kv.Value}"))}");
         Console.WriteLine($"  game / raw: {game / floor:0.00}x   triangles per frame: mean {trianglesSum / Math.Max(1, gameDraw.Count)}, max {trianglesMax} " +
                           $"({mainStats.DrawCalls} draws, {mainStats.Objects} objects, {mainStats.Culled} culled in the last)   fps {1000.0 / Mean(gameFrame):0.0}");
         return 0;

@@ -132,6 +132,37 @@ internal static class ShaderSources
         }
         """;
 
+    /// <summary>The vertex stage for untextured lit meshes: position, normal and colour go on, no coordinates.</summary>
+    public const string ColouredVertexBody = """
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+
+        void main()
+        {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            fragNormal = WorldNormal(vertexNormal);
+            fragColor = vertexColor;
+            gl_Position = matViewProj * world;
+        }
+        """;
+
+    public const string LitColouredFragmentBody = """
+        in vec3 fragPosition;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        out vec4 finalColor;
+        uniform vec4 _Color;
+
+        void main()
+        {
+            vec4 albedo = _Color * fragColor;
+            vec3 lit = Lighting(albedo.rgb, normalize(fragNormal) * FaceSign());
+            finalColor = vec4(ApplyFog(lit, fragPosition), albedo.a);
+        }
+        """;
+
     /// <summary>What a program that failed to compile is replaced with: loud magenta.</summary>
     public const string ErrorFragmentBody = """
         void main() { finalColor = vec4(1.0, 0.0, 1.0, 1.0); }

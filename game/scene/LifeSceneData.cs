@@ -20,7 +20,7 @@ public static class LifeSceneData
     {
         var o = new SceneObject("Spawnables");
         var manager = o.AddComponent<SpawnablesManager>();
-        var animals = models ? new Material(Shader.Lit, "IslandAnimals") { Color = Color.White } : null;
+        var animals = models ? new Material(Shader.LitColoured, "IslandAnimals") { Color = Color.White } : null;
         var plants = models ? LifeShaders.CreatePlantMaterial() : null;
         _shadows = models ? LifeShaders.CreateShadowMaterial() : null;
         var parent = o.Transform;

@@ -13,7 +13,7 @@ namespace Isleforge.Game;
 /// </summary>
 public static class IslandSurfaceBuilder
 {
-    public const float STEP = 0.5f;
+    public const float STEP = 0.625f;
 
     /// <summary>Cells per side of a block that may collapse when flat.</summary>
     private const int BLOCK = 4;

@@ -57,7 +57,8 @@ public class IslandSurfaceTests
         // Smooth shading: normals lean away from the top on the flanks; the ground around stays at the sea floor.
         Assert.Contains(mesh.NormalSpan.ToArray(), n => n.Y < 0.9f);
         Assert.Equal(0f, HighestNear(mesh, 1f, 1f, 1.1f));
-        int full = 2 * 20 * 20;
+        int cells = IslandSurfaceBuilder.SamplesPerSide(TileSize) - 1;
+        int full = 2 * cells * cells;
         Assert.InRange(mesh.TriangleSpan.Length / 3, 40, full / 2);
         // Occlusion darkens the foot of the bump, not the open floor.
         var colours = mesh.ColorSpan.ToArray();

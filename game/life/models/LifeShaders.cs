@@ -15,7 +15,6 @@ public static class LifeShaders
         out vec3 fragPosition;
         out vec3 fragNormal;
         out vec4 fragColor;
-        out vec2 fragTexCoord;
 
         void main()
         {
@@ -29,27 +28,12 @@ public static class LifeShaders
             fragPosition = world.xyz;
             fragNormal = WorldNormal(vertexNormal);
             fragColor = vertexColor;
-            fragTexCoord = vertexTexCoord;
             gl_Position = matViewProj * world;
         }
         """;
 
-    public const string LitFragmentBody = """
-        in vec3 fragPosition;
-        in vec3 fragNormal;
-        in vec4 fragColor;
-        in vec2 fragTexCoord;
-        out vec4 finalColor;
-        uniform vec4 _Color;
-        uniform sampler2D _MainTex;
-
-        void main()
-        {
-            vec4 albedo = _Color * fragColor * texture(_MainTex, fragTexCoord);
-            vec3 lit = Lighting(albedo.rgb, normalize(fragNormal) * FaceSign());
-            finalColor = vec4(ApplyFog(lit, fragPosition), albedo.a);
-        }
-        """;
+    /// <summary>Painted by their vertices, so no texture: the engine's untextured lit look.</summary>
+    public const string LitFragmentBody = Shader.LitColouredFragmentBody;
 
     /// <summary>The plants' material: the lit look with a gentle sway.</summary>
     public static Material CreatePlantMaterial()
