@@ -243,7 +243,7 @@ public static class IslandSurfaceBuilder
                 count++;
             }
         float depth = sum / count - h[j * nn + i];
-        return Math.Clamp(1f - 0.45f * depth, 0.45f, 1f);
+        return Math.Clamp(1f - 0.6f * depth, 0.45f, 1f);
     }
 
     private static bool IsFlat(float[] h, int nn, int i0, int j0, int span)

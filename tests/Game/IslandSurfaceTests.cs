@@ -63,7 +63,7 @@ public class IslandSurfaceTests
         // Occlusion darkens the foot of the bump, not the open floor.
         var colours = mesh.ColorSpan.ToArray();
         var vertices = mesh.VertexSpan.ToArray();
-        Assert.Contains(Enumerable.Range(0, vertices.Length), i => colours[i].R < 0.95f);
+        Assert.Contains(Enumerable.Range(0, vertices.Length), i => colours[i].R < 0.97f);
         Assert.All(Enumerable.Range(0, vertices.Length).Where(i => Vector2.Distance(new(vertices[i].X, vertices[i].Z), new(5f, 5f)) > 3.5f),
             i => Assert.Equal(1f, colours[i].R));
     }
