@@ -14,7 +14,7 @@ namespace Isleforge.Bench;
 /// screen up. The floor then draws a captured frame of the same scene, the same triangles with one plain lit
 /// shader (see <see cref="RawFloor"/>). Prints the game's figure, the floor's, their ratio, the triangles of a frame
 /// and the game's frames per second (drawing plus the simulation's step). Needs a window: skipped without a display.
-/// Usage: render [frames] [--balls N] [--msaa on|off] [--environment NAME] [--screenshot FILE] [--shader-costs]
+/// Usage: render [frames] [--balls N] [--msaa on|off] [--environment NAME] [--screenshot FILE] [--shader-costs] [--size WxH] [--scale S]
 /// </summary>
 public static class RenderBench
 {
@@ -34,12 +34,16 @@ public static class RenderBench
         string? msaa = Option(args, "--msaa");
         string environment = Option(args, "--environment") ?? "tropical";
         string? screenshot = Option(args, "--screenshot");
+        // A smaller window shows what the pixels cost (the case for drawing the world at a lower resolution).
+        var size = (Option(args, "--size") ?? "1280x720").Split('x');
+        int width = int.Parse(size[0], CultureInfo.InvariantCulture), height = int.Parse(size[1], CultureInfo.InvariantCulture);
 
         var setup = Stopwatch.StartNew();
         using var host = new WindowHost(new HostOptions
         {
-            Width = 1280, Height = 720, VSync = false, InMemorySettings = true, Seed = 3, Title = "render bench",
+            Width = width, Height = height, VSync = false, InMemorySettings = true, Seed = 3, Title = "render bench",
             Antialiasing = msaa == null ? null : msaa == "on",
+            ResolutionScale = Option(args, "--scale") is { } scale ? float.Parse(scale, CultureInfo.InvariantCulture) : null,
         });
         // Multisampling kept in the buffer but off while rasterising (the cheaper way to drop it without a new window?).
         if (args.Contains("--msaa-raster-off")) GlInfo.SetMultisample(false);
@@ -52,7 +56,7 @@ public static class RenderBench
         IslandStaging.Wait(host.Runtime, 1f);
         var render = RenderSystem.For(host.Runtime)!;
         Console.WriteLine($"render: {volcano._pCompleteMagmas.Count} complete balls ({grownIn} frames to grow), {volcano._pActiveMagmas.Count} in flight, " +
-                          $"{host.GlRenderer}, {(host.Multisampled ? "4x MSAA" : "no MSAA")}, {Screen.Width}x{Screen.Height}, {frames} frames each; set-up {setup.Elapsed.TotalSeconds:0.0} s");
+                          $"{host.GlRenderer}, {(host.Multisampled ? "4x MSAA" : "no MSAA")}, {Screen.Width}x{Screen.Height} (world at {render.ResolutionScale:0.##}), {frames} frames each; set-up {setup.Elapsed.TotalSeconds:0.0} s");
 
         // The game (step and draw, as the window runs it) and the floor (a captured frame of it, drawn raw) take
         // turns in blocks, so that a change in the machine's load reaches both alike.

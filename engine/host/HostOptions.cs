@@ -44,6 +44,14 @@ public sealed record HostOptions
     /// </summary>
     public bool? Antialiasing { get; init; }
 
+    /// <summary>
+    /// The fraction of the window's size the world is drawn at (the interface always at full size); null is full
+    /// size on a GPU and <see cref="SoftwareResolutionScale"/> on a software renderer, which pays for every pixel.
+    /// </summary>
+    public float? ResolutionScale { get; init; }
+
+    public const float SoftwareResolutionScale = 0.75f;
+
     public string Title { get; init; } = "Isleforge";
 
     /// <summary>Write the log to a file under the user's state folder.</summary>

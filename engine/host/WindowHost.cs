@@ -28,7 +28,9 @@ public sealed class WindowHost : IDisposable
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         EngineServices.Install(Runtime, headless: false);
         OverlayRenderers.Add(new UiRenderer());
-        Renderer = Runtime.GetSystem<RenderSystem>();
+        var render = Runtime.GetSystem<RenderSystem>();
+        Renderer = render;
+        if (render != null) render.ResolutionScale = options.ResolutionScale ?? (GlInfo.IsSoftware(GlRenderer) ? HostOptions.SoftwareResolutionScale : 1f);
     }
 
     public HostOptions Options { get; }
@@ -201,6 +203,7 @@ public sealed class WindowHost : IDisposable
         {
             ["glRenderer"] = GlRenderer,
             ["multisampling"] = Multisampled,
+            ["resolutionScale"] = RenderSystem.For(Runtime)?.ResolutionScale ?? 1f,
             ["drawnFrames"] = drawn,
             ["drawMs"] = DrawTimer.Summary(),
             ["frameMs"] = FrameIntervals.Summary(),

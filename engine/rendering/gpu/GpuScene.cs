@@ -37,6 +37,7 @@ internal sealed unsafe class GpuScene : IDisposable
     private int[] _sortIndex = new int[256];
     private Vector3[] _scratchPositions = new Vector3[256];
     private bool _disposed;
+    private RenderTexture2D _sceneTarget;
 
     private GpuProgram? _current;
     private Material? _boundMaterial;
@@ -73,7 +74,26 @@ internal sealed unsafe class GpuScene : IDisposable
         }
 
         var main = _system.MainCamera;
-        if (main != null)
+        float scale = Math.Clamp(_system.ResolutionScale, 0.25f, 1f);
+        if (main != null && scale < 1f)
+        {
+            // The world at a lower resolution, stretched over the window; the interface stays sharp on top.
+            int w = Math.Max(1, (int)(width * scale)), h = Math.Max(1, (int)(height * scale));
+            if (_sceneTarget.Id == 0 || _sceneTarget.Texture.Width != w || _sceneTarget.Texture.Height != h)
+            {
+                if (_sceneTarget.Id != 0) Raylib.UnloadRenderTexture(_sceneTarget);
+                _sceneTarget = Raylib.LoadRenderTexture(w, h);
+                Raylib.SetTextureFilter(_sceneTarget.Texture, TextureFilter.Bilinear);
+            }
+            Raylib.BeginTextureMode(_sceneTarget);
+            Raylib.ClearBackground(ToRaylib(main.BackgroundColor));
+            RenderCamera(main, w, h);
+            Raylib.EndTextureMode();
+            Raylib.DrawTexturePro(_sceneTarget.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, width, height),
+                Vector2.Zero, 0f, new Raylib_cs.Color((byte)255, (byte)255, (byte)255, (byte)255));
+            main.CountRender();
+        }
+        else if (main != null)
         {
             Raylib.ClearBackground(ToRaylib(main.BackgroundColor));
             RenderCamera(main, Math.Max(1, width), Math.Max(1, height));
@@ -564,6 +584,7 @@ internal sealed unsafe class GpuScene : IDisposable
         foreach (var t in _textures.Values) t.Dispose();
         _instanceBuffer.Dispose();
         _particleBuffer.Dispose();
+        if (_sceneTarget.Id != 0) Raylib.UnloadRenderTexture(_sceneTarget);
         _meshes.Clear();
         _programs.Clear();
         _textures.Clear();
