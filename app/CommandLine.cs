@@ -20,12 +20,15 @@ public sealed record CommandLine
     public int Height { get; init; } = 720;
     public bool Help { get; init; }
     public bool Autoplay { get; init; }
-    public bool UiDemo { get; init; }
     public string? Environment { get; init; }
     public string? ShowScreen { get; init; }
-    public int BenchRender { get; init; }
     public string? SettingsSoakDir { get; init; }
-    public string Scene { get; init; } = "island";
+    public string? SaveTracePath { get; init; }
+    public float MagmaFactor { get; init; } = 1f;
+    public bool Version { get; init; }
+    public double SlowStartup { get; init; }
+    public int CrashAfter { get; init; }
+    public string? FrameworkDemo { get; init; }
 
     public const string Usage = """
         Usage: isleforge [options]
@@ -46,13 +49,19 @@ public sealed record CommandLine
           --environment NAME     start in an environment (tropical, snow, alien, underwater); for demos
           --screen NAME          go to a screen (building, selling, shop) and stay; with --autoplay, once the
                                  player gets there by itself; for screenshots
-          --ui-demo              show the interface widget gallery instead of the game
-          --bench-render N       fill the island with N settled balls and print frame times
+          --version              print the version and the source revision, then exit
           --help                 show this text
 
         Developer options:
-          --scene NAME           island (default) or placeholder, the engine's test scene
+          --slow-startup SECONDS add a start-up job that takes this long (to see the loading screen)
+          --crash-after N        fail inside the engine at frame N (to test the crash file)
           --settings-soak DIR    save settings to DIR in a loop until killed (crash-safety tests)
+          --framework-demo NAME  a framework gallery instead of the game: social (log in, profile, friends, share)
+          --save-trace FILE      append a line to FILE for every save of progress (crash harness)
+          --magma-factor F       scale every magma level's capacity by F, for short islands
+
+        Exit codes: 0 done, 1 something could not be saved or written, 2 bad options or an unusable data folder,
+        3 the data folder is in use by another copy, 70 a crash, 128 + N ended by signal N (143 for SIGTERM).
         """;
 
     public static bool TryParse(string[] args, out CommandLine result, out string? error)
@@ -75,7 +84,7 @@ public sealed record CommandLine
                 case "--fullscreen": c = c with { Fullscreen = true }; break;
                 case "--help" or "-h": c = c with { Help = true }; break;
                 case "--autoplay": c = c with { Autoplay = true }; break;
-                case "--ui-demo": c = c with { UiDemo = true }; break;
+                case "--version": c = c with { Version = true }; break;
                 case "--frames":
                     if (!TryInt(Next(), 1, int.MaxValue, out int frames)) return Fail(a, "a whole number of frames of at least 1", out error);
                     c = c with { Frames = frames };
@@ -84,9 +93,17 @@ public sealed record CommandLine
                     if (!TryInt(Next(), 1, int.MaxValue, out int drawn)) return Fail(a, "a whole number of frames of at least 1", out error);
                     c = c with { DrawLast = drawn };
                     break;
-                case "--bench-render":
-                    if (!TryInt(Next(), 1, 1_000_000, out int balls)) return Fail(a, "a number of balls of at least 1", out error);
-                    c = c with { BenchRender = balls };
+                case "--magma-factor":
+                {
+                    string? v = Next();
+                    if (v == null || !float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float factor) || !(factor > 0 && factor <= 100))
+                        return Fail(a, "a factor above 0 and at most 100", out error);
+                    c = c with { MagmaFactor = factor };
+                    break;
+                }
+                case "--crash-after":
+                    if (!TryInt(Next(), 1, int.MaxValue, out int crashFrame)) return Fail(a, "a frame number of at least 1", out error);
+                    c = c with { CrashAfter = crashFrame };
                     break;
                 case "--seed":
                     if (!TryInt(Next(), int.MinValue, int.MaxValue, out int seed)) return Fail(a, "a whole number", out error);
@@ -94,10 +111,14 @@ public sealed record CommandLine
                     break;
                 case "--frame-dt":
                 {
-                    string? v = Next();
-                    if (v == null || !double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double dt) || !(dt > 0 && dt <= 1))
-                        return Fail(a, "a number of seconds above 0 and at most 1", out error);
+                    if (!TrySeconds(Next(), 1, out double dt)) return Fail(a, "a number of seconds above 0 and at most 1", out error);
                     c = c with { FrameDeltaTime = dt, FrameDeltaGiven = true };
+                    break;
+                }
+                case "--slow-startup":
+                {
+                    if (!TrySeconds(Next(), 600, out double seconds)) return Fail(a, "a number of seconds above 0 and at most 600", out error);
+                    c = c with { SlowStartup = seconds };
                     break;
                 }
                 case "--data-dir":
@@ -106,18 +127,20 @@ public sealed record CommandLine
                 case "--environment":
                 case "--screen":
                 case "--settings-soak":
-                case "--scene":
+                case "--save-trace":
+                case "--framework-demo":
                 {
                     string? v = Next();
-                    if (string.IsNullOrWhiteSpace(v) || v.StartsWith("--", StringComparison.Ordinal)) return Fail(a, a == "--environment" ? "an environment name" : a == "--screen" ? "a screen name" : "a path", out error);
+                    if (string.IsNullOrWhiteSpace(v) || v.StartsWith("--", StringComparison.Ordinal)) return Fail(a, a switch { "--environment" => "an environment name", "--screen" => "a screen name", "--framework-demo" => "a demo name", _ => "a path" }, out error);
                     c = a switch
                     {
                         "--data-dir" => c with { DataDir = v },
                         "--report" => c with { ReportPath = v },
                         "--screenshot" => c with { ScreenshotPath = v },
                         "--settings-soak" => c with { SettingsSoakDir = v },
+                        "--save-trace" => c with { SaveTracePath = v },
                         "--screen" => c with { ShowScreen = v },
-                        "--scene" => c with { Scene = v },
+                        "--framework-demo" => c with { FrameworkDemo = v },
                         _ => c with { Environment = v },
                     };
                     break;
@@ -136,7 +159,7 @@ public sealed record CommandLine
                     return false;
             }
         }
-        if (c.Headless && c.Frames == 0 && !c.Help)
+        if (c.Headless && c.Frames == 0 && !c.Help && !c.Version)
         {
             error = "--headless needs --frames N: a headless run has no window to close.";
             return false;
@@ -151,9 +174,9 @@ public sealed record CommandLine
             error = "--screenshot needs a window; it cannot be used with --headless.";
             return false;
         }
-        if (c.Scene is not ("island" or "placeholder"))
+        if (c.FrameworkDemo is not (null or "social"))
         {
-            error = $"Unknown scene '{c.Scene}': use island or placeholder.";
+            error = $"Unknown framework demo '{c.FrameworkDemo}': use social.";
             return false;
         }
         if (c.Environment != null && !new[] { "tropical", "snow", "alien", "underwater" }.Contains(c.Environment.ToLowerInvariant()))
@@ -172,6 +195,9 @@ public sealed record CommandLine
 
     private static bool TryInt(string? s, int min, int max, out int value) =>
         int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out value) && value >= min && value <= max;
+
+    private static bool TrySeconds(string? s, double max, out double value) =>
+        double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && value > 0 && value <= max;
 
     private static bool Fail(string option, string expected, out string? error)
     {

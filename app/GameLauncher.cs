@@ -1,25 +1,33 @@
 using Isleforge.Engine;
+using Isleforge.Framework;
 using Isleforge.Game;
 
 namespace Isleforge.App;
 
-/// <summary>Builds the host the command line asks for, loads the scene and runs it.</summary>
+/// <summary>
+/// Builds the host the command line asks for, starts the boot scene (which loads the island when the start-up
+/// jobs are done) and runs it. The termination signals end the run cleanly (<see cref="TerminationSignals"/>); an
+/// exception that escapes the game loop leaves a crash file (<see cref="CrashFile"/>); a data folder that cannot be
+/// used ends the start with one line.
+/// </summary>
 public static class GameLauncher
 {
     public static int Run(CommandLine cl)
     {
+        // The last lines of the log, for the crash file.
+        var logBuffer = new LogBufferSink();
+        Log.AddSink(logBuffer);
+        // A failure on another thread ends the process; it still leaves its crash file.
+        AppDomain.CurrentDomain.UnhandledException += (_, a) =>
+        {
+            if (a.ExceptionObject is Exception e) CrashFile.Report(logBuffer.Buffer, e);
+        };
         Log.AddSink(new ConsoleLogSink());
-        FileLogSink? fileLog = null;
-        try
-        {
-            fileLog = new FileLogSink(DataPaths.LogFolder(), DateTime.Now);
-            Log.AddSink(fileLog);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"Logging to a file is off: {e.Message}");
-        }
-        if (cl.Headless) Log.ConsoleLevel = LogLevel.Warning;
+        // A framework gallery's point is its log: headless runs keep its info lines.
+        if (cl.Headless && cl.FrameworkDemo == null) Log.ConsoleLevel = LogLevel.Warning;
+        var fileLog = OpenFileLog(out string? logFailure);
+        var stop = new StopRequest();
+        using var signals = new TerminationSignals(stop);
 
         int seed = cl.SeedGiven ? cl.Seed : Environment.TickCount;
         var options = new HostOptions
@@ -35,26 +43,28 @@ public static class GameLauncher
             Width = cl.Width,
             Height = cl.Height,
             Fullscreen = cl.Fullscreen,
+            SaveTracePath = cl.SaveTracePath,
+            Stop = stop,
         };
+        int code;
         try
         {
-            if (cl.Headless)
-            {
-                using var host = new HeadlessHost(options);
-                LoadScene(host.Runtime, cl);
-                return host.Run();
-            }
-            else
-            {
-                using var host = new WindowHost(options);
-                LoadScene(host.Runtime, cl);
-                return host.Run();
-            }
+            code = RunHost(cl, options);
+        }
+        catch (DataFolderException e)
+        {
+            Console.Error.WriteLine($"isleforge: {e.Message}");
+            code = e.ExitCode;
         }
         catch (InvalidOperationException e) when (e.Message.Contains("window", StringComparison.OrdinalIgnoreCase))
         {
             Log.Error(e.Message);
-            return 1;
+            code = ExitCodes.Failure;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Unhandled exception: {e.GetType().Name}: {e.Message}");
+            code = CrashFile.Report(logBuffer.Buffer, e);
         }
         finally
         {
@@ -62,7 +72,48 @@ public static class GameLauncher
             {
                 Log.RemoveSink(fileLog);
                 fileLog.Dispose();
+                logFailure ??= fileLog.Failure is { } f ? $"the log file {fileLog.FilePath} could not be written ({f})" : null;
             }
+        }
+        if (logFailure == null || code != ExitCodes.Ok) return code;
+        Log.Warning($"The run was not logged to a file: {logFailure}.");
+        return ExitCodes.Failure;
+    }
+
+    private static int RunHost(CommandLine cl, HostOptions options)
+    {
+        if (cl.Headless)
+        {
+            using var host = new HeadlessHost(options);
+            LoadScene(host.Runtime, cl);
+            return host.Run();
+        }
+        using var window = new WindowHost(options);
+        LoadScene(window.Runtime, cl);
+        return window.Run();
+    }
+
+    private static FileLogSink? OpenFileLog(out string? failure)
+    {
+        failure = null;
+        string? folder = DataPaths.LogFolder();
+        if (folder == null)
+        {
+            Log.Info("There is no home folder: logging to a file is off.");
+            return null;
+        }
+        try
+        {
+            var sink = new FileLogSink(folder, DateTime.Now);
+            Log.AddSink(sink);
+            return sink;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Said again at the end of a run that otherwise went well (it changes the exit code then).
+            failure = $"the log file could not be created in {folder} ({SafeFile.Describe(e)})";
+            Log.Info($"Logging to a file is off: {failure}.");
+            return null;
         }
     }
 
@@ -74,13 +125,18 @@ public static class GameLauncher
 
     private static void LoadScene(Runtime runtime, CommandLine cl)
     {
-        if (cl.UiDemo) UiDemoScene.Load(runtime);
-        else if (cl.Scene == "placeholder") PlaceholderScene.Load(runtime);
-        else
-        {
-            DefaultScene.Load(runtime, cl.Autoplay, StartEnvironment(cl));
-            if (cl.ShowScreen != null)
-                new SceneObject("ScreenPreview").AddComponent<ScreenPreview>().Target = ScreenPreview.StateFor(cl.ShowScreen);
-        }
+        if (cl.CrashAfter > 0) runtime.AddSystem(new CrashTestSystem(runtime, cl.CrashAfter));
+        // A framework gallery shows one service at work: it starts without the game's start-up.
+        if (cl.FrameworkDemo == "social") SocialDemoScene.Load(runtime);
+        else BootScene.Load(runtime, _ => BuildIsland(cl), (float)cl.SlowStartup, cl.DataDir);
+    }
+
+    /// <summary>The island scene as the command line wants it: autoplay, start environment, a screen to show.</summary>
+    private static void BuildIsland(CommandLine cl)
+    {
+        DefaultScene.Build(cl.Autoplay, startEnvironment: StartEnvironment(cl));
+        if (cl.MagmaFactor != 1f) new SceneObject("MagmaFactor").AddComponent<MagmaFactor>()._factor = cl.MagmaFactor;
+        if (cl.ShowScreen != null)
+            new SceneObject("ScreenPreview").AddComponent<ScreenPreview>().Target = ScreenPreview.StateFor(cl.ShowScreen);
     }
 }

@@ -1,4 +1,5 @@
 using Isleforge.Engine;
+using Isleforge.Framework;
 
 namespace Isleforge.App;
 
@@ -16,6 +17,12 @@ public static class Program
         if (cl.Help)
         {
             Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        if (cl.Version)
+        {
+            string commit = QuarnBuildInfo._pCommit;
+            Console.WriteLine($"isleforge {QuarnBuildInfo._pVersion} ({(commit.Length > 0 ? "commit " + commit : "no commit recorded")}, built {QuarnBuildInfo._pBuildDate})");
             return 0;
         }
         if (cl.SettingsSoakDir != null) return SettingsSoak.Run(cl.SettingsSoakDir);

@@ -1,45 +1,54 @@
 namespace Isleforge.Bench;
 
 /// <summary>
-/// Benchmarks, one case per name: <c>dotnet run -c Release --project bench -- physics</c>. <c>all</c> runs every
-/// case that needs no window. Add a case by adding a line to <see cref="Cases"/>.
+/// Benchmarks, one case per name: <c>dotnet run -c Release --project bench -- physics</c>; the words after the name
+/// go to the case. <c>all</c> runs every case that needs no window, except the long fuzzing run. Add a case by
+/// adding a line to <see cref="Cases"/>.
 /// </summary>
 public static class Program
 {
-    /// <summary>The words after the case's name (a case may read options from them).</summary>
-    private static string[] CaseArgs = Array.Empty<string>();
-
-    private static readonly (string Name, bool NeedsWindow, Action Run)[] Cases =
+    private static readonly (string Name, bool InAll, Func<string[], int> Run)[] Cases =
     {
-        ("physics", false, PhysicsBench.Run),
-        ("ui", false, UiBench.Run),
-        ("volcano", false, VolcanoBench.Run),
-        ("render", true, () => RenderBench.Run(CaseArgs)),
+        ("physics", true, Plain(PhysicsBench.Run)),
+        ("ui", true, Plain(UiBench.Run)),
+        ("volcano", true, Plain(VolcanoBench.Run)),
+        ("logbuffer", true, Plain(LogBufferBench.Run)),
+        ("settings", true, Plain(SettingsBench.Run)),
+        ("render", false, a =>
+        {
+            RenderBench.Run(a);
+            return 0;
+        }),
+        ("fuzz", false, FuzzBench.Run),
+        // Minutes of child processes killed at random: run on its own.
+        ("killtest", false, KillTestBench.Run),
+    };
+
+    private static Func<string[], int> Plain(Action run) => _ =>
+    {
+        run();
+        return 0;
     };
 
     public static int Main(string[] args)
     {
         string name = args.Length > 0 ? args[0] : "";
-        CaseArgs = args.Skip(1).ToArray();
         if (name == "all")
         {
+            int worst = 0;
             foreach (var c in Cases)
-                if (!c.NeedsWindow) RunCase(c.Name, c.Run);
-            return 0;
+                if (c.InAll) worst = Math.Max(worst, RunCase(c.Name, c.Run, Array.Empty<string>()));
+            return worst;
         }
         foreach (var c in Cases)
-            if (c.Name == name)
-            {
-                RunCase(c.Name, c.Run);
-                return 0;
-            }
+            if (c.Name == name) return RunCase(c.Name, c.Run, args[1..]);
         Console.Error.WriteLine($"Usage: bench <case>, one of: all, {string.Join(", ", Cases.Select(c => c.Name))}");
         return 2;
     }
 
-    private static void RunCase(string name, Action run)
+    private static int RunCase(string name, Func<string[], int> run, string[] args)
     {
         Console.WriteLine($"== {name}");
-        run();
+        return run(args);
     }
 }

@@ -10,13 +10,13 @@ namespace Isleforge.Engine;
 public sealed class HeadlessHost : IDisposable
 {
     private readonly Stopwatch _wall = Stopwatch.StartNew();
+    private readonly HostStorage _storage;
 
     public HeadlessHost(HostOptions? options = null)
     {
         Options = options ?? new HostOptions();
-        StoredSettings.Use(Options.InMemorySettings
-            ? SettingsStore.InMemory()
-            : SettingsStore.Open(DataPaths.DataFolder(Options.DataDir)));
+        _storage = new HostStorage(Options);
+        Stop = Options.Stop ?? new StopRequest();
         Runtime = new Runtime(Options.Seed);
         // The window is imaginary but keeps its configured size, so interface layout matches a window run.
         Screen.SetSize(Options.Width, Options.Height);
@@ -27,6 +27,9 @@ public sealed class HeadlessHost : IDisposable
     public HostOptions Options { get; }
 
     public Runtime Runtime { get; }
+
+    /// <summary>Ends <see cref="Run"/> after the current frame.</summary>
+    public StopRequest Stop { get; }
 
     public FrameTimer FrameTimer { get; } = new();
 
@@ -56,23 +59,28 @@ public sealed class HeadlessHost : IDisposable
         return condition();
     }
 
-    /// <summary>Runs the configured number of frames, then writes the report if one was asked for.</summary>
+    /// <summary>
+    /// Runs the configured number of frames (fewer when a stop is requested), writes the report if one was asked for
+    /// and shuts down (quit notification, progress flushed). Returns the exit code: the signal's after a stop, a
+    /// failure when the report or the last save could not be written (<see cref="ExitCodes.ForRun"/>).
+    /// </summary>
     public int Run()
     {
-        StepFrames(Options.Frames);
-        WriteReportIfAsked();
-        return 0;
+        for (int i = 0; i < Options.Frames && !Stop.IsRequested; i++) Step();
+        // The report shows the run as it stood at its last frame (a sale still sinking as its pending payout).
+        bool reported = WriteReportIfAsked();
+        Runtime.Shutdown();
+        return ExitCodes.ForRun(Stop, reported);
     }
 
     public Dictionary<string, object?> BuildReport() => RunReport.Build(Runtime, FrameTimer, _wall.Elapsed.TotalSeconds);
 
-    public void WriteReportIfAsked()
-    {
-        if (Options.ReportPath != null) RunReport.Write(Options.ReportPath, BuildReport());
-    }
+    /// <summary>Writes the report if one was asked for; false when it could not be written.</summary>
+    public bool WriteReportIfAsked() => Options.ReportPath == null || RunReport.Write(Options.ReportPath, BuildReport());
 
     public void Dispose()
     {
         Runtime.Dispose();
+        _storage.Dispose();
     }
 }

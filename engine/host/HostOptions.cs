@@ -25,6 +25,12 @@ public sealed record HostOptions
 
     public bool InMemorySettings { get; init; }
 
+    /// <summary>A developer's record of every save (<see cref="SaveTrace"/>), or null.</summary>
+    public string? SaveTracePath { get; init; }
+
+    /// <summary>Ends the run cleanly after the current frame when requested (the termination signals); null: the host's own.</summary>
+    public StopRequest? Stop { get; init; }
+
     public string? ReportPath { get; init; }
 
     public string? ScreenshotPath { get; init; }

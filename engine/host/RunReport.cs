@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 
@@ -38,12 +37,21 @@ public static class RunReport
             Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
         });
 
-    public static void Write(string path, Dictionary<string, object?> report)
+    /// <summary>Writes the report atomically; false (and an error line naming the path and the reason) when it cannot.</summary>
+    public static bool Write(string path, Dictionary<string, object?> report)
     {
         string full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        SettingsStore.WriteAtomically(full, System.Text.Encoding.UTF8.GetBytes(ToJson(report) + "\n"));
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            SafeFile.WriteAtomically(full, System.Text.Encoding.UTF8.GetBytes(ToJson(report) + "\n"));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"The report could not be written to {full}: {SafeFile.Describe(e)}.");
+            return false;
+        }
         Log.Info($"Report written to {full}");
-        _ = CultureInfo.InvariantCulture;
+        return true;
     }
 }

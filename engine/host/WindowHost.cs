@@ -14,6 +14,7 @@ public sealed class WindowHost : IDisposable
     private const int ReopenAttempts = 4;
 
     private readonly Stopwatch _wall = Stopwatch.StartNew();
+    private readonly HostStorage _storage;
     private bool _windowOpen;
     private bool _audioOpen;
     private int _frames;
@@ -21,10 +22,20 @@ public sealed class WindowHost : IDisposable
     public WindowHost(HostOptions options)
     {
         Options = options;
-        StoredSettings.Use(options.InMemorySettings ? SettingsStore.InMemory() : SettingsStore.Open(DataPaths.DataFolder(options.DataDir)));
+        // The data folder first: a folder that cannot be used ends the start before any window opens.
+        _storage = new HostStorage(options);
+        Stop = options.Stop ?? new StopRequest();
         Runtime = new Runtime(options.Seed);
         Runtime.RealTimeSource = () => _wall.Elapsed.TotalSeconds;
-        OpenWindow();
+        try
+        {
+            OpenWindow();
+        }
+        catch
+        {
+            _storage.Dispose();
+            throw;
+        }
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         EngineServices.Install(Runtime, headless: false);
         OverlayRenderers.Add(new UiRenderer());
@@ -36,6 +47,9 @@ public sealed class WindowHost : IDisposable
     public HostOptions Options { get; }
 
     public Runtime Runtime { get; }
+
+    /// <summary>Ends <see cref="Run"/> after the current frame.</summary>
+    public StopRequest Stop { get; }
 
     public FrameTimer FrameTimer { get; } = new();
 
@@ -114,25 +128,31 @@ public sealed class WindowHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
     }
 
+    /// <summary>
+    /// Runs until the window closes, the frame count is reached or a stop is requested; then writes the report if
+    /// one was asked for and shuts down (quit notification, progress flushed). Returns the exit code
+    /// (<see cref="ExitCodes.ForRun"/>): a screenshot that could not be saved is a failure too.
+    /// </summary>
     public int Run()
     {
-        bool screenshotTaken = false;
-        while (!Raylib.WindowShouldClose())
+        bool? screenshotSaved = null;
+        while (!Raylib.WindowShouldClose() && !Stop.IsRequested)
         {
             bool last = Options.Frames > 0 && _frames + 1 >= Options.Frames;
             string? shot = last ? Options.ScreenshotPath : null;
-            if (!RunFrame(screenshotPath: shot)) continue;
-            if (shot != null) screenshotTaken = true;
+            if (!RunFrame(screenshotPath: shot, saved: ok => screenshotSaved = ok)) continue;
             if (last) break;
         }
-        if (Options.ScreenshotPath != null && !screenshotTaken) Log.Warning("The window closed before the screenshot frame; no screenshot was saved.");
+        if (Options.ScreenshotPath != null && screenshotSaved == null) Log.Warning("The run ended before the screenshot frame; no screenshot was saved.");
+        bool reported = true;
         if (Options.ReportPath != null)
         {
             var report = RunReport.Build(Runtime, FrameTimer, _wall.Elapsed.TotalSeconds);
             report["window"] = ReportFigures();
-            RunReport.Write(Options.ReportPath, report);
+            reported = RunReport.Write(Options.ReportPath, report);
         }
-        return 0;
+        Runtime.Shutdown();
+        return ExitCodes.ForRun(Stop, reported && screenshotSaved != false);
     }
 
     /// <summary>Frames stepped so far.</summary>
@@ -145,7 +165,7 @@ public sealed class WindowHost : IDisposable
     /// One frame: pause bookkeeping, a step of the runtime (of <paramref name="deltaTime"/>, or the measured frame
     /// time), drawing, and presenting. Returns false without stepping while the window is minimised.
     /// </summary>
-    public bool RunFrame(double? deltaTime = null, string? screenshotPath = null)
+    public bool RunFrame(double? deltaTime = null, string? screenshotPath = null, Action<bool>? saved = null)
     {
         long frameStart = Stopwatch.GetTimestamp();
         float dt = Raylib.GetFrameTime();
@@ -185,7 +205,11 @@ public sealed class WindowHost : IDisposable
         if (Renderer != null) Renderer.Render(Runtime, width, height);
         else Raylib.ClearBackground(new Raylib_cs.Color(40, 60, 90, 255));
         foreach (var overlay in OverlayRenderers) overlay.Render(Runtime, width, height);
-        if (screenshotPath != null) SaveScreenshot(screenshotPath);
+        if (screenshotPath != null)
+        {
+            bool ok = SaveScreenshot(screenshotPath);
+            saved?.Invoke(ok);
+        }
         Raylib.EndDrawing();
         DrawTimer.Add((float)Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds);
         long triangles = RenderSystem.For(Runtime)?.LastFrame.Triangles ?? 0;
@@ -213,17 +237,30 @@ public sealed class WindowHost : IDisposable
         };
     }
 
-    /// <summary>Saves what has been drawn so far this frame as a PNG.</summary>
-    public static void SaveScreenshot(string path)
+    /// <summary>Saves what has been drawn so far this frame as a PNG; false (and an error line) when it cannot.</summary>
+    public static bool SaveScreenshot(string path)
     {
         string full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"The screenshot could not be written to {full}: {SafeFile.Describe(e)}.");
+            return false;
+        }
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         try
         {
-            if (!Raylib.ExportImage(image, full)) Log.Error($"The screenshot could not be written to {full}.");
-            else Log.Info($"Screenshot saved to {full}");
+            if (!Raylib.ExportImage(image, full))
+            {
+                Log.Error($"The screenshot could not be written to {full}.");
+                return false;
+            }
+            Log.Info($"Screenshot saved to {full}");
+            return true;
         }
         finally { Raylib.UnloadImage(image); }
     }
@@ -231,6 +268,7 @@ public sealed class WindowHost : IDisposable
     public void Dispose()
     {
         Runtime.Dispose();
+        _storage.Dispose();
         if (_audioOpen)
         {
             Raylib.CloseAudioDevice();

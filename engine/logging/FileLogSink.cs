@@ -5,7 +5,8 @@ namespace Isleforge.Engine;
 
 /// <summary>
 /// Writes log lines to a new file per run in a log folder, keeping only the newest few files.
-/// Lines are flushed as they come so that a crash keeps everything up to it.
+/// Lines are flushed as they come so that a crash keeps everything up to it. A write that fails (a full disk) turns
+/// the sink off for the rest of the run, with the reason in <see cref="Failure"/>; it never throws.
 /// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
@@ -15,6 +16,9 @@ public sealed class FileLogSink : ILogSink, IDisposable
     private readonly object _gate = new();
 
     public string FilePath { get; }
+
+    /// <summary>Why the log file stopped being written, or null.</summary>
+    public string? Failure { get; private set; }
 
     public FileLogSink(string folder, DateTime now)
     {
@@ -43,11 +47,33 @@ public sealed class FileLogSink : ILogSink, IDisposable
     public void Write(LogLevel level, string message)
     {
         string line = $"{DateTime.Now.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture)} {ConsoleLogSink.Prefix(level)}{message}";
-        lock (_gate) _writer.WriteLine(line);
+        lock (_gate)
+        {
+            if (Failure != null) return;
+            try
+            {
+                _writer.WriteLine(line);
+            }
+            catch (Exception e) when (e is IOException or ObjectDisposedException)
+            {
+                Failure = SafeFile.Describe(e);
+            }
+        }
     }
 
     public void Dispose()
     {
-        lock (_gate) _writer.Dispose();
+        lock (_gate)
+        {
+            try
+            {
+                _writer.Dispose();
+            }
+            catch (Exception e) when (e is IOException or ObjectDisposedException)
+            {
+                // What could not be flushed is lost (the file is closed all the same); the exit goes on.
+                Failure ??= SafeFile.Describe(e);
+            }
+        }
     }
 }

@@ -41,6 +41,8 @@ public sealed partial class Runtime
         _fixed.Compact((c, i) => c._fixedSlot = i);
         _update.Compact((c, i) => c._updateSlot = i);
         _late.Compact((c, i) => c._lateSlot = i);
+        // Every change of the frame goes to the settings writer together, off the main thread.
+        StoredSettings.Commit();
     }
 
     /// <summary>Fraction of a fixed step accumulated since the last one, for blending rendered physics poses.</summary>
@@ -106,10 +108,12 @@ public sealed partial class Runtime
         }
     }
 
+    private readonly RepeatedExceptionLog _exceptionLog = new();
+
     private void ReportException(Exception e, string where)
     {
         ExceptionCount++;
-        Log.Error($"Exception in {where}: {e}");
+        _exceptionLog.Report(e, where);
     }
 
     // ---- Awakening and enabling ----------------------------------------------------------------------------
@@ -291,7 +295,7 @@ public sealed partial class Runtime
 
     public bool IsPaused { get; private set; }
 
-    /// <summary>Pause (window unfocused or minimised) or resume; stored settings are flushed on pause.</summary>
+    /// <summary>Pause (window unfocused or minimised) or resume; on pause stored settings are flushed and waited for.</summary>
     public void SetPaused(bool paused)
     {
         if (IsPaused == paused) return;
@@ -304,7 +308,10 @@ public sealed partial class Runtime
         if (paused) StoredSettings.Save();
     }
 
-    /// <summary>Quits: OnApplicationQuit to active components, settings flushed, every object destroyed.</summary>
+    /// <summary>
+    /// Quits: OnApplicationQuit to active components, stored settings flushed (waiting for the writer), every object
+    /// destroyed, and the settings flushed again for what the destruction changed.
+    /// </summary>
     public void Shutdown()
     {
         if (_shutDown) return;
@@ -319,6 +326,7 @@ public sealed partial class Runtime
         _shutDown = true;
         foreach (var s in _systems) s.Shutdown();
         StoredSettings.Save();
+        _exceptionLog.LogSummary();
     }
 
     public bool IsShutDown => _shutDown;

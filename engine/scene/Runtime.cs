@@ -150,7 +150,8 @@ public sealed partial class Runtime : IDisposable
         }
         scene.IsLoaded = true;
         foreach (var root in scene._roots.ToArray()) RefreshActiveTree(root.SceneObject, fireHooks: false);
-        for (int i = 0; i < scene._roots.Count; i++) AwakeTree(scene._roots[i].SceneObject);
+        // A snapshot: an Awake may move its root to the persistent scene (singletons) and shift the list.
+        foreach (var root in scene._roots.ToArray()) AwakeTree(root.SceneObject);
         return scene;
     }
 

@@ -4,29 +4,40 @@ namespace Isleforge.Engine;
 /// Where the game keeps its files: stored settings and caches under the user's data folder
 /// ($XDG_DATA_HOME/isleforge, default ~/.local/share/isleforge), logs under the state folder
 /// ($XDG_STATE_HOME/isleforge/logs, default ~/.local/state/isleforge/logs). <c>--data-dir</c> overrides the data folder.
+/// Without a usable home folder there is no default: a shared temporary folder is no place for a player's progress.
 /// </summary>
 public static class DataPaths
 {
     public const string AppFolder = "isleforge";
 
+    /// <summary>The data folder; throws <see cref="DataFolderException"/> when there is neither an override nor a home.</summary>
     public static string DataFolder(string? overrideDir = null)
     {
         if (!string.IsNullOrEmpty(overrideDir)) return Path.GetFullPath(overrideDir);
-        return Path.Combine(XdgBase("XDG_DATA_HOME", Path.Combine(".local", "share")), AppFolder);
+        string? xdg = XdgBase("XDG_DATA_HOME", Path.Combine(".local", "share"), out string? problem);
+        if (xdg == null)
+            throw new DataFolderException($"{problem}, so there is nowhere to keep progress; set HOME or XDG_DATA_HOME, or pass --data-dir DIR.", ExitCodes.Usage);
+        return Path.Combine(xdg, AppFolder);
     }
 
-    public static string LogFolder() =>
-        Path.Combine(XdgBase("XDG_STATE_HOME", Path.Combine(".local", "state")), AppFolder, "logs");
-
-    private static string XdgBase(string variable, string homeRelative)
+    /// <summary>The log folder, or null when there is no home folder to put it in.</summary>
+    public static string? LogFolder()
     {
+        string? xdg = XdgBase("XDG_STATE_HOME", Path.Combine(".local", "state"), out _);
+        return xdg == null ? null : Path.Combine(xdg, AppFolder, "logs");
+    }
+
+    private static string? XdgBase(string variable, string homeRelative, out string? problem)
+    {
+        problem = null;
         string? v = Environment.GetEnvironmentVariable(variable);
         // The XDG rules say relative paths are invalid and must be ignored.
         if (!string.IsNullOrEmpty(v) && Path.IsPathRooted(v)) return v;
         if (OperatingSystem.IsWindows())
             return Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
-        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        if (string.IsNullOrEmpty(home)) home = Path.GetTempPath();
-        return Path.Combine(home, homeRelative);
+        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
+        if (string.IsNullOrEmpty(home)) problem = "there is no home folder (HOME is not set)";
+        else if (!Directory.Exists(home)) problem = $"the home folder {home} does not exist";
+        return problem == null ? Path.Combine(home, homeRelative) : null;
     }
 }

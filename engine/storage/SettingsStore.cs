@@ -1,147 +1,288 @@
+using System.Diagnostics;
 using System.Globalization;
-using System.Runtime.InteropServices;
-using System.Text;
 using System.Text.Json;
 
 namespace Isleforge.Engine;
 
 /// <summary>
-/// The persistent string-keyed store of integers, floats and texts. A written value is readable at once;
-/// <see cref="Save"/> writes the file atomically (temporary file, fsync, rename, fsync of the folder), so a crash
-/// at any moment leaves either the old or the new contents. A corrupt file is set aside, never overwritten.
+/// The persistent string-keyed store of integers, floats and texts. A written value is readable at once.
+/// <see cref="Commit"/> (the runtime calls it at the end of every frame) hands a snapshot of a changed store to its
+/// writer, which replaces the file atomically (temporary file, fsync, rename, fsync of the folder), so a crash at
+/// any moment leaves either the old or the new contents; <see cref="Save"/> commits and waits until it is on disk.
+///
+/// Reading loses as little as possible: an entry of the wrong type or out of range is dropped with a warning (the
+/// file is copied aside first); a file that cannot be parsed, is not a regular file, is too large or was written by
+/// a newer version is set aside, never overwritten; one that cannot be read for lack of permission stays where it
+/// is, and then this session never replaces it.
 /// </summary>
-public sealed class SettingsStore
+public sealed class SettingsStore : IDisposable
 {
     public const string FileName = "settings.json";
-    private const int FormatVersion = 1;
+    public const int FormatVersion = 1;
+
+    /// <summary>The largest file read: the game's own is a few kilobytes.</summary>
+    public const int MaxFileBytes = 1 << 20;
+
+    /// <summary>How long a flush waits for the writer before it reports the save as failed.</summary>
+    public static readonly TimeSpan FlushTimeout = TimeSpan.FromSeconds(5);
 
     private readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
-    private bool _writable = true;
+    private readonly SettingsWriter? _writer;
+    private long _generation;
+    private long _committed;
 
-    private readonly record struct Entry(char Type, long Int, float Float, string? Text);
+    internal readonly record struct Entry(char Type, long Int, float Float, string? Text);
 
     /// <summary>The settings file, or null for a store that lives in memory only.</summary>
     public string? FilePath { get; }
 
-    public bool IsDirty { get; private set; }
+    /// <summary>Changes made since the last <see cref="Commit"/>.</summary>
+    public bool IsDirty => _generation != _committed;
 
-    /// <summary>The path the corrupt file was moved to during loading, if that happened.</summary>
+    /// <summary>Where the unreadable (or newer) file was moved or copied during loading, if that happened.</summary>
     public string? SetAsidePath { get; private set; }
 
     public int Count => _values.Count;
 
-    private SettingsStore(string? filePath) => FilePath = filePath;
+    /// <summary>Why the last save failed (one line), or null when it succeeded or nothing was saved yet.</summary>
+    public string? SaveError => _writer?.Error;
 
-    public static SettingsStore InMemory() => new(null);
+    /// <summary>Whether saves are off for the session (the file could not be read or set aside), so no retry will come.</summary>
+    public bool SavesRefused => _writer?.Refused ?? false;
 
-    /// <summary>Opens the store in a folder, creating the folder if needed and reading the file if present.</summary>
-    public static SettingsStore Open(string folder)
+    private SettingsStore(string? filePath, bool backgroundWriter, SaveTrace? trace)
+    {
+        FilePath = filePath;
+        if (filePath != null) _writer = new SettingsWriter(filePath, backgroundWriter, trace);
+    }
+
+    public static SettingsStore InMemory() => new(null, false, null);
+
+    /// <summary>
+    /// Opens the store in a folder, creating the folder if needed and reading the file if present. With
+    /// <paramref name="backgroundWriter"/> the file is written on a thread of its own; otherwise by the caller.
+    /// </summary>
+    public static SettingsStore Open(string folder, bool backgroundWriter = false, SaveTrace? trace = null)
     {
         Directory.CreateDirectory(folder);
-        var store = new SettingsStore(Path.Combine(folder, FileName));
+        var store = new SettingsStore(Path.Combine(folder, FileName), backgroundWriter, trace);
         store.Load();
         return store;
     }
 
+    /// <summary>Seconds a failed save waits before it is tried again.</summary>
+    public TimeSpan RetryDelay
+    {
+        get => _writer?.RetryDelay ?? TimeSpan.Zero;
+        set { if (_writer != null) _writer.RetryDelay = value; }
+    }
+
+    // ---- Loading ---------------------------------------------------------------------------------------------
+
     private void Load()
     {
         string path = FilePath!;
-        foreach (var tmp in Directory.GetFiles(Path.GetDirectoryName(path)!, FileName + ".tmp-*"))
+        var kind = SafeFile.GetKind(path);
+        if (kind == SafeFile.Kind.Missing) return;
+        if (kind != SafeFile.Kind.Regular)
         {
-            // A temporary file left by a crash never replaced the real one; it can go.
-            try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            SetAside($"it is {Describe(kind)}, not a regular file", "corrupt");
+            return;
         }
-        if (!File.Exists(path)) return;
 
-        string reason;
+        byte[] bytes;
         try
         {
-            byte[] bytes = File.ReadAllBytes(path);
-            if (TryParse(bytes, out reason)) return;
+            bytes = SafeFile.ReadBounded(path, MaxFileBytes);
+        }
+        catch (FileTooLargeException e)
+        {
+            SetAside(e.Message, "corrupt");
+            return;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            reason = e.Message;
+            // Not a damaged file but one we may not read (or a failing disk): leave it alone, and never replace it.
+            string reason = SafeFile.Describe(e);
+            Log.Error($"Stored settings at {path} could not be read ({reason}); progress will not be saved this session. Fix the file's permissions and start again.");
+            _writer!.Refuse($"{path} could not be read ({reason})");
+            return;
         }
 
-        _values.Clear();
-        string aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var read = new Dictionary<string, Entry>(StringComparer.Ordinal);
+        var dropped = new List<string>();
+        if (!TryParse(bytes, read, dropped, out int version, out string problem))
+        {
+            SetAside(problem, "corrupt");
+            return;
+        }
+        foreach (var (key, e) in read) _values[key] = e;
+        if (version > FormatVersion)
+        {
+            // A newer game's file: keep it as it is for that game, and play on with what this version understands.
+            SetAside($"it was written by a newer version of the game (format {version}); the values this version understands were read", $"v{version}");
+            return;
+        }
+        if (dropped.Count == 0) return;
+        string copy = AsidePath("damaged");
         try
         {
-            File.Move(path, aside);
+            File.Copy(path, copy);
+            SetAsidePath = copy;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            copy = "(no copy kept: " + SafeFile.Describe(e) + ")";
+        }
+        foreach (string d in dropped) Log.Warning($"Stored settings at {path}: {d}; that entry was dropped, the others were kept. The file as it was is at {copy}.");
+    }
+
+    private static string Describe(SafeFile.Kind kind) => kind switch
+    {
+        SafeFile.Kind.Directory => "a folder",
+        SafeFile.Kind.Link => "a symbolic link",
+        _ => "a device, FIFO or socket",
+    };
+
+    private void SetAside(string reason, string label)
+    {
+        string path = FilePath!;
+        bool newer = label.StartsWith('v');
+        if (!newer) _values.Clear();
+        string aside = AsidePath(label);
+        try
+        {
+            if (SafeFile.GetKind(path) == SafeFile.Kind.Directory) Directory.Move(path, aside);
+            else File.Move(path, aside);
             SetAsidePath = aside;
-            Log.Warning($"Stored settings at {path} could not be read ({reason}); kept as {aside}, starting with empty settings.");
+            string outcome = newer ? "" : ", starting with empty settings";
+            Log.Warning($"Stored settings at {path} were not used as they are ({reason}); kept as {aside}{outcome}.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // We cannot move it, so we must not overwrite it either: keep the session's values in memory only.
-            _writable = false;
-            Log.Error($"Stored settings at {path} could not be read ({reason}) nor set aside ({e.Message}); settings will not be saved this session.");
+            Log.Error($"Stored settings at {path} could not be used ({reason}) nor set aside ({e.Message}); progress will not be saved this session.");
+            _writer!.Refuse($"{path} could not be used ({reason})");
         }
     }
 
-    private bool TryParse(byte[] bytes, out string reason)
+    private string AsidePath(string label)
     {
-        reason = "";
+        string stem = FilePath + "." + label + "-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        string candidate = stem;
+        for (int i = 2; SafeFile.GetKind(candidate) != SafeFile.Kind.Missing; i++) candidate = stem + "-" + i.ToString(CultureInfo.InvariantCulture);
+        return candidate;
+    }
+
+    /// <summary>
+    /// Reads the file's entries into <paramref name="into"/>. False when the file as a whole is unusable; a bad entry
+    /// only adds a line to <paramref name="dropped"/>.
+    /// </summary>
+    private static bool TryParse(byte[] bytes, Dictionary<string, Entry> into, List<string> dropped, out int version, out string problem)
+    {
+        version = FormatVersion;
+        problem = "";
+        // A UTF-8 byte-order mark, as some editors write one.
+        var json = bytes.AsMemory();
+        if (json.Span.StartsWith("\uFEFF"u8)) json = json[3..];
         try
         {
-            using var doc = JsonDocument.Parse(bytes);
+            using var doc = JsonDocument.Parse(json);
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("values", out var values) || values.ValueKind != JsonValueKind.Object)
             {
-                reason = "no values object";
+                problem = "no values object";
+                return false;
+            }
+            if (root.TryGetProperty("version", out var v) && !(v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out version) && version >= 1))
+            {
+                problem = $"the format version {v.GetRawText()} is not a number from 1";
                 return false;
             }
             foreach (var p in values.EnumerateObject())
             {
-                if (p.Value.ValueKind != JsonValueKind.Object || !p.Value.TryGetProperty("t", out var t) || !p.Value.TryGetProperty("v", out var v))
-                {
-                    reason = $"malformed entry '{p.Name}'";
-                    return false;
-                }
-                switch (t.GetString())
-                {
-                    case "i":
-                        _values[p.Name] = new Entry('i', v.GetInt64(), 0, null);
-                        break;
-                    case "f":
-                        if (!float.TryParse(v.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out float f))
-                        {
-                            reason = $"bad float in '{p.Name}'";
-                            return false;
-                        }
-                        _values[p.Name] = new Entry('f', 0, f, null);
-                        break;
-                    case "s":
-                        _values[p.Name] = new Entry('s', 0, 0, v.GetString() ?? "");
-                        break;
-                    default:
-                        reason = $"unknown type in '{p.Name}'";
-                        return false;
-                }
+                if (TryReadEntry(p.Value, out var entry, out string why)) into[p.Name] = entry;
+                else dropped.Add($"'{p.Name}' {why}");
             }
             return true;
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
+        catch (JsonException e)
         {
-            _values.Clear();
-            reason = e.Message;
+            problem = e.Message;
             return false;
         }
     }
+
+    private static bool TryReadEntry(JsonElement e, out Entry entry, out string why)
+    {
+        entry = default;
+        if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("t", out var t) || !e.TryGetProperty("v", out var v))
+        {
+            why = "is not a typed value";
+            return false;
+        }
+        switch (t.ValueKind == JsonValueKind.String ? t.GetString() : null)
+        {
+            case "i":
+                if (v.ValueKind != JsonValueKind.Number)
+                {
+                    why = $"should hold a whole number but holds {v.GetRawText()}";
+                    return false;
+                }
+                if (!v.TryGetInt32(out int i))
+                {
+                    why = $"holds {v.GetRawText()}, which is not a whole number from {int.MinValue} to {int.MaxValue}";
+                    return false;
+                }
+                entry = new Entry('i', i, 0, null);
+                break;
+            case "f":
+            {
+                // Written as invariant round-trip text; a plain JSON number is accepted too.
+                string? text = v.ValueKind == JsonValueKind.String ? v.GetString() : v.ValueKind == JsonValueKind.Number ? v.GetRawText() : null;
+                if (text == null || !float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float f))
+                {
+                    why = $"should hold a number but holds {v.GetRawText()}";
+                    return false;
+                }
+                if (float.IsInfinity(f) && !text.Contains("Infinity", StringComparison.Ordinal))
+                {
+                    why = $"holds {text}, which is out of a float's range";
+                    return false;
+                }
+                entry = new Entry('f', 0, f, null);
+                break;
+            }
+            case "s":
+                if (v.ValueKind != JsonValueKind.String)
+                {
+                    why = $"should hold a text but holds {v.GetRawText()}";
+                    return false;
+                }
+                entry = new Entry('s', 0, 0, v.GetString() ?? "");
+                break;
+            default:
+                why = $"has the unknown type {t.GetRawText()}";
+                return false;
+        }
+        why = "";
+        return true;
+    }
+
+    // ---- Values ----------------------------------------------------------------------------------------------
 
     public bool HasKey(string key) => _values.ContainsKey(key);
 
     public void DeleteKey(string key)
     {
-        if (_values.Remove(key)) IsDirty = true;
+        if (_values.Remove(key)) _generation++;
     }
 
     public void DeleteAll()
     {
         if (_values.Count == 0) return;
         _values.Clear();
-        IsDirty = true;
+        _generation++;
     }
 
     /// <summary>The stored integer; a float reads truncated, a text or an absent key reads as the default.</summary>
@@ -187,41 +328,40 @@ public sealed class SettingsStore
         ArgumentNullException.ThrowIfNull(key);
         if (_values.TryGetValue(key, out var old) && old == e) return;
         _values[key] = e;
-        IsDirty = true;
+        _generation++;
     }
 
-    /// <summary>Writes the store if it changed since the last save. Returns false (and logs) when the write failed.</summary>
-    public bool Save()
+    // ---- Saving ----------------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Hands the values to the writer if they changed since the last commit: a copy taken here, on the caller's
+    /// (main) thread, so that every change of one frame lands in the same write.
+    /// </summary>
+    public void Commit()
     {
-        if (!IsDirty) return true;
-        if (FilePath == null)
-        {
-            IsDirty = false;
-            return true;
-        }
-        if (!_writable) return false;
-        try
-        {
-            WriteAtomically(FilePath, Serialise());
-            IsDirty = false;
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Stored settings could not be saved to {FilePath}: {e.Message}");
-            return false;
-        }
+        if (_generation == _committed) return;
+        _committed = _generation;
+        _writer?.Submit(new SettingsSnapshot(_generation, _values.ToArray(), Stopwatch.GetTimestamp()));
     }
 
-    internal byte[] Serialise()
+    /// <summary>Commits and waits until the values are on disk. False (the reason in <see cref="SaveError"/>) when they are not.</summary>
+    public bool Save() => Save(FlushTimeout);
+
+    public bool Save(TimeSpan timeout)
+    {
+        Commit();
+        return _writer == null || _writer.WaitFor(_committed, timeout);
+    }
+
+    internal static byte[] Serialise(SettingsSnapshot snapshot, bool indented)
     {
         using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = indented }))
         {
             w.WriteStartObject();
             w.WriteNumber("version", FormatVersion);
             w.WriteStartObject("values");
-            foreach (var (key, e) in _values.OrderBy(kv => kv.Key, StringComparer.Ordinal))
+            foreach (var (key, e) in snapshot.Values.OrderBy(kv => kv.Key, StringComparer.Ordinal))
             {
                 w.WriteStartObject(key);
                 switch (e.Type)
@@ -245,46 +385,17 @@ public sealed class SettingsStore
             w.WriteEndObject();
             w.WriteEndObject();
         }
-        ms.WriteByte((byte)'\n');
+        if (indented) ms.WriteByte((byte)'\n');
         return ms.ToArray();
     }
 
-    /// <summary>Replaces a file's contents so that a crash at any moment leaves the old or the new bytes, never a mix.</summary>
-    public static void WriteAtomically(string path, byte[] bytes)
+    /// <summary>Removes temporary files that a killed save left; only for the owner of the folder's lock.</summary>
+    public static void RemoveLeftoverTemporaries(string folder)
     {
-        string folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        string tmp = path + ".tmp-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture);
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            fs.Write(bytes);
-            fs.Flush(flushToDisk: true);
-        }
-        File.Move(tmp, path, overwrite: true);
-        SyncFolder(folder);
+        foreach (var tmp in Directory.GetFiles(folder, SafeFile.TemporaryPrefix(FileName) + "*"))
+            if (SafeFile.GetKind(tmp) != SafeFile.Kind.Directory) SafeFile.TryDelete(tmp);
     }
 
-    private static void SyncFolder(string folder)
-    {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return;
-        try
-        {
-            int fd = open(folder, 0 /* O_RDONLY */);
-            if (fd < 0) return;
-            fsync(fd);
-            close(fd);
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            // Without libc we keep the rename, which is already atomic; only durability across power loss suffers.
-        }
-    }
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int open([MarshalAs(UnmanagedType.LPStr)] string path, int flags);
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int fsync(int fd);
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int close(int fd);
+    /// <summary>Stops the writer's thread; call <see cref="Save()"/> first to be sure the values are on disk.</summary>
+    public void Dispose() => _writer?.Dispose();
 }

@@ -1,8 +1,9 @@
 namespace Isleforge.Engine;
 
 /// <summary>
-/// The game's access to the persistent store: the host opens it (under the data folder, or <c>--data-dir</c>)
-/// and flushes it on pause, quit and normal exit. Absent keys read as 0, 0 and "".
+/// The game's access to the persistent store: the host opens it (under the data folder, or <c>--data-dir</c>); the
+/// runtime commits it at the end of every frame, so a change is on disk a moment later, and flushes it (waiting for
+/// the write) on pause, quit and normal exit. Absent keys read as 0, 0 and "".
 /// </summary>
 public static class StoredSettings
 {
@@ -19,6 +20,12 @@ public static class StoredSettings
     public static void SetFloat(string key, float value) => Store.SetFloat(key, value);
     public static void SetString(string key, string value) => Store.SetString(key, value);
 
-    /// <summary>Flushes unsaved values to disk.</summary>
+    /// <summary>Hands this frame's changes to the writer (the runtime does this at the end of every frame).</summary>
+    public static void Commit() => Store.Commit();
+
+    /// <summary>Flushes unsaved values to disk and waits for them; false when they could not be written.</summary>
     public static bool Save() => Store.Save();
+
+    /// <summary>Why progress cannot be saved at the moment (one line), or null.</summary>
+    public static string? SaveError => Store.SaveError;
 }

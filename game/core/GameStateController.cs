@@ -32,6 +32,8 @@ public sealed class GameStateController : Component, IReportSource
     /// <summary>The current state, or BUILDING where no controller exists (components tested on their own).</summary>
     public static eState StateOrBuilding => _instance != null ? _instance._state : eState.BUILDING;
 
+    private double _sessionStart;
+
     protected override void Awake() => _instance = this;
 
     protected override void OnDestroy()
@@ -42,6 +44,14 @@ public sealed class GameStateController : Component, IReportSource
     protected override void Start()
     {
         if (_state != eState.BUILDING) Transition(eState.BUILDING);
+        _sessionStart = SceneObject.Runtime.RealtimeSinceStartup;
+        ProjectAnalytics.SessionStart(CurrencyController._pInstance?._pCurrency ?? 0);
+    }
+
+    protected override void OnApplicationQuit()
+    {
+        var currency = CurrencyController._pInstance;
+        ProjectAnalytics.SessionEnd(SceneObject.Runtime.RealtimeSinceStartup - _sessionStart, currency?._pIslandsSold ?? 0, currency?._pCurrency ?? 0);
     }
 
     protected override void Update()

@@ -7,10 +7,16 @@ namespace Isleforge.Game;
 /// The player's currency (kept in stored settings under "CURRENCY", written on every change) and the value of the
 /// island under construction, recomputed every few seconds from the settled magma and the living plants and
 /// animals. Both are pushed to the screens whenever they change. The sale is paid when the island has sunk.
+///
+/// So that no sold island is lost, the payout is stored as pending when the sale is decided ("PENDING_PAYOUT", with
+/// "PENDING_PAYOUT_REWARDED" 1 after a rewarded sale) and cleared in the same frame that credits it: at the end of
+/// the sinking as always, on quitting if the game ends before that, or at the next start after a crash or a kill.
 /// </summary>
 public sealed class CurrencyController : Component, IReportSource
 {
     public const string SAVE_KEY = "CURRENCY";
+    public const string PENDING_PAYOUT_KEY = "PENDING_PAYOUT";
+    public const string PENDING_PAYOUT_REWARDED_KEY = "PENDING_PAYOUT_REWARDED";
 
     internal int _startingCurrency;
     /// <summary>Value of one settled ball by the y component of its up direction (1 upright, 0 on its side).</summary>
@@ -29,6 +35,7 @@ public sealed class CurrencyController : Component, IReportSource
     private int _sessionStartCurrency;
     private long _paidOut;
     private int _islandsSold;
+    private int _recoveredPayout;
 
     public static CurrencyController? _pInstance => _instance;
 
@@ -65,7 +72,26 @@ public sealed class CurrencyController : Component, IReportSource
             else currency = StoredSettings.GetInt(SAVE_KEY, _startingCurrency);
         }
         _sessionStartCurrency = currency;
+        if (StoredSettings.HasKey(PENDING_PAYOUT_KEY))
+        {
+            // The last session sold an island and ended before paying it.
+            _recoveredPayout = TakePendingPayout(out _);
+            Log.Info($"[CurrencyController] Credited {_recoveredPayout} for the island sold before the last session ended.");
+            currency = Credit(currency, _recoveredPayout);
+        }
         SetCurrency(currency);
+    }
+
+    /// <summary>A game that quits while the island sinks is paid on the way out.</summary>
+    protected override void OnApplicationQuit()
+    {
+        if (!StoredSettings.HasKey(PENDING_PAYOUT_KEY)) return;
+        int amount = TakePendingPayout(out bool rewarded);
+        _islandsSold++;
+        SetCurrency(Credit(_currency, amount));
+        ProjectAnalytics.IslandSold(amount, rewarded);
+        SetIslandValue(0f);
+        Log.Info($"[CurrencyController] Credited {amount} for the island sold before quitting.");
     }
 
     public void UpdateIslandValue()
@@ -123,18 +149,57 @@ public sealed class CurrencyController : Component, IReportSource
         Screen_Shop._pInstance?.SetCurrency(_currency);
     }
 
+    /// <summary>
+    /// The sale is decided: what it will pay is stored at once (the value is frozen from here until the payout), so a
+    /// quit, a crash or a kill before the end of the sinking cannot lose it.
+    /// </summary>
+    public void OnSaleDecided(bool watchedRewardAd)
+    {
+        StoredSettings.SetInt(PENDING_PAYOUT_KEY, Payout(watchedRewardAd));
+        StoredSettings.SetInt(PENDING_PAYOUT_REWARDED_KEY, watchedRewardAd ? 1 : 0);
+    }
+
     /// <summary>Pays the island's value (times the reward factor after a rewarded sale) and clears it.</summary>
     public void OnSellIsland(bool watchedRewardAd)
     {
+        int paid = Payout(watchedRewardAd);
+        _islandsSold++;
+        SetCurrency(Credit(_currency, paid));
+        ClearPendingPayout();
+        ProjectAnalytics.IslandSold(paid, watchedRewardAd);
+        SetIslandValue(0f);
+    }
+
+    /// <summary>The sale's amount: the unrounded value, times the factor after a rewarded sale, truncated.</summary>
+    private int Payout(bool watchedRewardAd)
+    {
         float amount = _islandValue;
         if (watchedRewardAd) amount *= _rewardAdValueMultiplier;
-        long paid = (long)Math.Clamp((double)amount, int.MinValue, int.MaxValue);
+        return (int)Math.Clamp((double)amount, int.MinValue, int.MaxValue);
+    }
+
+    /// <summary>The currency after a payout, counted in the run's figures.</summary>
+    private int Credit(int currency, int paid)
+    {
         // Saturate rather than wrap: a fortune past the 32-bit range must not turn negative.
-        long total = Math.Clamp(_currency + paid, int.MinValue, int.MaxValue);
-        _paidOut += total - _currency;
-        _islandsSold++;
-        SetCurrency((int)total);
-        SetIslandValue(0f);
+        long total = Math.Clamp((long)currency + paid, int.MinValue, int.MaxValue);
+        _paidOut += total - currency;
+        return (int)total;
+    }
+
+    /// <summary>The stored pending payout, cleared: the caller credits it in the same frame, so no save holds both.</summary>
+    private static int TakePendingPayout(out bool rewarded)
+    {
+        int amount = StoredSettings.GetInt(PENDING_PAYOUT_KEY);
+        rewarded = StoredSettings.GetInt(PENDING_PAYOUT_REWARDED_KEY) == 1;
+        ClearPendingPayout();
+        return amount;
+    }
+
+    private static void ClearPendingPayout()
+    {
+        StoredSettings.DeleteKey(PENDING_PAYOUT_KEY);
+        StoredSettings.DeleteKey(PENDING_PAYOUT_REWARDED_KEY);
     }
 
     public void AddToReport(IDictionary<string, object?> report)
@@ -147,6 +212,8 @@ public sealed class CurrencyController : Component, IReportSource
             ["islandsSold"] = _islandsSold,
             ["startCurrency"] = _sessionStartCurrency,
             ["paidOut"] = _paidOut,
+            ["recoveredPayout"] = _recoveredPayout,
+            ["pendingPayout"] = StoredSettings.HasKey(PENDING_PAYOUT_KEY) ? StoredSettings.GetInt(PENDING_PAYOUT_KEY) : null,
         };
     }
 }

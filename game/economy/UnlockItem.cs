@@ -106,6 +106,7 @@ public sealed class UnlockItem
         StoredSettings.SetInt(_pPrefKey, 1);
         currency?.SetCurrency(have - _cost);
         UnlockManager._pInstance?.OnPurchased(_cost);
+        ProjectAnalytics.UnlockBought(_pUnlockType.ToString(), _cost);
         Screen_Shop._pInstance?.OnItemOrMagmaUnlocked();
         // A bought sand or grass surface shows at once.
         EnvironmentController._pInstance?.UpdateSurfaceMaterial();

@@ -51,6 +51,7 @@ public sealed class UnlockMagma
         currency?.SetCurrency(have - _cost);
         ApplyCapacity();
         UnlockManager._pInstance?.OnPurchased(_cost);
+        ProjectAnalytics.MagmaLevelBought(_saveID, _cost);
         Screen_Shop._pInstance?.OnItemOrMagmaUnlocked();
         return true;
     }

@@ -109,6 +109,15 @@ public sealed class UnlockManager : Component, IReportSource
 
     public bool IsAnyItemUnlockable() => GetUnlockableMagma() != null || GetUnlockableItem() != null;
 
+    /// <summary>
+    /// Scales every magma level's capacity (at least one ball), before the manager starts: short islands for quick
+    /// cycles in soak and crash runs (the developer option --magma-factor).
+    /// </summary>
+    public void ScaleMagmaLevels(float factor)
+    {
+        foreach (var level in _unlockMagmas) level._numBalls = Math.Max(1, (int)(level._numBalls * factor));
+    }
+
     private static int Currency => CurrencyController._pInstance?._pCurrency ?? 0;
 
     internal void OnPurchased(int cost)

@@ -32,6 +32,7 @@ public static class UiSceneData
         BuildSellingScreen(canvas);
         BuildShopScreen(canvas);
         BuildFlyingImages();
+        BuildSaveStatusBanner();
         BuildSounds(effects);
         BuildInviteCircle();
         new SceneObject("ScreenSleep").AddComponent<SetScreenSleepTimeout>()._sleepTimeout = SetScreenSleepTimeout.ESleepTimeout.NEVER_SLEEP;
@@ -349,6 +350,18 @@ public static class UiSceneData
         var template = UiBuilder.Element("FlyingImage", root, Centre, Vector2.Zero, new Vector2(46f, 46f));
         UiBuilder.Image(template, Color.White, UiArt.Coin).RaycastTarget = false;
         template.SceneObject.AddComponent<FlyingImage>();
+    }
+
+    /// <summary>A red pill under the magma meter, above every screen, shown only while progress cannot be saved.</summary>
+    private static void BuildSaveStatusBanner()
+    {
+        var canvas = UiBuilder.Canvas("SaveStatus", sortOrder: 20);
+        var widget = canvas.SceneObject.AddComponent<SaveStatusBanner>();
+        var banner = UiBuilder.Element("Banner", canvas, TopCentre, new Vector2(0f, -100f), new Vector2(980f, 52f));
+        UiBuilder.Image(banner, new Color(0.62f, 0.12f, 0.1f, 0.92f), UiSprites.RoundedRect(24), ImageType.Sliced).RaycastTarget = false;
+        var text = UiBuilder.Element("Text", banner, Centre, Vector2.Zero, new Vector2(950f, 44f));
+        widget._text = UiBuilder.Label(text, "", 22f, Color.White);
+        widget._banner = banner.SceneObject;
     }
 
     private static void BuildSounds(bool effects)

@@ -82,6 +82,7 @@ public sealed class Screen_Selling : Screen_Base
         GameStateController._pInstance?.SetState(GameStateController.eState.ISLAND_SINKING);
         _isSaleFromRewardButton = fromRewardAd;
         var economy = CurrencyController._pInstance;
+        economy?.OnSaleDecided(fromRewardAd);
         int value = economy == null ? 0 : fromRewardAd ? economy._pIslandValueWithRewardAd : economy._pIslandValue;
         int coins = (int)MathF.Ceiling(Math.Clamp(_flyingCoinMultiplier * value, 5f, 50f));
         _sellingStartCurrency = _currency?._pCurrency ?? 0;

@@ -165,6 +165,7 @@ public sealed class VolcanoManager : Component, IReportSource
         var source = SceneObject.Instantiate(_magmaSourceBase, _magmaSourceBase.Transform.Parent);
         source.Spawn(p + Vector3.UnitY, magnitude);
         _magmaSources.Add(source);
+        ProjectAnalytics.Eruption(magnitude);
         return source;
     }
 

@@ -55,9 +55,24 @@ public sealed class AutoplayRunTests : IDisposable
         Assert.Equal(economy.GetProperty("startCurrency").GetInt64() + economy.GetProperty("paidOut").GetInt64()
             - unlocks.GetProperty("currencySpent").GetInt64(), currency);
 
-        var second = Run("second.json", 10, 11, "data", autoplay: false);
+        // The game's cycle reached the analytics event file, a valid JSON object a line, each event once per back-end.
+        var analytics = first.GetProperty("analytics");
+        Assert.Equal("data", analytics.GetProperty("attributionWait").GetString());
+        var lines = Directory.GetFiles(Path.Combine(_dir, "data", "analytics"), "events-*.jsonl")
+            .SelectMany(File.ReadAllLines).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+        var attribution = lines.Where(l => l.GetProperty("backend").GetString() == "attribution").Select(l => l.GetProperty("event").GetString()).ToList();
+        Assert.Equal(1, attribution.Count(e => e == "session_start"));
+        Assert.Equal(1, attribution.Count(e => e == "session_end"));
+        Assert.Contains("eruption", attribution);
+        Assert.Equal(economy.GetProperty("islandsSold").GetInt32(), attribution.Count(e => e == "island_sold"));
+        Assert.Equal(unlocks.GetProperty("purchasesMade").GetInt32(), attribution.Count(e => e is "unlock_bought" or "magma_level_bought"));
+        Assert.Equal(analytics.GetProperty("eventsSentPerBackend").GetProperty("AnalyticsSystem_AppsFlyer").GetInt32(),
+            attribution.Count(e => e != "session_end"));
+
+        var second = Run("second.json", 60, 11, "data", autoplay: false);
         Assert.Equal(currency, second.GetProperty("economy").GetProperty("startCurrency").GetInt32());
         Assert.Equal(unlocks.GetProperty("items").GetRawText(), second.GetProperty("unlocks").GetProperty("items").GetRawText());
         Assert.Equal(unlocks.GetProperty("magmaLevel").GetInt32(), second.GetProperty("unlocks").GetProperty("magmaLevel").GetInt32());
+
     }
 }

@@ -37,6 +37,8 @@ public class CommandLineTests
     [InlineData("--screen", "options")]
     [InlineData("--draw-last", "30")]
     [InlineData("--headless", "--frames", "60", "--draw-last", "30")]
+    [InlineData("--magma-factor", "0")]
+    [InlineData("--framework-demo", "ads")]
     public void RejectsMalformedInputWithAMessage(params string[] args)
     {
         Assert.False(CommandLine.TryParse(args, out _, out string? error));

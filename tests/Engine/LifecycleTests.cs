@@ -49,6 +49,24 @@ public class LifecycleTests
         Assert.Equal(new[] { "a.Start", "b.Start", "a.Fixed", "b.Fixed", "a.Update", "b.Update", "a.Late", "b.Late" }, Recorder.Calls);
     }
 
+    private sealed class Persister : Component
+    {
+        protected override void Awake() => SceneObject.DontDestroyOnLoad(SceneObject);
+    }
+
+    [Fact]
+    public void SceneLoad_AwakesTheRootAfterOneThatAwakeMovedToThePersistentScene()
+    {
+        Recorder.Calls.Clear();
+        using var host = TestHost.Create(build: _ =>
+        {
+            new SceneObject("keeper").AddComponent<Persister>();
+            Add(new SceneObject("next"), "next");
+        });
+        Assert.Equal(new[] { "next.Awake", "next.OnEnable" }, Recorder.Calls);
+        Assert.NotNull(host.Runtime.PersistentScene.FindRoot("keeper"));
+    }
+
     [Fact]
     public void InactiveObjects_GetNoCalls_AndReactivationEnablesAndStartsOnce()
     {

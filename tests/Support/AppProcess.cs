@@ -7,7 +7,12 @@ public static class AppProcess
 {
     public static string AppDll => Path.Combine(AppContext.BaseDirectory, "isleforge.dll");
 
-    public static ProcessStartInfo StartInfo(params string[] args)
+    /// <summary>The developer samples (the engine's test scene, the widget gallery).</summary>
+    public static string SamplesDll => Path.Combine(AppContext.BaseDirectory, "isleforge-samples.dll");
+
+    public static ProcessStartInfo StartInfo(params string[] args) => StartInfoFor(AppDll, args);
+
+    public static ProcessStartInfo StartInfoFor(string dll, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -15,15 +20,18 @@ public static class AppProcess
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        psi.ArgumentList.Add(AppDll);
+        psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         return psi;
     }
 
     /// <summary>Runs the app to completion; returns exit code and both outputs.</summary>
-    public static (int code, string stdout, string stderr) Run(TimeSpan timeout, params string[] args)
+    public static (int code, string stdout, string stderr) Run(TimeSpan timeout, params string[] args) => Run(StartInfo(args), timeout);
+
+    public static (int code, string stdout, string stderr) Run(ProcessStartInfo psi, TimeSpan timeout)
     {
-        using var p = Process.Start(StartInfo(args))!;
+        var args = psi.ArgumentList.Skip(1).ToArray();
+        using var p = Process.Start(psi)!;
         var outTask = p.StandardOutput.ReadToEndAsync();
         var errTask = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(timeout))

@@ -28,7 +28,7 @@ public class RenderWindowTests(ITestOutputHelper output)
         try
         {
             string shot = Path.Combine(dir.FullName, "scene.png");
-            string app = Path.Combine(AppContext.BaseDirectory, "isleforge.dll");
+            string app = Path.Combine(AppContext.BaseDirectory, "isleforge-samples.dll");
             var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
             {
                 RedirectStandardOutput = true,
@@ -37,7 +37,7 @@ public class RenderWindowTests(ITestOutputHelper output)
             // A silent ALSA device where the sound library exists, so the looping sound goes through the device path too.
             File.WriteAllText(Path.Combine(dir.FullName, ".asoundrc"), "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
             psi.Environment["HOME"] = dir.FullName;
-            foreach (var a in new[] { app, "--scene", "placeholder", "--frames", "90", "--seed", "3", "--screenshot", shot, "--data-dir", dir.FullName, "--resolution", "640x360" })
+            foreach (var a in new[] { app, "placeholder", "--frames", "90", "--seed", "3", "--screenshot", shot, "--data-dir", dir.FullName, "--resolution", "640x360" })
                 psi.ArgumentList.Add(a);
             using var p = Process.Start(psi)!;
             var stdout = p.StandardOutput.ReadToEndAsync();
