@@ -14,7 +14,7 @@ namespace Isleforge.Bench;
 /// screen up. The floor then draws a captured frame of the same scene, the same triangles with one plain lit
 /// shader (see <see cref="RawFloor"/>). Prints the game's figure, the floor's, their ratio, the triangles of a frame
 /// and the game's frames per second (drawing plus the simulation's step). Needs a window: skipped without a display.
-/// Usage: render [frames] [--balls N] [--msaa on|off] [--environment NAME] [--screenshot FILE] [--shader-costs] [--size WxH] [--scale S]
+/// Usage: render [frames] [--balls N] [--msaa on|off] [--environment NAME] [--screenshot FILE] [--shader-costs] [--size WxH] [--scale S] [--no-flat-blocks] [--wake-full] [--as-before] [--msaa-raster-off]
 /// </summary>
 public static class RenderBench
 {
@@ -47,6 +47,11 @@ public static class RenderBench
         });
         // Multisampling kept in the buffer but off while rasterising (the cheaper way to drop it without a new window?).
         if (args.Contains("--msaa-raster-off")) GlInfo.SetMultisample(false);
+        // Levers turned back, to measure what each gives.
+        if (args.Contains("--no-flat-blocks")) IslandSurfaceBuilder.CollapseFlatBlocks = false;
+        // All of them: every ball drawn by itself, the tiles' own grids lit plainly, the wake camera seeing all.
+        bool asBefore = args.Contains("--as-before");
+        if (asBefore) IslandSurface.Drawing = false;
         IslandStaging.BuyEverything();
         DefaultScene.Load(host.Runtime, startEnvironment: Enum.Parse<EnvironmentController.eEnvironmentType>(environment, ignoreCase: true));
         int grownIn = IslandStaging.Grow(host.Runtime, balls, seed: 11);
@@ -55,6 +60,17 @@ public static class RenderBench
         IslandStaging.Erupt(0.6f);
         IslandStaging.Wait(host.Runtime, 1f);
         var render = RenderSystem.For(host.Runtime)!;
+        var wake = host.Runtime.FindObjectsOfType<WakeCameraController>().FirstOrDefault()?._pCamera;
+        if (asBefore)
+        {
+            var plain = new Engine.Material(Engine.Shader.Lit, "GroundTiles") { Color = new Engine.Color(0.45f, 0.5f, 0.3f) };
+            foreach (var tile in GroundMeshController._pInstance!._pGroundMeshes) tile.SceneObject.AddComponent<MeshRenderer>().SharedMaterial = plain;
+        }
+        if ((asBefore || args.Contains("--wake-full")) && wake != null)
+        {
+            // The wake camera drawing the full surface (as the main camera does) instead of the coarse outline.
+            wake.CullingMask = (wake.CullingMask | 1 << GlobalValues.Layers.STATIC_TERRAIN_MESH) & ~(1 << IslandSurface.SILHOUETTE_LAYER);
+        }
         Console.WriteLine($"render: {volcano._pCompleteMagmas.Count} complete balls ({grownIn} frames to grow), {volcano._pActiveMagmas.Count} in flight, " +
                           $"{host.GlRenderer}, {(host.Multisampled ? "4x MSAA" : "no MSAA")}, {Screen.Width}x{Screen.Height} (world at {render.ResolutionScale:0.##}), {frames} frames each; set-up {setup.Elapsed.TotalSeconds:0.0} s");
 

@@ -23,6 +23,9 @@ public sealed class IslandSurface : Component
     /// </summary>
     public const int SILHOUETTE_LAYER = 11;
 
+    /// <summary>Off only to measure what the surface saves: then nothing is built and every ball draws itself.</summary>
+    public static bool Drawing { get; set; } = true;
+
     /// <summary>Tile meshes rebuilt per frame at most.</summary>
     internal int _rebuildsPerFrame = 3;
 
@@ -68,7 +71,7 @@ public sealed class IslandSurface : Component
     protected override void Start()
     {
         var render = RenderSystem.For(SceneObject.Runtime);
-        _active = _buildHeadless || (render != null && !render.Headless);
+        _active = Drawing && (_buildHeadless || (render != null && !render.Headless));
         var ground = GroundMeshController._pInstance;
         if (!_active || ground == null || ground._pGroundMeshes.Count == 0) return;
 

@@ -15,6 +15,9 @@ public static class IslandSurfaceBuilder
 {
     public const float STEP = 0.625f;
 
+    /// <summary>Flat blocks collapse into two triangles (off only to measure what that saves).</summary>
+    public static bool CollapseFlatBlocks { get; set; } = true;
+
     /// <summary>Cells per side of a block that may collapse when flat.</summary>
     private const int BLOCK = 4;
 
@@ -117,7 +120,7 @@ public static class IslandSurfaceBuilder
         work.Colors.Clear();
         work.Triangles.Clear();
         if (work.Index.Length < n * n) work.Index = new int[n * n];
-        if (IsFlat(h, nn, MARGIN, MARGIN, n - 1))
+        if (CollapseFlatBlocks && IsFlat(h, nn, MARGIN, MARGIN, n - 1))
         {
             // A flat tile (the open sea floor): one square.
             float y = h[MARGIN * nn + MARGIN];
@@ -135,7 +138,7 @@ public static class IslandSurfaceBuilder
                 for (int bx = 0; bx < cells; bx += BLOCK)
                 {
                     int span = Math.Min(BLOCK, Math.Min(cells - bx, cells - bz));
-                    if (IsFlat(h, nn, MARGIN + bx, MARGIN + bz, span))
+                    if (CollapseFlatBlocks && IsFlat(h, nn, MARGIN + bx, MARGIN + bz, span))
                     {
                         Quad(work, Vertex(work, h, nn, n, bx, bz, x0, z0), Vertex(work, h, nn, n, bx + span, bz, x0, z0),
                             Vertex(work, h, nn, n, bx, bz + span, x0, z0), Vertex(work, h, nn, n, bx + span, bz + span, x0, z0));
