@@ -14,7 +14,7 @@ namespace Isleforge.Bench;
 /// screen up. The floor then draws a captured frame of the same scene, the same triangles with one plain lit
 /// shader (see <see cref="RawFloor"/>). Prints the game's figure, the floor's, their ratio, the triangles of a frame
 /// and the game's frames per second (drawing plus the simulation's step). Needs a window: skipped without a display.
-/// Usage: render [frames] [--balls N] [--msaa on|off] [--environment NAME] [--screenshot FILE] [--shader-costs] [--size WxH] [--scale S] [--no-flat-blocks] [--wake-full] [--as-before] [--msaa-raster-off]
+/// Usage: render [frames] [--balls N] [--msaa on|off] [--environment NAME] [--screenshot FILE] [--shader-costs] [--size WxH] [--scale S] [--no-flat-blocks] [--wake-full] [--as-before]
 /// </summary>
 public static class RenderBench
 {
@@ -45,8 +45,6 @@ public static class RenderBench
             Antialiasing = msaa == null ? null : msaa == "on",
             ResolutionScale = Option(args, "--scale") is { } scale ? float.Parse(scale, CultureInfo.InvariantCulture) : null,
         });
-        // Multisampling kept in the buffer but off while rasterising (the cheaper way to drop it without a new window?).
-        if (args.Contains("--msaa-raster-off")) GlInfo.SetMultisample(false);
         // Levers turned back, to measure what each gives.
         if (args.Contains("--no-flat-blocks")) IslandSurfaceBuilder.CollapseFlatBlocks = false;
         // All of them: every ball drawn by itself, the tiles' own grids lit plainly, the wake camera seeing all.

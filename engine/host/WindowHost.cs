@@ -11,8 +11,6 @@ namespace Isleforge.Engine;
 /// </summary>
 public sealed class WindowHost : IDisposable
 {
-    private const int ReopenAttempts = 4;
-
     private readonly Stopwatch _wall = Stopwatch.StartNew();
     private readonly HostStorage _storage;
     private bool _windowOpen;
@@ -85,22 +83,11 @@ public sealed class WindowHost : IDisposable
         GlRenderer = GlInfo.Renderer();
         if (msaa && Options.Antialiasing == null && GlInfo.IsSoftware(GlRenderer))
         {
-            // The multisampled buffer is chosen with the window: open it again without one. The display may
-            // refuse a connection made right after one closed, so that is tried again a few times.
-            Raylib.CloseWindow();
+            // The buffer's samples come with the window, but rasterising them is what costs: a software renderer
+            // then shades and tests each pixel once (measured as fast as a window opened without them, and
+            // without a second window's start-up).
+            GlInfo.SetMultisample(false);
             msaa = false;
-            for (int attempt = 1; ; attempt++)
-            {
-                try
-                {
-                    InitWindow(msaa);
-                    break;
-                }
-                catch (InvalidOperationException) when (attempt < ReopenAttempts)
-                {
-                    Thread.Sleep(100 * attempt);
-                }
-            }
         }
         Multisampled = msaa;
         Log.Info($"Drawing with {(GlRenderer.Length > 0 ? GlRenderer : "an unknown GL renderer")}{(msaa ? ", 4x multisampling" : ", no multisampling")}.");
