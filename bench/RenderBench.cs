@@ -43,7 +43,7 @@ public static class RenderBench
         {
             Width = width, Height = height, VSync = false, InMemorySettings = true, Seed = 3, Title = "render bench",
             Antialiasing = msaa == null ? null : msaa == "on",
-            ResolutionScale = Option(args, "--scale") is { } scale ? float.Parse(scale, CultureInfo.InvariantCulture) : null,
+            ResolutionScale = Option(args, "--scale") is { } scale ? float.Parse(scale, CultureInfo.InvariantCulture) : 1f,
         });
         // Levers turned back, to measure what each gives.
         if (args.Contains("--no-flat-blocks")) IslandSurfaceBuilder.CollapseFlatBlocks = false;

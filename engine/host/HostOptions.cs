@@ -51,12 +51,11 @@ public sealed record HostOptions
     public bool? Antialiasing { get; init; }
 
     /// <summary>
-    /// The fraction of the window's size the world is drawn at (the interface always at full size); null is full
-    /// size on a GPU and <see cref="SoftwareResolutionScale"/> on a software renderer, which pays for every pixel.
+    /// The fraction of the window's size the world is drawn at (the interface always at full size). Full size by
+    /// default: measured on the software renderer, stretching a smaller picture over the window cost more than the
+    /// pixels it saved.
     /// </summary>
-    public float? ResolutionScale { get; init; }
-
-    public const float SoftwareResolutionScale = 0.75f;
+    public float ResolutionScale { get; init; } = 1f;
 
     public string Title { get; init; } = "Isleforge";
 

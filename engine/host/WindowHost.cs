@@ -11,6 +11,8 @@ namespace Isleforge.Engine;
 /// </summary>
 public sealed class WindowHost : IDisposable
 {
+    private const int ReopenAttempts = 4;
+
     private readonly Stopwatch _wall = Stopwatch.StartNew();
     private readonly HostStorage _storage;
     private bool _windowOpen;
@@ -39,7 +41,7 @@ public sealed class WindowHost : IDisposable
         OverlayRenderers.Add(new UiRenderer());
         var render = Runtime.GetSystem<RenderSystem>();
         Renderer = render;
-        if (render != null) render.ResolutionScale = options.ResolutionScale ?? (GlInfo.IsSoftware(GlRenderer) ? HostOptions.SoftwareResolutionScale : 1f);
+        if (render != null) render.ResolutionScale = options.ResolutionScale;
     }
 
     public HostOptions Options { get; }
@@ -78,16 +80,30 @@ public sealed class WindowHost : IDisposable
     private void OpenWindow()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        bool msaa = Options.Antialiasing ?? true;
+        // Left to the renderer, the window opens without samples, so that a software renderer (which pays for
+        // every sample on the CPU, the buffer's resolve included: about twice the frame) never gets them; on a GPU
+        // it opens again with them. (raylib's window flags only add up, so this is the order that works.)
+        bool msaa = Options.Antialiasing == true;
         InitWindow(msaa);
         GlRenderer = GlInfo.Renderer();
-        if (msaa && Options.Antialiasing == null && GlInfo.IsSoftware(GlRenderer))
+        if (Options.Antialiasing == null && !GlInfo.IsSoftware(GlRenderer))
         {
-            // The buffer's samples come with the window, but rasterising them is what costs: a software renderer
-            // then shades and tests each pixel once (measured as fast as a window opened without them, and
-            // without a second window's start-up).
-            GlInfo.SetMultisample(false);
-            msaa = false;
+            Raylib.CloseWindow();
+            msaa = true;
+            // The display may refuse a connection made right after one closed: try again a few times.
+            for (int attempt = 1; ; attempt++)
+            {
+                try
+                {
+                    InitWindow(msaa);
+                    break;
+                }
+                catch (InvalidOperationException) when (attempt < ReopenAttempts)
+                {
+                    Thread.Sleep(100 * attempt);
+                }
+            }
+            GlRenderer = GlInfo.Renderer();
         }
         Multisampled = msaa;
         Log.Info($"Drawing with {(GlRenderer.Length > 0 ? GlRenderer : "an unknown GL renderer")}{(msaa ? ", 4x multisampling" : ", no multisampling")}.");

@@ -5,12 +5,11 @@ namespace Isleforge.Engine;
 /// <summary>
 /// What the current GL context is: its renderer string (read straight from the system's GL library, whose 1.1
 /// entry points every platform exports) and whether that renderer rasterises on the CPU. Software renderers pay
-/// for every sample of multisampling on the CPU, so the window turns it off on them.
+/// for every sample of multisampling on the CPU, so the window opens without samples on them.
 /// </summary>
 internal static unsafe class GlInfo
 {
     private const uint GL_RENDERER = 0x1F01;
-    private const uint GL_MULTISAMPLE = 0x809D;
 
     private static readonly string[] SoftwareMarks = { "llvmpipe", "softpipe", "swrast", "software", "swiftshader", "lavapipe", "gdi generic" };
 
@@ -31,13 +30,6 @@ internal static unsafe class GlInfo
         foreach (var mark in SoftwareMarks)
             if (renderer.Contains(mark, StringComparison.OrdinalIgnoreCase)) return true;
         return false;
-    }
-
-    /// <summary>Turns multisampled rasterisation on or off for the current context (the buffer keeps its samples).</summary>
-    public static void SetMultisample(bool on)
-    {
-        var call = (delegate* unmanaged<uint, void>)Export(on ? "glEnable" : "glDisable");
-        if (call != null) call(GL_MULTISAMPLE);
     }
 
     private static void* Export(string name)
