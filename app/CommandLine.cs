@@ -1,4 +1,5 @@
 using System.Globalization;
+using Isleforge.Framework.Ads;
 
 namespace Isleforge.App;
 
@@ -28,6 +29,12 @@ public sealed record CommandLine
     public bool Version { get; init; }
     public double SlowStartup { get; init; }
     public int CrashAfter { get; init; }
+    public LocalAdNetworkBehaviour Ads { get; init; } = LocalAdNetworkBehaviour.Default;
+    public bool FakeAds { get; init; }
+    public string? Advert { get; init; }
+    public string? TimeServer { get; init; }
+    public string? SceneBundle { get; init; }
+    public (string Scene, string File)? ExportScene { get; init; }
     public string? FrameworkDemo { get; init; }
 
     public const string Usage = """
@@ -49,6 +56,13 @@ public sealed record CommandLine
           --environment NAME     start in an environment (tropical, snow, alien, underwater); for demos
           --screen NAME          go to a screen (building, selling, shop) and stay; with --autoplay, once the
                                  player gets there by itself; for screenshots
+          --ads LIST             how the local advert network behaves, e.g. fill=0.7,latency=1.5,fail=show;
+                                 failures: show, load, never-closes, reward-after-close, no-reward
+                                 (default: fill=1,latency=1)
+          --time-server URL      take the time from this web server's Date header (HTTPS unless the URL says
+                                 otherwise; default: the TIME_SERVER setting, empty: the device clock)
+          --scene-bundle FILE    start the island from a scene bundle (falls back to the built-in island)
+          --export-scene NAME FILE  write the built-in scene NAME (Island) as a scene bundle, then exit
           --version              print the version and the source revision, then exit
           --help                 show this text
 
@@ -56,6 +70,8 @@ public sealed record CommandLine
           --slow-startup SECONDS add a start-up job that takes this long (to see the loading screen)
           --crash-after N        fail inside the engine at frame N (to test the crash file)
           --settings-soak DIR    save settings to DIR in a loop until killed (crash-safety tests)
+          --fake-ads             serve adverts with the development fake and its viewer instead of the network
+          --advert NAME          show an interstitial or a rewarded advert over the game and hold it (screenshots)
           --framework-demo NAME  a framework gallery instead of the game: social (log in, profile, friends, share)
           --save-trace FILE      append a line to FILE for every save of progress (crash harness)
           --magma-factor F       scale every magma level's capacity by F, for short islands
@@ -85,6 +101,19 @@ public sealed record CommandLine
                 case "--help" or "-h": c = c with { Help = true }; break;
                 case "--autoplay": c = c with { Autoplay = true }; break;
                 case "--version": c = c with { Version = true }; break;
+                case "--fake-ads": c = c with { FakeAds = true }; break;
+                case "--ads":
+                {
+                    string? v = Next();
+                    if (v == null || v.StartsWith("--", StringComparison.Ordinal)) return Fail(a, "a list such as fill=0.7,latency=1.5,fail=show", out error);
+                    if (!LocalAdNetworkBehaviour.TryParse(v, out var ads, out string? adsError))
+                    {
+                        error = $"--ads: {adsError}.";
+                        return false;
+                    }
+                    c = c with { Ads = ads };
+                    break;
+                }
                 case "--frames":
                     if (!TryInt(Next(), 1, int.MaxValue, out int frames)) return Fail(a, "a whole number of frames of at least 1", out error);
                     c = c with { Frames = frames };
@@ -129,9 +158,10 @@ public sealed record CommandLine
                 case "--settings-soak":
                 case "--save-trace":
                 case "--framework-demo":
+                case "--advert":
                 {
                     string? v = Next();
-                    if (string.IsNullOrWhiteSpace(v) || v.StartsWith("--", StringComparison.Ordinal)) return Fail(a, a switch { "--environment" => "an environment name", "--screen" => "a screen name", "--framework-demo" => "a demo name", _ => "a path" }, out error);
+                    if (string.IsNullOrWhiteSpace(v) || v.StartsWith("--", StringComparison.Ordinal)) return Fail(a, a switch { "--environment" => "an environment name", "--screen" => "a screen name", "--framework-demo" => "a demo name", "--advert" => "an advert type", _ => "a path" }, out error);
                     c = a switch
                     {
                         "--data-dir" => c with { DataDir = v },
@@ -140,9 +170,33 @@ public sealed record CommandLine
                         "--settings-soak" => c with { SettingsSoakDir = v },
                         "--save-trace" => c with { SaveTracePath = v },
                         "--screen" => c with { ShowScreen = v },
+                        "--advert" => c with { Advert = v },
                         "--framework-demo" => c with { FrameworkDemo = v },
                         _ => c with { Environment = v },
                     };
+                    break;
+                }
+                case "--time-server":
+                {
+                    // An empty address is allowed: it means the device clock.
+                    string? v = Next();
+                    if (v == null || v.StartsWith("--", StringComparison.Ordinal)) return Fail(a, "a web address (or \"\" for the device clock)", out error);
+                    c = c with { TimeServer = v };
+                    break;
+                }
+                case "--scene-bundle":
+                {
+                    string? v = Next();
+                    if (string.IsNullOrWhiteSpace(v) || v.StartsWith("--", StringComparison.Ordinal)) return Fail(a, "a path", out error);
+                    c = c with { SceneBundle = v };
+                    break;
+                }
+                case "--export-scene":
+                {
+                    string? scene = Next(), file = Next();
+                    if (string.IsNullOrWhiteSpace(scene) || string.IsNullOrWhiteSpace(file) || file.StartsWith("--", StringComparison.Ordinal))
+                        return Fail(a, "a scene name and a file", out error);
+                    c = c with { ExportScene = (scene, file) };
                     break;
                 }
                 case "--resolution":
@@ -159,7 +213,7 @@ public sealed record CommandLine
                     return false;
             }
         }
-        if (c.Headless && c.Frames == 0 && !c.Help && !c.Version)
+        if (c.Headless && c.Frames == 0 && !c.Help && !c.Version && c.ExportScene == null)
         {
             error = "--headless needs --frames N: a headless run has no window to close.";
             return false;
@@ -187,6 +241,11 @@ public sealed record CommandLine
         if (c.ShowScreen != null && !new[] { "building", "selling", "shop" }.Contains(c.ShowScreen.ToLowerInvariant()))
         {
             error = $"Unknown screen '{c.ShowScreen}': use building, selling or shop.";
+            return false;
+        }
+        if (c.Advert != null && !AdvertPreview.TryParse(c.Advert, out _))
+        {
+            error = $"Unknown advert '{c.Advert}': use interstitial or rewarded.";
             return false;
         }
         result = c;

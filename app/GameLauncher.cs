@@ -12,6 +12,9 @@ namespace Isleforge.App;
 /// </summary>
 public static class GameLauncher
 {
+    /// <summary>The stored setting naming the time server.</summary>
+    public const string TIME_SERVER_KEY = "TIME_SERVER";
+
     public static int Run(CommandLine cl)
     {
         // The last lines of the log, for the crash file.
@@ -127,8 +130,14 @@ public static class GameLauncher
     {
         if (cl.CrashAfter > 0) runtime.AddSystem(new CrashTestSystem(runtime, cl.CrashAfter));
         // A framework gallery shows one service at work: it starts without the game's start-up.
-        if (cl.FrameworkDemo == "social") SocialDemoScene.Load(runtime);
-        else BootScene.Load(runtime, _ => BuildIsland(cl), (float)cl.SlowStartup, cl.DataDir);
+        if (cl.FrameworkDemo == "social")
+        {
+            SocialDemoScene.Load(runtime);
+            return;
+        }
+        // The time server: this run's, else the stored setting; empty means the device clock.
+        string timeServer = cl.TimeServer ?? StoredSettings.GetString(TIME_SERVER_KEY, "");
+        BootScene.Load(runtime, _ => BuildIsland(cl), new BootScene.Options(timeServer, cl.SceneBundle, (float)cl.SlowStartup, cl.DataDir, new AdsOptions { Network = cl.Ads, UseFake = cl.FakeAds }));
     }
 
     /// <summary>The island scene as the command line wants it: autoplay, start environment, a screen to show.</summary>
@@ -138,5 +147,7 @@ public static class GameLauncher
         if (cl.MagmaFactor != 1f) new SceneObject("MagmaFactor").AddComponent<MagmaFactor>()._factor = cl.MagmaFactor;
         if (cl.ShowScreen != null)
             new SceneObject("ScreenPreview").AddComponent<ScreenPreview>().Target = ScreenPreview.StateFor(cl.ShowScreen);
+        if (cl.Advert != null && AdvertPreview.TryParse(cl.Advert, out var advert))
+            new SceneObject("AdvertPreview").AddComponent<AdvertPreview>().Type = advert;
     }
 }

@@ -25,6 +25,7 @@ public static class Program
             Console.WriteLine($"isleforge {QuarnBuildInfo._pVersion} ({(commit.Length > 0 ? "commit " + commit : "no commit recorded")}, built {QuarnBuildInfo._pBuildDate})");
             return 0;
         }
+        if (cl.ExportScene is { } export) return SceneExport.Run(export.Scene, export.File);
         if (cl.SettingsSoakDir != null) return SettingsSoak.Run(cl.SettingsSoakDir);
         return GameLauncher.Run(cl);
     }

@@ -12,6 +12,7 @@ public static class Program
         ("physics", true, Plain(PhysicsBench.Run)),
         ("ui", true, Plain(UiBench.Run)),
         ("volcano", true, Plain(VolcanoBench.Run)),
+        ("downloads", true, Plain(DownloadsBench.Run)),
         ("logbuffer", true, Plain(LogBufferBench.Run)),
         ("settings", true, Plain(SettingsBench.Run)),
         ("render", false, a =>

@@ -22,6 +22,9 @@ public static class FuzzBench
         new("json", JsonFuzz.Generate, JsonFuzz.Seeds, JsonFuzz.Run, typeof(JsonException)) { Tokens = JsonFuzz.Tokens },
         // The build-info parser reads any text: it has no documented errors.
         new("build-info", BuildInfoFuzz.Generate, BuildInfoFuzz.Seeds, BuildInfoFuzz.Run) { Tokens = BuildInfoFuzz.Tokens },
+        new("url-builder", UrlBuilderFuzz.Generate, UrlBuilderFuzz.Seeds, UrlBuilderFuzz.Run, typeof(UrlBuilderException)) { Tokens = UrlBuilderFuzz.Tokens },
+        // The header-file reader takes any text: it has no documented errors.
+        new("header-file", HeaderFileFuzz.Generate, HeaderFileFuzz.Seeds, HeaderFileFuzz.Run) { Tokens = HeaderFileFuzz.Tokens },
     };
 
     public static int Run(string[] args)

@@ -16,8 +16,9 @@ public sealed class HeadlessHost : IDisposable
     {
         Options = options ?? new HostOptions();
         _storage = new HostStorage(Options);
+        DataPaths.PersistentFolder = DataPaths.PersistentFolderFor(Options.DataDir, Options.InMemorySettings);
         Stop = Options.Stop ?? new StopRequest();
-        Runtime = new Runtime(Options.Seed);
+        Runtime = new Runtime(Options.Seed) { ImmediateLocalReads = true };
         // The window is imaginary but keeps its configured size, so interface layout matches a window run.
         Screen.SetSize(Options.Width, Options.Height);
         Screen.OverrideSafeArea(null);

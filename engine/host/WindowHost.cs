@@ -24,6 +24,7 @@ public sealed class WindowHost : IDisposable
         Options = options;
         // The data folder first: a folder that cannot be used ends the start before any window opens.
         _storage = new HostStorage(options);
+        DataPaths.PersistentFolder = DataPaths.PersistentFolderFor(options.DataDir, options.InMemorySettings);
         Stop = options.Stop ?? new StopRequest();
         Runtime = new Runtime(options.Seed);
         Runtime.RealTimeSource = () => _wall.Elapsed.TotalSeconds;

@@ -15,6 +15,7 @@ public sealed partial class Runtime
         FrameCount++;
 
         DrainMainThreadQueue();
+        RunPendingLoad();
         foreach (var s in _systems) s.BeginFrame((float)dt);
         RunStarts();
 
@@ -295,9 +296,33 @@ public sealed partial class Runtime
 
     public bool IsPaused { get; private set; }
 
-    /// <summary>Pause (window unfocused or minimised) or resume; on pause stored settings are flushed and waited for.</summary>
+    private bool _hostPaused;
+    private readonly HashSet<object> _pauseHolders = new();
+
+    /// <summary>
+    /// The host's pause (window unfocused or minimised) or resume. The application is paused while the host says so
+    /// or anything holds a pause (<see cref="HoldPause"/>); on pause stored settings are flushed and waited for.
+    /// </summary>
     public void SetPaused(bool paused)
     {
+        _hostPaused = paused;
+        ApplyPause();
+    }
+
+    /// <summary>
+    /// Holds the application paused, or lets it go, on behalf of <paramref name="holder"/>: something that takes the
+    /// whole screen from the game, as an advert does on a phone, pauses the application as leaving it would.
+    /// </summary>
+    public void HoldPause(object holder, bool hold)
+    {
+        if (hold) _pauseHolders.Add(holder);
+        else _pauseHolders.Remove(holder);
+        ApplyPause();
+    }
+
+    private void ApplyPause()
+    {
+        bool paused = _hostPaused || _pauseHolders.Count > 0;
         if (IsPaused == paused) return;
         IsPaused = paused;
         foreach (var c in ActiveComponents())

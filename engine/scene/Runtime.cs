@@ -155,6 +155,59 @@ public sealed partial class Runtime : IDisposable
         return scene;
     }
 
+    /// <summary>
+    /// Loads a registered scene with a scene bundle's values set on it before its components wake. A bundle that
+    /// does not fit the scene changes nothing: the scene loads as built and <paramref name="bundleError"/> says why.
+    /// </summary>
+    public Scene LoadScene(string name, SceneBundle? bundle, bool additive, out string? bundleError)
+    {
+        if (!_sceneBuilders.TryGetValue(name, out var build))
+            throw new ArgumentException($"Scene '{name}' is not in the scene list.", nameof(name));
+        string? error = null;
+        var scene = LoadScene(name, s =>
+        {
+            build(s);
+            if (bundle != null) bundle.TryApply(s, out error);
+        }, additive);
+        bundleError = error;
+        return scene;
+    }
+
+    /// <summary>
+    /// Starts a background load of a registered scene (optionally with a bundle's values). The scene is built at the
+    /// start of a later frame, one load per frame, before that frame's Start hooks; the operation reports it done.
+    /// </summary>
+    public SceneLoadOperation LoadSceneAsync(string name, bool additive = false, SceneBundle? bundle = null)
+    {
+        if (!_sceneBuilders.ContainsKey(name))
+            throw new ArgumentException($"Scene '{name}' is not in the scene list.", nameof(name));
+        var op = new SceneLoadOperation(name, additive, bundle);
+        _pendingLoads.Enqueue(op);
+        return op;
+    }
+
+    private readonly Queue<SceneLoadOperation> _pendingLoads = new();
+
+    private void RunPendingLoad()
+    {
+        if (_pendingLoads.Count == 0) return;
+        var op = _pendingLoads.Dequeue();
+        var scene = LoadScene(op.SceneName, op.Bundle, op.Additive, out string? error);
+        op.Complete(scene, error);
+    }
+
+    /// <summary>
+    /// Releases assets that nothing references. The engine holds no asset cache of its own (meshes, textures and
+    /// sounds live as long as something uses them), so the operation is complete at once.
+    /// </summary>
+    public SceneLoadOperation UnloadUnusedAssets() => SceneLoadOperation.Completed;
+
+    /// <summary>
+    /// Read local files to the end when a transfer starts instead of in the background. Headless runs do, so that a
+    /// seeded run takes the same frames every time; window runs never block the frame on a file.
+    /// </summary>
+    public bool ImmediateLocalReads { get; set; }
+
     public void UnloadScene(Scene scene)
     {
         if (scene == PersistentScene || !_scenes.Contains(scene)) return;

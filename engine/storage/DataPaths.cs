@@ -20,6 +20,25 @@ public static class DataPaths
         return Path.Combine(xdg, AppFolder);
     }
 
+    private static string? _persistentFolder;
+
+    /// <summary>
+    /// The persistent data folder of the running game: the data folder the host opened (<c>--data-dir</c> or the
+    /// user's), or a folder under the temporary folder for hosts that keep their settings in memory.
+    /// </summary>
+    public static string PersistentFolder
+    {
+        get => _persistentFolder ??= DataFolder();
+        set => _persistentFolder = value;
+    }
+
+    /// <summary>The packaged streaming assets: the <c>content</c> folder shipped beside the executable.</summary>
+    public static string StreamingAssetsFolder { get; set; } = Path.Combine(AppContext.BaseDirectory, "content");
+
+    /// <summary>The persistent folder a host with these settings uses.</summary>
+    public static string PersistentFolderFor(string? dataDir, bool inMemory) =>
+        inMemory ? Path.Combine(Path.GetTempPath(), AppFolder + "-" + Environment.ProcessId) : DataFolder(dataDir);
+
     /// <summary>The log folder, or null when there is no home folder to put it in.</summary>
     public static string? LogFolder()
     {

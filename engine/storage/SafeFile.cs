@@ -22,7 +22,9 @@ public static class SafeFile
     }
 
     /// <summary>Replaces a file's contents so that a crash at any moment leaves the old or the new bytes, never a mix.</summary>
-    public static void WriteAtomically(string path, ReadOnlySpan<byte> bytes)
+    /// <param name="durable">Also flush the file and its folder to disk. Caches, which can be fetched again, skip it:
+    /// the rename alone already leaves either the old or the new contents.</param>
+    public static void WriteAtomically(string path, ReadOnlySpan<byte> bytes, bool durable = true)
     {
         string full = Path.GetFullPath(path);
         string folder = Path.GetDirectoryName(full)!;
@@ -32,7 +34,7 @@ public static class SafeFile
             using (stream)
             {
                 stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
+                stream.Flush(flushToDisk: durable);
             }
             File.Move(tmp, full, overwrite: true);
         }
@@ -41,7 +43,7 @@ public static class SafeFile
             TryDelete(tmp);
             throw;
         }
-        SyncFolder(folder);
+        if (durable) SyncFolder(folder);
     }
 
     /// <summary>The prefix of the temporary files that <see cref="WriteAtomically"/> makes next to a file.</summary>

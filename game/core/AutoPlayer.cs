@@ -1,5 +1,6 @@
 using System.Numerics;
 using Isleforge.Engine;
+using Isleforge.Framework.Ads;
 
 namespace Isleforge.Game;
 
@@ -7,7 +8,8 @@ namespace Isleforge.Game;
 /// A seeded stand-in player that plays the whole island cycle through the screens, as a person would, with pointer
 /// presses injected at the widgets' positions: it erupts on the island until the magma is spent, sells (plainly and
 /// with the rewarded advert in turn), waits for the sinking, visits the shop to buy what it can afford, and builds
-/// again.
+/// again. It answers the advert question at the first start (its age, no personalisation), closes interstitials as
+/// soon as they let it and watches rewarded adverts to their end.
 /// </summary>
 public sealed class AutoPlayer : Component, IReportSource
 {
@@ -32,7 +34,7 @@ public sealed class AutoPlayer : Component, IReportSource
     private bool _releasePending;
     private bool _shopVisitDue;
     private bool _nextSaleRewarded;
-    private int _presses, _eruptions, _plainSales, _rewardedSales, _shopVisits, _purchaseClicks;
+    private int _presses, _eruptions, _plainSales, _rewardedSales, _shopVisits, _purchaseClicks, _advertsClosed;
 
     protected override void Awake()
     {
@@ -51,6 +53,8 @@ public sealed class AutoPlayer : Component, IReportSource
             _pauseTimer = _random.Range(_pauseRange.X, _pauseRange.Y) * 0.5f;
             return;
         }
+        // What covers the game comes first: the advert question, and adverts, answered as a player would.
+        if (AnswerConsentDialog() || WatchAdvert()) return;
         var state = GameStateController._pInstance;
         var screens = ScreenController._pInstance;
         if (state == null || screens == null) return;
@@ -79,6 +83,26 @@ public sealed class AutoPlayer : Component, IReportSource
                 Shop();
                 break;
         }
+    }
+
+    /// <summary>The first start's advert question: the stated age, and adverts that are not personalised.</summary>
+    private bool AnswerConsentDialog()
+    {
+        var dialog = AdConsentDialog._pInstance;
+        if (!AdConsentDialog._pIsOpen || dialog == null) return false;
+        if (dialog._pStep == AdConsentDialog.eStep.AGE) Click(dialog._continueButton);
+        else Click(dialog._dontPersonaliseButton);
+        return true;
+    }
+
+    /// <summary>An interstitial is closed once it lets itself be; a rewarded video is watched to its end first.</summary>
+    private bool WatchAdvert()
+    {
+        var overlay = AdOverlay._pInstance;
+        if (overlay is not { _pIsFullScreenOpen: true }) return false;
+        bool watched = overlay._pFullScreenKind != EFullScreenAdKind.REWARDED_VIDEO || overlay._pVideoFinished;
+        if (overlay._pCanClose && watched && Click(overlay._pCloseButton)) _advertsClosed++;
+        return true;
     }
 
     private void Build(float dt)
@@ -220,5 +244,6 @@ public sealed class AutoPlayer : Component, IReportSource
         ["rewardedSales"] = _rewardedSales,
         ["shopVisits"] = _shopVisits,
         ["purchaseClicks"] = _purchaseClicks,
+        ["advertsClosed"] = _advertsClosed,
     };
 }

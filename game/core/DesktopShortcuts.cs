@@ -1,4 +1,5 @@
 using Isleforge.Engine;
+using Isleforge.Framework.Ads;
 
 namespace Isleforge.Game;
 
@@ -13,6 +14,8 @@ public sealed class DesktopShortcuts : Component
 {
     protected override void Update()
     {
+        // Nothing below a dialog or an advert reacts; they take their own keys.
+        if (AdConsentDialog._pIsOpen || AdOverlay._pInstance is { _pIsFullScreenOpen: true }) return;
         var current = ScreenController._pInstance?._pCurrentScreen;
         switch (current)
         {

@@ -30,6 +30,7 @@ public static class DefaultScene
         WorldSceneData.Build(volcano, ground, startEnvironment);
         UiSceneData.Build(effects);
         LifeSceneData.Build();
+        AdConsentDialog.Build();
         if (autoplay) new SceneObject("AutoPlayer").AddComponent<AutoPlayer>();
     }
 

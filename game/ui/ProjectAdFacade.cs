@@ -1,4 +1,5 @@
 using Isleforge.Engine;
+using Isleforge.Framework.Ads;
 
 namespace Isleforge.Game;
 
@@ -13,9 +14,6 @@ public static class ProjectAdFacade
     public const string LOG_TAG = "[ProjectAdFacade] ";
     public const string INTERSTITIAL_CALL_PREF = "IntersitialCallCounter";
     public const int CALLS_PER_INTERSTITIAL = 3;
-
-    /// <summary>The advert facade; none until the framework provides one.</summary>
-    public static IAdFacade? _pFacade { get; set; }
 
     /// <summary>Eligible interstitial calls since the last one that requested an advert (0 to 2), stored.</summary>
     public static int _pInterstialCallCounter
@@ -36,7 +34,7 @@ public static class ProjectAdFacade
             onComplete?.Invoke(success);
         }
 
-        var facade = _pFacade;
+        var facade = AdFacade._pInstance;
         if (facade == null) Log.Warning(LOG_TAG + "ShowRewardVideoAd: No AdFacade instance");
         else if (!facade._pSupportsRewardVideo) Log.Warning(LOG_TAG + "ShowRewardVideoAd: Reward ads not supported");
         else if (!facade._pRewardVideoReady)
@@ -46,7 +44,11 @@ public static class ProjectAdFacade
         }
         else
         {
-            if (facade.ShowRewardVideo(Once)) return;
+            if (facade.ShowRewardVideo(success =>
+            {
+                if (!answered) ProjectAnalytics.AdvertShown(EAdType.REWARD_VIDEO.ToString(), success);
+                Once(success);
+            })) return;
             Log.Error(LOG_TAG + "ShowRewardVideoAd: Something went wrong");
             Once(false);
             return;
@@ -66,7 +68,7 @@ public static class ProjectAdFacade
             onComplete?.Invoke();
         }
 
-        var facade = _pFacade;
+        var facade = AdFacade._pInstance;
         if (facade == null) Log.Warning(LOG_TAG + "ShowInterstitial: No AdFacade instance");
         else if (!facade._pSupportsInterstitial) Log.Warning(LOG_TAG + "ShowInterstitial: Interstitial ads not supported");
         else if (!facade._pInterstitialReady)
@@ -82,8 +84,13 @@ public static class ProjectAdFacade
             else
             {
                 _pInterstialCallCounter = 0;
-                if (facade.ShowInterstitial(Once)) return;
-                Log.Error(LOG_TAG + "ShowInterstitial: Something went wrong");
+                if (facade.ShowInterstitial(() =>
+                {
+                    if (!answered) ProjectAnalytics.AdvertShown(EAdType.INTERSTITIAL.ToString(), false);
+                    Once();
+                })) return;
+                // The pacing answers a blocked request itself before it says false: that is no fault.
+                if (!answered) Log.Error(LOG_TAG + "ShowInterstitial: Something went wrong");
             }
         }
         Once();
@@ -92,7 +99,7 @@ public static class ProjectAdFacade
     public static void ShowBanner()
     {
         Log.Info(LOG_TAG + "ShowBanner");
-        var facade = _pFacade;
+        var facade = AdFacade._pInstance;
         if (facade == null)
         {
             Log.Warning(LOG_TAG + "ShowBanner: No AdFacade instance");
@@ -105,13 +112,13 @@ public static class ProjectAdFacade
         }
         if (facade._pBannerShowing) return;
         if (!facade._pBannerReady) Log.Warning(LOG_TAG + "ShowBanner: No banner ad ready");
-        facade.ShowBanner(null, null, null);
+        facade.ShowBanner(null, () => ProjectAnalytics.AdvertShown(EAdType.BANNER.ToString(), false), null);
     }
 
     public static void HideBanner()
     {
         Log.Info(LOG_TAG + "HideBanner");
-        var facade = _pFacade;
+        var facade = AdFacade._pInstance;
         if (facade == null)
         {
             Log.Warning(LOG_TAG + "HideBanner: No AdFacade instance");

@@ -13,6 +13,8 @@ public sealed class AutoplayRunTests : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
+    private string _lastErrors = "";
+
     private JsonElement Run(string name, int frames, int seed, string data, bool autoplay = true)
     {
         string report = Path.Combine(_dir, name);
@@ -20,6 +22,7 @@ public sealed class AutoplayRunTests : IDisposable
         if (autoplay) args.Add("--autoplay");
         var (code, _, err) = AppProcess.Run(TimeSpan.FromMinutes(5), args.ToArray());
         Assert.True(code == 0, err);
+        _lastErrors = err;
         return JsonDocument.Parse(File.ReadAllText(report)).RootElement;
     }
 
@@ -56,6 +59,12 @@ public sealed class AutoplayRunTests : IDisposable
         int currency = economy.GetProperty("currency").GetInt32();
         Assert.Equal(economy.GetProperty("startCurrency").GetInt64() + economy.GetProperty("paidOut").GetInt64()
             - unlocks.GetProperty("currencySpent").GetInt64(), currency);
+        // The adverts started before the island: the banner is up and no request found the facade missing.
+        var ads = first.GetProperty("ads");
+        Assert.True(ads.GetProperty("initialised").GetBoolean());
+        Assert.True(ads.GetProperty("bannerShowing").GetBoolean());
+        Assert.DoesNotContain("No AdFacade instance", _lastErrors);
+        Assert.DoesNotContain("not supported", _lastErrors);
 
         // The game's cycle reached the analytics event file, a valid JSON object a line, each event once per back-end.
         var analytics = first.GetProperty("analytics");
@@ -66,6 +75,7 @@ public sealed class AutoplayRunTests : IDisposable
         Assert.Equal(1, attribution.Count(e => e == "session_start"));
         Assert.Equal(1, attribution.Count(e => e == "session_end"));
         Assert.Contains("eruption", attribution);
+        Assert.Contains("advert_shown", attribution);
         Assert.Equal(economy.GetProperty("islandsSold").GetInt32(), attribution.Count(e => e == "island_sold"));
         Assert.Equal(unlocks.GetProperty("purchasesMade").GetInt32(), attribution.Count(e => e is "unlock_bought" or "magma_level_bought"));
         Assert.Equal(analytics.GetProperty("eventsSentPerBackend").GetProperty("AnalyticsSystem_AppsFlyer").GetInt32(),

@@ -10,7 +10,8 @@ public class CommandLineTests
     public void ParsesTheDocumentedOptions()
     {
         Assert.True(CommandLine.TryParse(new[] { "--headless", "--frames", "600", "--seed", "-3", "--report", "r.json",
-            "--data-dir", "d", "--frame-dt", "0.02", "--resolution", "800x600", "--fullscreen", "--screen", "shop" }, out var c, out _));
+            "--data-dir", "d", "--frame-dt", "0.02", "--resolution", "800x600", "--fullscreen", "--screen", "shop",
+            "--ads", "fill=0.7,latency=1.5,fail=never-closes", "--fake-ads" }, out var c, out _));
         Assert.True(c.Headless);
         Assert.Equal(600, c.Frames);
         Assert.Equal(-3, c.Seed);
@@ -21,6 +22,8 @@ public class CommandLineTests
         Assert.Equal((800, 600), (c.Width, c.Height));
         Assert.True(c.Fullscreen);
         Assert.Equal("shop", c.ShowScreen);
+        Assert.Equal("fill=0.7,latency=1.5,fail=never-closes", c.Ads.ToString());
+        Assert.True(c.FakeAds);
     }
 
     [Theory]
@@ -37,6 +40,8 @@ public class CommandLineTests
     [InlineData("--screen", "options")]
     [InlineData("--draw-last", "30")]
     [InlineData("--headless", "--frames", "60", "--draw-last", "30")]
+    [InlineData("--ads", "fill=2")]
+    [InlineData("--ads", "fail=often")]
     [InlineData("--magma-factor", "0")]
     [InlineData("--framework-demo", "ads")]
     public void RejectsMalformedInputWithAMessage(params string[] args)

@@ -173,10 +173,21 @@ public sealed class SimpleMathExpressionTests
     /// <summary>Where writing two operands side by side reads as their product.</summary>
     private static bool CanJuxtapose(string left, string right)
     {
-        if (right[0] == '(') return true;
+        // A bracket after a name of two or more characters (spaces are removed before scanning) calls it as a function.
+        if (right[0] == '(') return TrailingName(left.Replace(" ", "")).Length <= 1;
         if (!char.IsLetter(right[0])) return false;
         bool singleLetter = right.Length == 1 || !char.IsLetter(right[1]);
         return singleLetter || char.IsDigit(left[^1]) || left[^1] == ')';
+    }
+
+    /// <summary>The name the scanner reads at the end of the text: from the first letter of its last run of name characters.</summary>
+    private static string TrailingName(string text)
+    {
+        int start = text.Length;
+        while (start > 0 && (char.IsLetterOrDigit(text[start - 1]) || text[start - 1] == '_')) start--;
+        int first = start;
+        while (first < text.Length && char.IsDigit(text[first])) first++;
+        return text[first..];
     }
 
     private static float Reference(Node n, Func<string, float> variable) => n switch

@@ -1,4 +1,5 @@
 using Isleforge.Engine;
+using Isleforge.Framework.Ads;
 using Isleforge.Game;
 using Xunit;
 
@@ -21,6 +22,38 @@ internal static class GameFixture
         var host = new HeadlessHost(new HostOptions { Seed = seed, InMemorySettings = true });
         host.Runtime.RethrowExceptions = true;
         if (storedCurrency != 0) StoredSettings.SetInt(CurrencyController.SAVE_KEY, storedCurrency);
+        host.Load("Island", _ =>
+        {
+            DefaultScene.Build(autoplay: false, effects: false);
+            tune?.Invoke(Runtime.Current!);
+        });
+        return host;
+    }
+
+    /// <summary>
+    /// The game with its adverts, as a run starts it: the adverts start up first, in a scene of their own that they
+    /// outlive, then the island loads. The advert question is answered already (no personalisation) unless
+    /// <paramref name="consentAnswered"/> is false;
+    /// <paramref name="tuneAds"/> edits the advert objects before they wake.
+    /// </summary>
+    public static HeadlessHost CreateWithAds(LocalAdNetworkBehaviour? network = null, Action<AdFacade>? tuneAds = null, int storedCurrency = 0,
+        Action<Runtime>? tune = null, bool consentAnswered = true)
+    {
+        Input.Reset();
+        var host = new HeadlessHost(new HostOptions { Seed = 5, InMemorySettings = true });
+        host.Runtime.RethrowExceptions = true;
+        if (storedCurrency != 0) StoredSettings.SetInt(CurrencyController.SAVE_KEY, storedCurrency);
+        if (consentAnswered)
+        {
+            StoredSettings.SetInt(AdFacade.SAVE_KEY_USER_AGE, 30);
+            StoredSettings.SetInt(AdFacade.SAVE_KEY_PERSONALIZED_AD_CONSENT, 0);
+        }
+        host.Load("Boot", _ =>
+        {
+            var facade = AdsSceneData.Build(new AdsOptions { Network = network ?? LocalAdNetworkBehaviour.Default });
+            tuneAds?.Invoke(facade);
+        });
+        Island.StepUntil(host, () => AdFacade._pInstance?._pIsInitialized == true, 120, "adverts started");
         host.Load("Island", _ =>
         {
             DefaultScene.Build(autoplay: false, effects: false);

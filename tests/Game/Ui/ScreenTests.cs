@@ -1,4 +1,5 @@
 using Isleforge.Engine;
+using Isleforge.Framework.Ads;
 using Isleforge.Game;
 using Xunit;
 using static Isleforge.Game.GameStateController;
@@ -6,16 +7,13 @@ using static Isleforge.Tests.Game.Ui.GameFixture;
 
 namespace Isleforge.Tests.Game.Ui;
 
-public sealed class ScreenTests : IDisposable
+public sealed class ScreenTests
 {
-    public void Dispose() => ProjectAdFacade._pFacade = null;
-
     [Fact]
     public void Screens_FadeAtTwoPerSecond_AndTakeInputOnlyWhenFullyShown()
     {
-        var ads = new FakeAdFacade();
-        ProjectAdFacade._pFacade = ads;
-        using var host = Create();
+        using var host = CreateWithAds();
+        var banners = AdFacade._pInstance!.GetStats(EAdType.BANNER);
         host.Step();
         Assert.Equal(eState.BUILDING, State._pState);
         Assert.Equal(Screen_Base.eState.FADE_IN, Building._pState);
@@ -29,12 +27,13 @@ public sealed class ScreenTests : IDisposable
 
         StepUntilActive(host, Building);
         Assert.True(Building._pCanInteract);
-        Assert.Equal(1, ads.BannerShows);
+        Assert.Equal(1, banners.Requests);
+        Assert.True(AdFacade._pInstance._pBannerShowing);
 
         // Showing the current screen again does nothing: no fade, no banner request.
         ScreenController._pInstance!.ShowScreen(Building);
         Assert.Equal(Screen_Base.eState.ACTIVE, Building._pState);
-        Assert.Equal(1, ads.BannerShows);
+        Assert.Equal(1, banners.Requests);
 
         Click(host, Building._shopButton!);
         Assert.Equal(eState.SHOP, State._pState);

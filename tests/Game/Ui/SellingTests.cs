@@ -1,4 +1,5 @@
 using Isleforge.Engine;
+using Isleforge.Framework.Ads;
 using Isleforge.Game;
 using Xunit;
 using static Isleforge.Game.GameStateController;
@@ -6,14 +7,14 @@ using static Isleforge.Tests.Game.Ui.GameFixture;
 
 namespace Isleforge.Tests.Game.Ui;
 
-public sealed class SellingTests : IDisposable
+public sealed class SellingTests
 {
-    public void Dispose() => ProjectAdFacade._pFacade = null;
-
-    private static HeadlessHost AtTheSellingScreen(float islandValue, int storedCurrency = 0)
+    internal static HeadlessHost AtTheSellingScreen(float islandValue, int storedCurrency = 0, bool withAds = false, LocalAdNetworkBehaviour? network = null,
+        Action<AdFacade>? tuneAds = null)
     {
         // No computation of its own gets in the way of the value the test sets.
-        var host = Create(storedCurrency, tune: r => Find<CurrencyController>(r)._islandValueCalculateRate = 1e6f);
+        Action<Runtime> tune = r => Find<CurrencyController>(r)._islandValueCalculateRate = 1e6f;
+        var host = withAds ? CreateWithAds(network, tuneAds, storedCurrency, tune) : Create(storedCurrency, tune: tune);
         host.Step();
         StepUntilActive(host, Building);
         Currency.SetIslandValue(islandValue);
@@ -63,20 +64,20 @@ public sealed class SellingTests : IDisposable
     }
 
     [Fact]
-    public void RewardedAdvertWithoutTheReward_SellsNothing_AndTheScreenTakesInputAgain()
+    public void RewardedAdvertClosedEarly_SellsNothing_AndTheScreenTakesInputAgain()
     {
-        var ads = new FakeAdFacade();
-        ProjectAdFacade._pFacade = ads;
-        using var host = AtTheSellingScreen(500f);
+        using var host = AtTheSellingScreen(500f, withAds: true);
         Click(host, Selling._sellButtonRewardAd!);
         Assert.False(Selling._pCanInteract);
-        Assert.NotNull(ads.PendingReward);
+        host.Step();
+        var overlay = AdOverlay._pInstance!;
+        Assert.Equal(EFullScreenAdKind.REWARDED_VIDEO, overlay._pFullScreenKind);
         // While the advert shows, the screen ignores taps.
-        Click(host, Selling._sellButton!);
+        Selling._sellButton!.OnClick();
         Assert.Equal(eState.SELLING, State._pState);
 
-        ads.PendingReward!(false);
-        Assert.True(Selling._pCanInteract);
+        Click(host, overlay._pCloseButton);
+        Island.StepUntil(host, () => Selling._pCanInteract, 10, "the selling screen takes input again");
         Assert.Equal(eState.SELLING, State._pState);
 
         // Declined: the player may still sell plainly, or tap the background to go back.

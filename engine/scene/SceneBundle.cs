@@ -1,0 +1,274 @@
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Isleforge.Engine;
+
+/// <summary>
+/// The engine's scene bundle: the designer values of a code-built scene, in one hand-editable JSON file. A bundle
+/// names a scene of the built-in list; loading it builds that scene with its own code and then sets, before any
+/// component wakes, the values the bundle holds: each object's active flag, layer and local placement, and the tuning
+/// fields of the game's components (numbers, flags, texts, enumerations by name, vectors, colours, curves, and lists
+/// and records of those, such as a catalogue of prices). Meshes, materials, sounds and references between objects
+/// stay with the code. Nothing in a bundle is executed: it only names objects, components and fields that the built
+/// scene already has, and a bundle that names anything else is refused whole, leaving the built scene as it was.
+/// <code>
+/// { "format": "isleforge-scene-bundle", "version": 1, "scene": "Island",
+///   "objects": { "Unlocks": { "active": true, "layer": 0, "position": [0, 0, 0], "rotation": [0, 0, 0, 1],
+///                             "scale": [1, 1, 1], "components": { "UnlockManager": { "_unlockItems": [ ... ] } } } } }
+/// </code>
+/// Objects are keyed by their path ("Volcano/MagmaBall"); a name shared by siblings gets "#1", "#2" for the second
+/// and later ones, and so does a component type that occurs more than once on an object. A bundle may hold only
+/// some objects and fields; what it leaves out keeps the scene's own value.
+/// </summary>
+public sealed class SceneBundle
+{
+    public const string FORMAT = "isleforge-scene-bundle";
+    public const int FORMAT_VERSION = 1;
+    public const string FILE_EXTENSION = ".assetbundle";
+
+    /// <summary>Larger files are refused unread.</summary>
+    public const long MAX_BYTES = 64L * 1024 * 1024;
+
+    private static readonly JsonDocumentOptions ReadOptions = new()
+    {
+        // Hand-edited files may carry comments and a trailing comma.
+        CommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        MaxDepth = 64,
+    };
+
+    private readonly JsonObject _objects;
+
+    private SceneBundle(string sceneName, JsonObject objects)
+    {
+        SceneName = sceneName;
+        _objects = objects;
+    }
+
+    public string SceneName { get; }
+
+    /// <summary>The object paths the bundle holds values for.</summary>
+    public IEnumerable<string> ObjectPaths => _objects.Select(p => p.Key);
+
+    /// <summary>
+    /// The designer values of a scene. Call it inside the scene's build, before its components wake (awakening
+    /// reads stored settings and would mix a player's progress into the values).
+    /// </summary>
+    public static SceneBundle Capture(Scene scene)
+    {
+        var objects = new JsonObject();
+        foreach (var (path, obj) in SceneBundleValues.Paths(scene))
+        {
+            var t = obj.Transform;
+            var entry = new JsonObject
+            {
+                ["active"] = obj.ActiveSelf,
+                ["layer"] = obj.Layer,
+                ["position"] = SceneBundleValues.LeafToJson(t.LocalPosition),
+                ["rotation"] = SceneBundleValues.LeafToJson(t.LocalRotation),
+                ["scale"] = SceneBundleValues.LeafToJson(t.LocalScale),
+            };
+            var components = new JsonObject();
+            foreach (var (key, component) in SceneBundleValues.TunedComponents(obj))
+            {
+                var fields = SceneBundleValues.CaptureFields(component, depth: 0);
+                if (fields.Count > 0) components[key] = fields;
+            }
+            if (components.Count > 0) entry["components"] = components;
+            objects[path] = entry;
+        }
+        // Through the file form, so that a captured bundle holds exactly what a saved one would.
+        if (!TryRead(new SceneBundle(scene.Name, objects).ToBytes(), out var bundle, out string? reason))
+            throw new InvalidOperationException($"A captured scene bundle did not read back: {reason}");
+        return bundle!;
+    }
+
+    public string ToJson()
+    {
+        var root = new JsonObject
+        {
+            ["format"] = FORMAT,
+            ["version"] = FORMAT_VERSION,
+            ["scene"] = SceneName,
+            ["objects"] = _objects.DeepClone(),
+        };
+        var sb = new StringBuilder();
+        WriteReadable(sb, root, 0);
+        return sb.Append('\n').ToString();
+    }
+
+    /// <summary>Indented JSON that keeps short arrays of numbers (vectors, colours, curve keys) on one line.</summary>
+    private static void WriteReadable(StringBuilder sb, JsonNode? node, int indent)
+    {
+        switch (node)
+        {
+            case JsonObject o when o.Count > 0:
+                sb.Append("{\n");
+                int i = 0;
+                foreach (var (key, value) in o)
+                {
+                    sb.Append(' ', indent + 2).Append(JsonValue.Create(key).ToJsonString()).Append(": ");
+                    WriteReadable(sb, value, indent + 2);
+                    sb.Append(++i < o.Count ? ",\n" : "\n");
+                }
+                sb.Append(' ', indent).Append('}');
+                break;
+            case JsonArray a when a.Count > 0 && !IsFlat(a):
+                sb.Append("[\n");
+                for (int k = 0; k < a.Count; k++)
+                {
+                    sb.Append(' ', indent + 2);
+                    WriteReadable(sb, a[k], indent + 2);
+                    sb.Append(k + 1 < a.Count ? ",\n" : "\n");
+                }
+                sb.Append(' ', indent).Append(']');
+                break;
+            case JsonArray a:
+                sb.Append('[').AppendJoin(", ", a.Select(e => e?.ToJsonString() ?? "null")).Append(']');
+                break;
+            default:
+                sb.Append(node?.ToJsonString() ?? "null");
+                break;
+        }
+    }
+
+    private static bool IsFlat(JsonArray a) => a.Count <= 8 && a.All(e => e is JsonValue or null);
+
+    public byte[] ToBytes() => Encoding.UTF8.GetBytes(ToJson());
+
+    /// <summary>Writes the bundle to a file atomically.</summary>
+    public void Save(string path)
+    {
+        string full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        SafeFile.WriteAtomically(full, ToBytes());
+    }
+
+    /// <summary>Reads a bundle; on failure <paramref name="reason"/> says why in a few words (corrupt, foreign, newer).</summary>
+    public static bool TryRead(ReadOnlySpan<byte> data, out SceneBundle? bundle, out string? reason)
+    {
+        bundle = null;
+        if (data.IsEmpty) return Refuse("the file is empty", out reason);
+        if (data.Length > MAX_BYTES) return Refuse($"the file is too large ({data.Length} bytes)", out reason);
+        var body = data.StartsWith("\uFEFF"u8) ? data[3..] : data;
+        int first = 0;
+        while (first < body.Length && body[first] is (byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n') first++;
+        if (first == body.Length || body[first] is not ((byte)'{' or (byte)'/')) return Refuse("not a scene bundle (the file is not a JSON object)", out reason);
+
+        JsonNode? root;
+        try { root = JsonNode.Parse(body, documentOptions: ReadOptions); }
+        catch (JsonException e) { return Refuse($"corrupt or truncated ({e.Message})", out reason); }
+        if (root is not JsonObject top) return Refuse("not a scene bundle (the file is not a JSON object)", out reason);
+
+        string? format = (top["format"] as JsonValue)?.TryGetValue(out string? f) == true ? f : null;
+        if (format != FORMAT) return Refuse(format == null ? "not a scene bundle (no format marker)" : $"not a scene bundle (format '{format}')", out reason);
+        if (top["version"] is not JsonValue v || !v.TryGetValue(out int version))
+            return Refuse("no format version", out reason);
+        if (version > FORMAT_VERSION) return Refuse($"made by a newer version of the game (format version {version}; this one reads up to {FORMAT_VERSION})", out reason);
+        if (version < 1) return Refuse($"unknown format version {version}", out reason);
+        if (top["scene"] is not JsonValue s || !s.TryGetValue(out string? scene) || string.IsNullOrWhiteSpace(scene))
+            return Refuse("no scene name", out reason);
+        if (top["objects"] is not JsonObject objects) return Refuse("no objects table", out reason);
+        foreach (var (path, entry) in objects)
+        {
+            if (entry is not JsonObject e) return Refuse($"the entry of object '{path}' is not a JSON object", out reason);
+            if (e["components"] is { } c && c is not JsonObject) return Refuse($"the components of object '{path}' are not a JSON object", out reason);
+        }
+        bundle = new SceneBundle(scene, objects);
+        reason = null;
+        return true;
+    }
+
+    /// <summary>
+    /// Sets the bundle's values on a freshly built scene of the same name, all or nothing: every object, component,
+    /// field and value is checked first, and on the first one that does not fit nothing is changed.
+    /// </summary>
+    public bool TryApply(Scene scene, out string? reason)
+    {
+        if (!string.Equals(scene.Name, SceneName, StringComparison.Ordinal))
+            return Refuse($"it holds scene '{SceneName}', not '{scene.Name}'", out reason);
+        var byPath = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
+        foreach (var (path, obj) in SceneBundleValues.Paths(scene)) byPath[path] = obj;
+
+        var plan = new List<Action>();
+        try
+        {
+            foreach (var (path, node) in _objects)
+            {
+                if (!byPath.TryGetValue(path, out var obj)) throw new SceneBundleException($"no object '{path}' in scene '{scene.Name}'");
+                PlanObject(path, obj, (JsonObject)node!, plan);
+            }
+        }
+        catch (SceneBundleException e)
+        {
+            return Refuse(e.Message, out reason);
+        }
+        foreach (var set in plan) set();
+        reason = null;
+        return true;
+    }
+
+    private static void PlanObject(string path, SceneObject obj, JsonObject entry, List<Action> plan)
+    {
+        var t = obj.Transform;
+        foreach (var (key, value) in entry)
+        {
+            string where = path + "." + key;
+            switch (key)
+            {
+                case "active":
+                {
+                    bool active = (bool)SceneBundleValues.FromJson(value, typeof(bool), where)!;
+                    plan.Add(() => obj.SetActive(active));
+                    break;
+                }
+                case "layer":
+                {
+                    int layer = (int)SceneBundleValues.FromJson(value, typeof(int), where)!;
+                    if (layer is < 0 or > 31) throw new SceneBundleException($"{where}: a layer is 0 to 31, not {layer}");
+                    plan.Add(() => obj.Layer = layer);
+                    break;
+                }
+                case "position":
+                {
+                    var p = (System.Numerics.Vector3)SceneBundleValues.FromJson(value, typeof(System.Numerics.Vector3), where)!;
+                    plan.Add(() => t.LocalPosition = p);
+                    break;
+                }
+                case "rotation":
+                {
+                    var r = (System.Numerics.Quaternion)SceneBundleValues.FromJson(value, typeof(System.Numerics.Quaternion), where)!;
+                    plan.Add(() => t.LocalRotation = r);
+                    break;
+                }
+                case "scale":
+                {
+                    var s = (System.Numerics.Vector3)SceneBundleValues.FromJson(value, typeof(System.Numerics.Vector3), where)!;
+                    plan.Add(() => t.LocalScale = s);
+                    break;
+                }
+                case "components":
+                {
+                    var components = SceneBundleValues.TunedComponents(obj).ToDictionary(c => c.key, c => c.component, StringComparer.Ordinal);
+                    foreach (var (type, fields) in (JsonObject)value!)
+                    {
+                        if (!components.TryGetValue(type, out var component))
+                            throw new SceneBundleException($"object '{path}' has no component '{type}'");
+                        if (fields is not JsonObject f) throw new SceneBundleException($"{path}/{type}: the fields are not a JSON object");
+                        SceneBundleValues.PlanFields(component, f, $"{path}/{type}", plan, depth: 0);
+                    }
+                    break;
+                }
+                default:
+                    throw new SceneBundleException($"object '{path}' has no property '{key}'");
+            }
+        }
+    }
+
+    private static bool Refuse(string why, out string? reason)
+    {
+        reason = why;
+        return false;
+    }
+}

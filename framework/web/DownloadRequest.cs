@@ -1,0 +1,786 @@
+using System.Globalization;
+using System.Text;
+using Isleforge.Engine;
+
+namespace Isleforge.Framework;
+
+/// <summary>
+/// Fetches one resource (text, image or scene bundle) and can keep a copy of it, with its response headers, in the
+/// cache folder of the persistent data folder. With local access on it looks for the cached copy first, then for a
+/// copy in the packaged streaming assets (the content folder), and only then goes to the network; a local copy is
+/// trusted only while the cache lifetime the server announced ("max-age") has not run out. Once started the request
+/// drives itself through a hidden <see cref="UpdateForwarder"/>: it watches the transfer, times out a stalled one,
+/// retries up to <see cref="maxAttempts"/> times and finally calls its success or failure callbacks. Main thread only.
+/// </summary>
+public class DownloadRequest : IWebRequest
+{
+    public const string LOG_TAG = "[DownloadRequest] ";
+    public const string DATE_KEY = "DATE";
+    public const string CACHE_CONTROL_KEY = "CACHE-CONTROL";
+    public const string MAX_AGE_KEY = "max-age";
+    public const string ASSET_BUNDLE_MOBILE_FILETYPE = SceneBundle.FILE_EXTENSION;
+    public const int MAX_RETRYS = 3;
+    public const float DEFAULT_TIMEOUT = 2.5f;
+    public const string URL_FILENAME_REPLACEMENT = "_";
+    public const string RETURN = "\r";
+    public const string NEW_L = "\n";
+    public const string NEW_LINE = RETURN + NEW_L;
+    public const char TAB = '\t';
+    public const char QUOTE = '"';
+    public static readonly string[] URL_FILENAME_PARTS_TO_REPLACE = { "://", ".", "/", "?", "&", "=" };
+    public static readonly string[] IMAGE_FILE_EXTENSIONS = { "png", "jpeg", "jpg", "bmp", "gif", "tiff", "ppm", "pgm", "pbm", "pnm" };
+
+    /// <summary>Header files larger than this are not read (a header file holds a few hundred bytes).</summary>
+    private const int MaxHeaderFileBytes = 64 * 1024;
+
+    public delegate void ParseUrlHandler(ref string url);
+
+    // ---- Configuration -------------------------------------------------------------------------------------------
+
+    public string fileName = "";
+    public string requestName = "";
+    public List<FormDataEntry> formData = new();
+    public string? _postData;
+    public Dictionary<string, string> formHeaders = new();
+    public bool doDebug;
+    public bool doVerboseDebug;
+    /// <summary>Seconds without progress before a transfer times out; negative turns the time-out off.</summary>
+    public float _requestTimeout = DEFAULT_TIMEOUT;
+    public bool doRemoteDownload = true;
+    public bool doLocalDownload = true;
+    public bool doLocalHeaderInfo = true;
+    public bool doCacheDownload = true;
+    public bool doCacheHeaderInfo = true;
+    public bool doUseCacheTimeout = true;
+    public bool doFail8x8Textures;
+    public int numAttempts;
+    public int maxAttempts = MAX_RETRYS;
+
+    // ---- State ---------------------------------------------------------------------------------------------------
+
+    private Action<DownloadRequest>? onSuccessCallBack;
+    private Action<DownloadRequest>? onFailCallback;
+    private ParseUrlHandler? _onParseUrl;
+    private Action? _onUpdateDownload;
+    protected bool hasTriedStreamingAssets;
+    private bool _hasCheckedForLocalHeaderInfo;
+    private bool _hasBeenDownloaded;
+    private bool _hasEncounteredFatalError;
+    private bool _hasPreprocessed;
+    private bool _hasDLDateBeenSet;
+    private bool _hasCacheTimeoutBeenSet;
+    private DownloadLocation _downloadLocation = DownloadLocation.REMOTE;
+    private DownloadStatus _currentStatus = DownloadStatus.NOT_DOWNLOADING;
+    private EDownloadLibrary _downloadLibrary = EDownloadLibrary.ENGINE_WEBREQUEST;
+    private EDownloadLibrary _downloadLibraryUsed = EDownloadLibrary.ENGINE_WEBREQUEST;
+    private EDownloadAssetType _assetTypeExpected = EDownloadAssetType.NONE;
+    // Header names are case-insensitive in HTTP: "Date", "date" and "DATE" are one header.
+    private Dictionary<string, string> _responseHeaders = new(StringComparer.OrdinalIgnoreCase);
+    private DateTime _downloadTime;
+    private TimeSpan _cacheTimeout;
+    private string _dataPath;
+    private readonly string _streamingPath;
+    private string _rawURL = "";
+    private string _requestURL = "";
+    private string _localFilePath = "";
+    private string _streamingFilePath = "";
+    private string _persistantHeaderInfoFilePath = "";
+    private string _streamingHeaderInfoFilePath = "";
+    private long _lastBytes;
+    private float _timeoutTimer;
+    private WebTransfer? _transfer;
+    private SceneBundle? _assetBundle;
+    private SceneObject? _updateObject;
+
+    /// <param name="url">What to fetch.</param>
+    /// <param name="dataPath">The folder of cached copies; by default the cache folder of the persistent data folder.</param>
+    /// <param name="streamingPath">The packaged copies; by default the content folder beside the executable.</param>
+    public DownloadRequest(string url = "", string? dataPath = null, string? streamingPath = null)
+    {
+        _dataPath = WithSlash(dataPath ?? Path.Combine(DataPaths.PersistentFolder, "cache"));
+        _streamingPath = WithSlash(streamingPath ?? DataPaths.StreamingAssetsFolder);
+        _rawURL = url ?? "";
+        ParseUrl();
+    }
+
+    // ---- Properties ----------------------------------------------------------------------------------------------
+
+    /// <summary>The URL to fetch; a new value re-derives the request URL, the file name and every path.</summary>
+    public string requestUrl
+    {
+        get => _rawURL;
+        set
+        {
+            if (value == _rawURL) return;
+            _rawURL = value ?? "";
+            ParseUrl();
+        }
+    }
+
+    /// <summary>The folder of cached copies; a new value re-derives the paths.</summary>
+    public string dataPath
+    {
+        get => _dataPath;
+        set
+        {
+            string v = WithSlash(value);
+            if (v == _dataPath) return;
+            _dataPath = v;
+            ParseUrl();
+        }
+    }
+
+    /// <summary>The cached copy: the data path and the file name, unless set to another file (its header file follows).</summary>
+    public string localFilePath
+    {
+        get => _localFilePath;
+        set
+        {
+            _localFilePath = value;
+            _persistantHeaderInfoFilePath = HeaderInfoFile.PathFor(value);
+        }
+    }
+
+    /// <summary>The packaged copy: the streaming path and the file name, unless set to another file.</summary>
+    public string streamingFilePath
+    {
+        get => _streamingFilePath;
+        set
+        {
+            _streamingFilePath = value;
+            _streamingHeaderInfoFilePath = HeaderInfoFile.PathFor(value);
+        }
+    }
+
+    public string _pRequestURL => _requestURL;
+    public bool _pHasEncounteredFatalError => _hasEncounteredFatalError;
+    public bool _pHasBeenDownloaded => _hasBeenDownloaded;
+    public DownloadLocation _pDownloadLocation => _downloadLocation;
+    public DownloadStatus _pCurrentStatus => _currentStatus;
+    public EDownloadAssetType _pAssetTypeExpected => _assetTypeExpected;
+    public EDownloadLibrary _pDownloadLibrary { get => _downloadLibrary; set => _downloadLibrary = value; }
+    public IReadOnlyDictionary<string, string> _pResponseHeaders => _responseHeaders;
+    public int _pAttemptsMade => numAttempts;
+    public string _pPersistantHeaderInfoFilePath => _persistantHeaderInfoFilePath;
+    public string _pStreamingHeaderInfoFilePath => _streamingHeaderInfoFilePath;
+
+    public bool hasLocalFile => File.Exists(_localFilePath);
+    public bool hasLocalHeaderFile => File.Exists(_persistantHeaderInfoFilePath);
+    public bool hasLocalStreamingFile => File.Exists(_streamingFilePath);
+    public bool hasLocalStreamingHeaderFile => File.Exists(_streamingHeaderInfoFilePath);
+
+    /// <summary>The request URL, followed by "?" and the form entries as key=value joined by "&amp;" when there are any.</summary>
+    public string _pRequestURLWithFormData
+    {
+        get
+        {
+            if (formData.Count == 0) return _requestURL;
+            var sb = new StringBuilder(_requestURL).Append('?');
+            for (int i = 0; i < formData.Count; i++)
+            {
+                if (i > 0) sb.Append('&');
+                sb.Append(formData[i].key).Append('=').Append(formData[i].value);
+            }
+            return sb.ToString();
+        }
+    }
+
+    public bool _pHasResponse => _transfer != null;
+
+    public float _pDecimalProgress => _transfer?.Progress ?? 0f;
+
+    /// <summary>The body as text once it arrived without error; "" while it has not or when it failed; null with no transfer.</summary>
+    public string? _pResponseString
+    {
+        get
+        {
+            if (_transfer == null) return null;
+            if (!_transfer.IsDone || _transfer.Error != null) return "";
+            return _transfer.Text ?? "";
+        }
+    }
+
+    public Texture2D? _pResponseTexture => _transfer is { IsDone: true } t && _assetTypeExpected == EDownloadAssetType.TEXTURE ? t.Texture : null;
+
+    public SceneBundle? _pAssetBundle => _assetBundle;
+
+    /// <summary>Why a downloaded scene bundle was refused (corrupt, foreign, newer), or null.</summary>
+    public string? _pAssetBundleError => _assetTypeExpected == EDownloadAssetType.ASSET_BUNDLE ? _transfer?.DecodeError : null;
+
+    public string? _pErrorString =>
+        _requestTimeout >= 0 && _timeoutTimer > _requestTimeout ? "Download request timed out" : _transfer?.Error;
+
+    public DateTime _pDownloadDate => _downloadTime;
+
+    public TimeSpan _pCacheTimeout => _cacheTimeout;
+
+    /// <summary>The cache lifetime is positive and has not run out since the download date.</summary>
+    public bool _pIsCacheInDate => _cacheTimeout > TimeSpan.Zero && DateTime.UtcNow < _downloadTime + _cacheTimeout;
+
+    // ---- Events ----------------------------------------------------------------------------------------------------
+
+    public event Action<DownloadRequest>? _pOnSuccess
+    {
+        add => onSuccessCallBack += value;
+        remove => onSuccessCallBack -= value;
+    }
+
+    public event Action<DownloadRequest>? _pOnFail
+    {
+        add => onFailCallback += value;
+        remove => onFailCallback -= value;
+    }
+
+    /// <summary>Lets a caller rewrite the URL before the file name and paths are derived from it.</summary>
+    public event ParseUrlHandler? _pOnParseUrl
+    {
+        add
+        {
+            _onParseUrl += value;
+            ParseUrl();
+        }
+        remove
+        {
+            _onParseUrl -= value;
+            ParseUrl();
+        }
+    }
+
+    /// <summary>Runs every frame while the request is downloading.</summary>
+    public event Action? _pOnUpdateDownload
+    {
+        add => _onUpdateDownload += value;
+        remove => _onUpdateDownload -= value;
+    }
+
+    event Action<IWebRequest>? IWebRequest._pOnResult
+    {
+        add
+        {
+            if (value == null) return;
+            onSuccessCallBack += r => value(r);
+            onFailCallback += r => value(r);
+        }
+        remove => throw new NotImplementedException("A result subscription cannot be removed.");
+    }
+
+    // ---- Operations ----------------------------------------------------------------------------------------------
+
+    void IWebRequest.Send() => download();
+
+    /// <summary>Starts or restarts the request.</summary>
+    public void download()
+    {
+        if (!_hasPreprocessed)
+        {
+            preProcessRequest();
+            return;
+        }
+        numAttempts = 0;
+        Log("Starting download...");
+        bool persistent = hasLocalFile;
+        if (persistent && doLocalDownload)
+        {
+            Log("Downloading local file.");
+            StartLocalTransfer(persistent);
+        }
+        else if (hasTriedStreamingAssets || !doLocalDownload)
+        {
+            if (!doRemoteDownload)
+            {
+                if (_downloadLocation == DownloadLocation.REMOTE) _downloadLocation = DownloadLocation.LOCAL_PERSISTANT;
+                Log("Unable to download local file.");
+                fail();
+                return;
+            }
+            if (doLocalDownload)
+            {
+                Log("File locations [" + _localFilePath + "] and [" + _streamingFilePath + "] were checked for existing asset and none were found.");
+                Log("No local copy of asset [" + requestName + "] exists. Starting download from [" + _requestURL + "]");
+            }
+            else Log("Forcing new download from [" + _requestURL + "]");
+            StartRemoteTransfer();
+        }
+        else
+        {
+            Log("Downloading local file from streaming assets");
+            StartLocalTransfer(persistent);
+        }
+    }
+
+    /// <summary>Forgets the last run so the request can be sent again.</summary>
+    public void ClearDownload()
+    {
+        DestroyUpdateObject();
+        hasTriedStreamingAssets = false;
+        ClearRunFlags();
+    }
+
+    public void SetAssetType(EDownloadAssetType type)
+    {
+        Log("Asset type expected: " + type);
+        _assetTypeExpected = type;
+    }
+
+    public string FindFormData(string key, string defaultValue)
+    {
+        foreach (var entry in formData)
+            if (entry.key == key) return entry.value;
+        return defaultValue;
+    }
+
+    /// <summary>For a caller that checks the content itself and found it wanting: retry, or fail once out of retries.</summary>
+    public void FailedExternalVarification()
+    {
+        Log("Download has failed external verification.");
+        if (numAttempts < maxAttempts) Retry();
+        else
+        {
+            _currentStatus = DownloadStatus.FAILED;
+            fail();
+        }
+    }
+
+    /// <summary>A URL as a cache file name (see <see cref="CacheFileName"/>).</summary>
+    public static string GenerateFileNameFromURL(string url) => CacheFileName.FromUrl(url);
+
+    public override string ToString() => "DownloadRequest [" + (string.IsNullOrEmpty(requestName) ? _requestURL : requestName) + "]";
+
+    // ---- Hooks for derived requests --------------------------------------------------------------------------------
+
+    /// <summary>Runs before the first start; the base marks the request prepared and starts it.</summary>
+    protected virtual void preProcessRequest() => onPreProcessComplete();
+
+    /// <summary>Runs when the content arrived; the base accepts it.</summary>
+    protected virtual void postProcessResponse() => onPostProcessComplete();
+
+    protected void onPreProcessComplete()
+    {
+        _hasPreprocessed = true;
+        download();
+    }
+
+    protected void onPostProcessComplete() => success();
+
+    // ---- URL parsing -----------------------------------------------------------------------------------------------
+
+    private void ParseUrl()
+    {
+        string url = _rawURL;
+        // Callers may rewrite the URL. (Scene bundles already carry the engine's bundle extension.)
+        _onParseUrl?.Invoke(ref url);
+        _requestURL = url ?? "";
+        fileName = GenerateFileNameFromURL(_requestURL);
+        localFilePath = _dataPath + fileName;
+        streamingFilePath = _streamingPath + fileName;
+        string path = _requestURL.Split('?', '#')[0];
+        int slash = path.LastIndexOf('/'), dot = path.LastIndexOf('.');
+        if (dot > slash && Array.IndexOf(IMAGE_FILE_EXTENSIONS, path[(dot + 1)..].ToLowerInvariant()) >= 0)
+            SetAssetType(EDownloadAssetType.TEXTURE);
+    }
+
+    private static string WithSlash(string path) =>
+        path.EndsWith('/') || path.EndsWith(Path.DirectorySeparatorChar) ? path : path + "/";
+
+    // ---- Transfers -------------------------------------------------------------------------------------------------
+
+    /// <param name="persistent">Whether the cached copy exists (the caller has just looked), else the packaged one is read.</param>
+    private void StartLocalTransfer(bool persistent)
+    {
+        _currentStatus = DownloadStatus.DOWNLOADING;
+        _lastBytes = 0;
+        _timeoutTimer = 0;
+        _downloadLocation = persistent ? DownloadLocation.LOCAL_PERSISTANT : DownloadLocation.LOCAL_STREAMING;
+        // The content folder is a plain folder on the desktop: no archive prefix in front of its URLs.
+        string url = WebTransfer.FileUrl(_downloadLocation == DownloadLocation.LOCAL_PERSISTANT ? _localFilePath : _streamingFilePath);
+        Log("Downloading from Local file path [" + url + "]");
+        _downloadLibraryUsed = _downloadLibrary;
+        switch (_downloadLibrary)
+        {
+            case EDownloadLibrary.ENGINE_WEBREQUEST:
+                Send(() => WebTransfer.Get(url, null, TransferOptions(cacheTo: null)));
+                // A file read at once has ended already; one still being read is watched frame by frame.
+                if (_currentStatus == DownloadStatus.DOWNLOADING && _transfer is { IsDone: false }) EnsureUpdateObject();
+                break;
+            case EDownloadLibrary.UNIWEB:
+                Engine.Log.Error(LOG_TAG + "DownloadRequest: No UniWeb support");
+                break;
+        }
+    }
+
+    private void StartRemoteTransfer()
+    {
+        _lastBytes = 0;
+        _timeoutTimer = 0;
+        _currentStatus = DownloadStatus.DOWNLOADING;
+        _downloadLocation = DownloadLocation.REMOTE;
+        EnsureUpdateObject();
+        _downloadLibraryUsed = _downloadLibrary;
+        string? cacheTo = doCacheDownload ? _localFilePath : null;
+        if (_downloadLibrary == EDownloadLibrary.ENGINE_WEBREQUEST)
+        {
+            if (formData.Count > 0)
+                Send(() => WebTransfer.PostForm(_requestURL, formData.Select(e => new KeyValuePair<string, string>(e.key, e.value)), formHeaders, TransferOptions(cacheTo)));
+            else if (_postData != null)
+                Send(() => WebTransfer.PostRaw(_requestURL, Encoding.UTF8.GetBytes(_postData), "application/json", formHeaders, TransferOptions(cacheTo)));
+            else
+                Send(() => WebTransfer.Get(_requestURL, formHeaders, TransferOptions(cacheTo)));
+        }
+        else if (_downloadLibrary == EDownloadLibrary.UNIWEB)
+        {
+            Engine.Log.Error(LOG_TAG + (formData.Count == 0 && _postData != null
+                ? "DownloadRequest: No UniWeb support using only post data string yet"
+                : "DownloadRequest: No UniWeb support"));
+        }
+        Log("Request sent [" + _requestURL + "]");
+    }
+
+    /// <summary>The response handler for the expected type: a decoded image, a scene bundle, or plain bytes.</summary>
+    private WebTransferOptions TransferOptions(string? cacheTo) => new()
+    {
+        SaveTo = cacheTo,
+        Decode = _assetTypeExpected switch
+        {
+            EDownloadAssetType.TEXTURE => WebTransferDecode.Texture,
+            EDownloadAssetType.ASSET_BUNDLE => WebTransferDecode.SceneBundle,
+            _ => WebTransferDecode.None,
+        },
+    };
+
+    private void Send(Func<WebTransfer> start)
+    {
+        _transfer?.Dispose();
+        _transfer = start();
+        // A local file read at once (headless runs) is taken in now rather than a frame later.
+        if (_transfer.IsDone) AdvanceMainTransfer(0f);
+    }
+
+    // ---- Each frame --------------------------------------------------------------------------------------------------
+
+    private void UpdateStep()
+    {
+        if (doVerboseDebug)
+            Log("Updating [" + _downloadLocation + "] download using [" + _downloadLibraryUsed + "]. Current status [" + _currentStatus + "]");
+        if (_currentStatus != DownloadStatus.DOWNLOADING) return;
+        AdvanceMainTransfer(GameTime.UnscaledDeltaTime);
+        _onUpdateDownload?.Invoke();
+    }
+
+    private void AdvanceMainTransfer(float dt)
+    {
+        if (_downloadLibraryUsed != EDownloadLibrary.ENGINE_WEBREQUEST) return;
+        if (_transfer == null)
+        {
+            if (_currentStatus == DownloadStatus.DOWNLOADING)
+            {
+                _currentStatus = DownloadStatus.FAILED;
+                Log("Download became null.");
+                fail();
+            }
+            else _currentStatus = DownloadStatus.NOT_DOWNLOADING;
+            return;
+        }
+        if (_currentStatus != DownloadStatus.DOWNLOADING) return;
+
+        var transfer = _transfer;
+        bool timedOut = TimeoutCheck(transfer, dt);
+        string? error = transfer.IsDone ? TransferError(transfer) : null;
+        if (!timedOut && !transfer.IsDone) return;
+
+        string message;
+        if (!timedOut && error == null)
+        {
+            _hasBeenDownloaded = true;
+            Log("Download complete. Response code [" + transfer.ResponseCode + "]");
+            CollectResponseHeaders(transfer);
+            if (_assetTypeExpected == EDownloadAssetType.ASSET_BUNDLE) _assetBundle = transfer.SceneBundle;
+            if (!CacheBytes(transfer) || !CacheHeaderFile())
+            {
+                _hasEncounteredFatalError = true;
+                _currentStatus = DownloadStatus.ERROR;
+                fail();
+                return;
+            }
+            if (transfer.ResponseCode == 206) message = "Download had response code 206 ( partial content )";
+            else if (doFail8x8Textures && transfer.Texture is { Width: 8, Height: 8 }) message = "Download had 8x8 pixel texture. Assuming failed/corrupt download.";
+            else
+            {
+                _currentStatus = DownloadStatus.SUCCEEDED;
+                postProcessResponse();
+                return;
+            }
+        }
+        else message = timedOut ? "Timed out after [" + _requestTimeout.ToString(CultureInfo.InvariantCulture) + "] seconds." : "Error [" + error + "]";
+
+        Log(message);
+        if (numAttempts < maxAttempts) Retry();
+        else
+        {
+            _currentStatus = DownloadStatus.FAILED;
+            fail();
+        }
+    }
+
+    /// <summary>The transfer's error, or an image that would not decode when an image was expected.</summary>
+    private string? TransferError(WebTransfer t) =>
+        t.Error ?? (_assetTypeExpected == EDownloadAssetType.TEXTURE && t.Texture == null ? "The image could not be decoded: " + t.DecodeError : null);
+
+    /// <summary>
+    /// Progress is the bytes received: any byte that arrives restarts the clock, so a slow transfer that keeps
+    /// moving never times out and one that stops for longer than the time-out does.
+    /// </summary>
+    private bool TimeoutCheck(WebTransfer t, float dt)
+    {
+        long p = t.BytesReceived;
+        if (p == _lastBytes)
+        {
+            _timeoutTimer += dt;
+            if (doVerboseDebug) Log("Updating timeout [" + (MathF.Floor(_timeoutTimer * 10f) / 10f).ToString(CultureInfo.InvariantCulture) + "/" + _requestTimeout.ToString(CultureInfo.InvariantCulture) + "]");
+        }
+        else
+        {
+            _timeoutTimer = 0;
+            if (doVerboseDebug) Log("Updating progress [" + (t.Progress * 100f).ToString("0.###", CultureInfo.InvariantCulture) + "%]");
+        }
+        _lastBytes = p;
+        return _requestTimeout >= 0 && _timeoutTimer > _requestTimeout;
+    }
+
+    private void Retry()
+    {
+        Log("Retrying download...");
+        numAttempts++;
+        if (_downloadLocation == DownloadLocation.REMOTE) StartRemoteTransfer();
+        else StartLocalTransfer(hasLocalFile);
+    }
+
+    private void CollectResponseHeaders(WebTransfer t)
+    {
+        var map = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var (name, value) in t.ResponseHeaders ?? Array.Empty<KeyValuePair<string, string>>())
+            map.TryAdd(name, value);   // the first of a repeated name wins
+        _responseHeaders = map;
+    }
+
+    private bool CacheBytes(WebTransfer t)
+    {
+        if (_downloadLocation != DownloadLocation.REMOTE || !doCacheDownload) return true;
+        Log("Download complete. Writing download to file [" + _localFilePath + "]");
+        if (!EnsureFolder(_localFilePath)) return false;
+        try
+        {
+            t.CommitBody(_localFilePath);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Engine.Log.Error(LOG_TAG + "Failed to write download [" + requestName + "] to file! Error [" + e.Message + "]");
+            return false;
+        }
+    }
+
+    private bool CacheHeaderFile()
+    {
+        if (_downloadLocation != DownloadLocation.REMOTE || !doCacheHeaderInfo) return true;
+        string text = HeaderInfoFile.Write(_responseHeaders);
+        Log("Header info save location [" + _persistantHeaderInfoFilePath + "]");
+        if (!EnsureFolder(_persistantHeaderInfoFilePath)) return false;
+        try
+        {
+            SafeFile.WriteAtomically(Path.GetFullPath(_persistantHeaderInfoFilePath), Encoding.UTF8.GetBytes(text), durable: false);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Engine.Log.Error(LOG_TAG + "Failed to write header info to file! Error [" + e.Message + "]");
+            return false;
+        }
+    }
+
+    private bool EnsureFolder(string filePath)
+    {
+        string? folder = Path.GetDirectoryName(Path.GetFullPath(filePath));
+        if (string.IsNullOrEmpty(folder) || Directory.Exists(folder)) return true;
+        Log("Directory [" + folder + "] did not exist, attempting to Create.");
+        try
+        {
+            Directory.CreateDirectory(folder);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Engine.Log.Error(LOG_TAG + "Failed to Create directory, EXEPTION: " + e);
+            return false;
+        }
+    }
+
+    // ---- Ending --------------------------------------------------------------------------------------------------
+
+    private void success()
+    {
+        if (doLocalHeaderInfo && !_hasCheckedForLocalHeaderInfo && _downloadLocation != DownloadLocation.REMOTE)
+        {
+            FetchLocalHeaderFile();
+            return;
+        }
+        WorkOutDateAndCacheTimeout();
+        if (_downloadLocation == DownloadLocation.LOCAL_STREAMING && doUseCacheTimeout && !_pIsCacheInDate)
+        {
+            Log("Streaming assets copy was out of date. Checking persistant location");
+            DestroyUpdateObject();
+            ClearRunFlags();
+            hasTriedStreamingAssets = true;
+            download();
+            return;
+        }
+        if (_downloadLocation == DownloadLocation.LOCAL_PERSISTANT && doUseCacheTimeout && !_pIsCacheInDate)
+        {
+            Log("Locally cached copy was out of date. Downloading remotely");
+            DestroyUpdateObject();
+            hasTriedStreamingAssets = false;
+            ClearRunFlags();
+            doLocalDownload = false;
+            doLocalHeaderInfo = false;
+            download();
+            return;
+        }
+        DestroyUpdateObject();
+        onSuccessCallBack?.Invoke(this);
+    }
+
+    private void fail()
+    {
+        if (!hasTriedStreamingAssets && _downloadLocation == DownloadLocation.LOCAL_STREAMING)
+        {
+            hasTriedStreamingAssets = true;
+            download();
+            return;
+        }
+        Log("Request failed [" + _pErrorString + "]");
+        DestroyUpdateObject();
+        onFailCallback?.Invoke(this);
+    }
+
+    private void ClearRunFlags()
+    {
+        _hasBeenDownloaded = false;
+        _hasEncounteredFatalError = false;
+        _hasPreprocessed = false;
+        _hasDLDateBeenSet = false;
+        _hasCacheTimeoutBeenSet = false;
+    }
+
+    /// <summary>
+    /// Reads the header file beside a local copy straight from the file system (it is a few hundred bytes) and adds
+    /// the headers it names; a missing, empty or unreadable file leaves the copy without header information.
+    /// </summary>
+    private void FetchLocalHeaderFile()
+    {
+        _hasCheckedForLocalHeaderInfo = true;
+        _lastBytes = 0;
+        _timeoutTimer = 0;
+        string path = _downloadLocation == DownloadLocation.LOCAL_STREAMING ? _streamingHeaderInfoFilePath : _persistantHeaderInfoFilePath;
+        Log("Fetching local header info from [" + WebTransfer.FileUrl(path) + "]");
+        string text;
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists) throw new FileNotFoundException("File not found: " + path);
+            if (info.Length > MaxHeaderFileBytes) throw new IOException($"The header file is {info.Length} bytes, more than a header file holds.");
+            text = File.ReadAllText(path, Encoding.UTF8);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log("local header file download failed. Error [" + e.Message + "]");
+            DestroyUpdateObject();
+            success();
+            return;
+        }
+        if (text.Length == 0)
+        {
+            Log("local header file download succeeded but was empty!");
+            DestroyUpdateObject();
+            success();
+            return;
+        }
+        Log("Local header file downloaded. [" + HeaderInfoFile.Compact(text) + "]");
+        foreach (var (name, value) in HeaderInfoFile.Parse(text)) _responseHeaders.TryAdd(name, value);
+        DestroyUpdateObject();
+        success();
+    }
+
+    /// <summary>The download date from the date header (else now) and the cache lifetime from the cache-control header.</summary>
+    private void WorkOutDateAndCacheTimeout()
+    {
+        if (_currentStatus != DownloadStatus.SUCCEEDED) return;
+        if (!_hasDLDateBeenSet)
+        {
+            _downloadTime = _responseHeaders.TryGetValue(DATE_KEY, out string? date) && TryParseDate(date, out var parsed) ? parsed : DateTime.UtcNow;
+            _hasDLDateBeenSet = true;
+        }
+        if (_hasCacheTimeoutBeenSet) return;
+        _hasCacheTimeoutBeenSet = true;
+        if (!_responseHeaders.TryGetValue(CACHE_CONTROL_KEY, out string? cacheControl))
+        {
+            _cacheTimeout = TimeSpan.Zero;
+            doUseCacheTimeout = false;
+            return;
+        }
+        _cacheTimeout = CacheLifetime(cacheControl);
+    }
+
+    /// <summary>
+    /// The lifetime a cache-control value announces: "max-age=N" gives N seconds (an unreadable or zero N gives
+    /// −1 s: out of date at once), "no-cache" and "no-store" give −1 s, later directives override earlier ones, and
+    /// a value that sets none gives −1 s. Directive names are matched in any letter case.
+    /// </summary>
+    public static TimeSpan CacheLifetime(string cacheControl)
+    {
+        TimeSpan? timeout = null;
+        foreach (string part in cacheControl.Split(','))
+        {
+            string[] pieces = part.Split('=');
+            if (pieces[0].Trim().Equals(MAX_AGE_KEY, StringComparison.OrdinalIgnoreCase))
+            {
+                if (pieces.Length != 2) continue;
+                bool readable = int.TryParse(pieces[1].Trim().Trim('"'), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seconds);
+                timeout = TimeSpan.FromSeconds(readable && seconds != 0 ? seconds : -1);
+            }
+            if (part.Contains("no-cache", StringComparison.OrdinalIgnoreCase) || part.Contains("no-store", StringComparison.OrdinalIgnoreCase))
+                timeout = TimeSpan.FromSeconds(-1);
+        }
+        return timeout ?? TimeSpan.FromSeconds(-1);
+    }
+
+    /// <summary>An HTTP date in universal time (the standard form first, then any form the invariant culture reads).</summary>
+    internal static bool TryParseDate(string text, out DateTime utc)
+    {
+        const DateTimeStyles styles = DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal | DateTimeStyles.AllowWhiteSpaces;
+        return DateTime.TryParseExact(text, "r", CultureInfo.InvariantCulture, styles, out utc)
+            || DateTime.TryParse(text, CultureInfo.InvariantCulture, styles, out utc);
+    }
+
+    // ---- The hidden update object ------------------------------------------------------------------------------------
+
+    private void EnsureUpdateObject()
+    {
+        if (!SceneObject.IsNullOrDestroyed(_updateObject)) return;
+        _updateObject = new SceneObject("Download [" + fileName + "]");
+        SceneObject.DontDestroyOnLoad(_updateObject);
+        _updateObject.AddComponent<UpdateForwarder>().OnUpdateFunction = UpdateStep;
+    }
+
+    private void DestroyUpdateObject()
+    {
+        if (_updateObject == null) return;
+        var forwarder = _updateObject.GetComponent<UpdateForwarder>();
+        if (forwarder != null) forwarder.OnUpdateFunction = null;
+        if (!_updateObject.IsDestroyed) SceneObject.Destroy(_updateObject);
+        _updateObject = null;
+    }
+
+    private void Log(string message)
+    {
+        if (doDebug) Engine.Log.Info(LOG_TAG + message);
+    }
+}

@@ -1,0 +1,75 @@
+using CsCheck;
+using Isleforge.Framework;
+using Xunit;
+
+namespace Isleforge.Tests.Web;
+
+/// <summary>The pure parts of a cached download: its file name and its header file.</summary>
+public sealed class CacheTextPropertyTests
+{
+    private static readonly string CacheFolder = Path.Combine(Path.GetTempPath(), "cache");
+
+    private static readonly Gen<string> NastyUrl = Gen.OneOf(
+        Gen.String,
+        Gen.String[Gen.Char["./\\:?&=%..~ \0*<>|\"'"], 0, 30],
+        Gen.Select(Gen.String[Gen.Char.AlphaNumeric, 0, 10], Gen.String["../\\:"], (a, b) => "http://h/" + a + b + "/../../etc/passwd"),
+        Gen.String[Gen.Char.AlphaNumeric, 150, 400]);
+
+    [Fact]
+    public void CacheFileNames_StayInsideTheCacheFolder()
+    {
+        NastyUrl.Sample(url =>
+        {
+            string name = CacheFileName.FromUrl(url);
+            Assert.InRange(name.Length, 1, CacheFileName.MAX_LENGTH);
+            Assert.All(name, c => Assert.True(char.IsAsciiLetterOrDigit(c) || c is '-' or '_', $"'{c}' in {name}"));
+            string full = Path.GetFullPath(Path.Combine(CacheFolder, name));
+            Assert.Equal(CacheFolder, Path.GetDirectoryName(full));
+            Assert.Equal(name, CacheFileName.FromUrl(url));
+        });
+    }
+
+    [Theory]
+    [InlineData("http://example.com/a/b.png?x=1&y=2", "http_example_com_a_b_png_x_1_y_2")]
+    [InlineData("http://h/../../x", "http_h_______x")]
+    [InlineData("c:\\windows\\system32", "c__windows_system32")]
+    [InlineData("", "_")]
+    public void CacheFileNames_KeepTheirOldFormForPlainUrls(string url, string name) =>
+        Assert.Equal(name, CacheFileName.FromUrl(url));
+
+    [Fact]
+    public void LongUrls_KeepTheirStart_AndDifferByTheirHash()
+    {
+        string a = CacheFileName.FromUrl("http://h/" + new string('a', 300) + "?v=1");
+        string b = CacheFileName.FromUrl("http://h/" + new string('a', 300) + "?v=2");
+        Assert.StartsWith("http_h_aaaa", a);
+        Assert.NotEqual(a, b);
+    }
+
+    private static readonly Gen<string> HeaderText = Gen.OneOf(Gen.String, Gen.String[Gen.Char["\"\\{}\t\r\n,:ab"], 0, 12]);
+
+    [Fact]
+    public void HeaderFiles_GiveBackWhatWasWritten()
+    {
+        Gen.Select(HeaderText, HeaderText).List[0, 6].Sample(headers =>
+        {
+            var pairs = headers.Select(h => new KeyValuePair<string, string>(h.Item1, h.Item2)).ToList();
+            Assert.Equal(pairs, HeaderInfoFile.Parse(HeaderInfoFile.Write(pairs)));
+        });
+    }
+
+    [Fact]
+    public void HeaderFiles_KeepTheirLayout_AndOldFilesStillRead()
+    {
+        Assert.Equal("\r\n}", HeaderInfoFile.Write(Array.Empty<KeyValuePair<string, string>>()));
+        var pairs = new[] { new KeyValuePair<string, string>("Date", "Tue, 01 Jul 2025 10:00:00 GMT"), new("ETag", "\"x\"") };
+        Assert.Equal("{\r\n\t\"Date\":\"Tue, 01 Jul 2025 10:00:00 GMT\",\r\n\t\"ETag\":\"\\\"x\\\"\"\r\n}", HeaderInfoFile.Write(pairs));
+
+        // As older runs wrote them: no escapes, a lone backslash kept as it was, a cut-off last pair dropped.
+        var old = HeaderInfoFile.Parse("{\r\n\t\"Cache-Control\":\"max-age=60\",\r\n\t\"X-Path\":\"C:\\dir\",\r\n\t\"Cut\":\"of");
+        Assert.Equal(new[] { new KeyValuePair<string, string>("Cache-Control", "max-age=60"), new("X-Path", "C:\\dir") }, old);
+
+        Assert.Equal("a.b/c_headerInfo.txt", HeaderInfoFile.PathFor("a.b/c"));
+        Assert.Equal("/x/Island_headerInfo.txt", HeaderInfoFile.PathFor("/x/Island.assetbundle"));
+    }
+}
