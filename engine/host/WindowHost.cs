@@ -27,7 +27,9 @@ public sealed class WindowHost : IDisposable
         DataPaths.PersistentFolder = DataPaths.PersistentFolderFor(options.DataDir, options.InMemorySettings);
         Stop = options.Stop ?? new StopRequest();
         Runtime = new Runtime(options.Seed);
-        Runtime.RealTimeSource = () => _wall.Elapsed.TotalSeconds;
+        // A run at a fixed frame delta replays the same game, so its real time is the sum of its frames, as
+        // headless (start-up waits and advert timers then take the same frames whether or not they are drawn).
+        if (!FixedDelta) Runtime.RealTimeSource = () => _wall.Elapsed.TotalSeconds;
         try
         {
             OpenWindow();
@@ -162,6 +164,8 @@ public sealed class WindowHost : IDisposable
     /// <summary>Frames stepped so far.</summary>
     public int FrameCount => _frames;
 
+    private bool FixedDelta => Options.FixedFrameDelta || Options.DrawLastFrames > 0;
+
     private bool DrawsFrame(int frame) =>
         Options.DrawLastFrames <= 0 || Options.Frames <= 0 || frame > Options.Frames - Options.DrawLastFrames;
 
@@ -189,9 +193,8 @@ public sealed class WindowHost : IDisposable
         Screen.SetSize(width, height);
         RaylibInput.Poll();
         BeforeStep?.Invoke(dt);
-        bool fixedDelta = Options.FixedFrameDelta || Options.DrawLastFrames > 0;
         FrameTimer.Begin();
-        Runtime.Step(deltaTime ?? (fixedDelta ? Options.FrameDeltaTime : _frames == 0 ? 1.0 / 60.0 : dt));
+        Runtime.Step(deltaTime ?? (FixedDelta ? Options.FrameDeltaTime : _frames == 0 ? 1.0 / 60.0 : dt));
         FrameTimer.End();
         _frames++;
 
