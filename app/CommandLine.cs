@@ -17,6 +17,9 @@ public sealed record CommandLine
     public string? ReportPath { get; init; }
     public string? ScreenshotPath { get; init; }
     public bool Fullscreen { get; init; }
+    /// <summary>--windowed, --fullscreen or --resolution was given: it wins over the stored choice for this run.</summary>
+    public bool WindowModeGiven { get; init; }
+    public bool ResolutionGiven { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool Help { get; init; }
@@ -49,13 +52,13 @@ public sealed record CommandLine
           --data-dir DIR         keep stored settings in DIR instead of the user's data folder
           --report FILE          write a JSON summary of the run to FILE at exit
           --screenshot FILE      save the last frame as a PNG (window only)
-          --windowed             run in a window (default)
-          --fullscreen           run full screen
-          --resolution WxH       window size (default 1280x720)
+          --windowed             run in a window (default: as last chosen in the menu)
+          --fullscreen           run full screen, for this run
+          --resolution WxH       window size for this run (default: as last chosen, else 1280x720)
           --autoplay             let a seeded player play the game
           --environment NAME     start in an environment (tropical, snow, alien, underwater); for demos
-          --screen NAME          go to a screen (building, selling, shop) and stay; with --autoplay, once the
-                                 player gets there by itself; for screenshots
+          --screen NAME          go to a screen (building, selling, shop, menu, sinking) and stay; with
+                                 --autoplay, once the player gets there by itself; for screenshots
           --ads LIST             how the local advert network behaves, e.g. fill=0.7,latency=1.5,fail=show;
                                  failures: show, load, never-closes, reward-after-close, no-reward
                                  (default: fill=1,latency=1)
@@ -96,8 +99,8 @@ public sealed record CommandLine
             switch (a)
             {
                 case "--headless": c = c with { Headless = true }; break;
-                case "--windowed": c = c with { Fullscreen = false }; break;
-                case "--fullscreen": c = c with { Fullscreen = true }; break;
+                case "--windowed": c = c with { Fullscreen = false, WindowModeGiven = true }; break;
+                case "--fullscreen": c = c with { Fullscreen = true, WindowModeGiven = true }; break;
                 case "--help" or "-h": c = c with { Help = true }; break;
                 case "--autoplay": c = c with { Autoplay = true }; break;
                 case "--version": c = c with { Version = true }; break;
@@ -205,7 +208,7 @@ public sealed record CommandLine
                     var parts = v?.Split('x', 'X');
                     if (parts is not { Length: 2 } || !TryInt(parts[0], 64, 16384, out int w) || !TryInt(parts[1], 64, 16384, out int h))
                         return Fail(a, "a size such as 1280x720", out error);
-                    c = c with { Width = w, Height = h };
+                    c = c with { Width = w, Height = h, ResolutionGiven = true };
                     break;
                 }
                 default:
@@ -238,9 +241,9 @@ public sealed record CommandLine
             error = $"Unknown environment '{c.Environment}': use tropical, snow, alien or underwater.";
             return false;
         }
-        if (c.ShowScreen != null && !new[] { "building", "selling", "shop" }.Contains(c.ShowScreen.ToLowerInvariant()))
+        if (c.ShowScreen != null && !new[] { "building", "selling", "shop", "menu", "sinking" }.Contains(c.ShowScreen.ToLowerInvariant()))
         {
-            error = $"Unknown screen '{c.ShowScreen}': use building, selling or shop.";
+            error = $"Unknown screen '{c.ShowScreen}': use building, selling, shop, menu or sinking.";
             return false;
         }
         if (c.Advert != null && !AdvertPreview.TryParse(c.Advert, out _))

@@ -46,6 +46,8 @@ public static class GameLauncher
             Width = cl.Width,
             Height = cl.Height,
             Fullscreen = cl.Fullscreen,
+            UseStoredWindowMode = !cl.WindowModeGiven,
+            UseStoredWindowSize = !cl.ResolutionGiven,
             SaveTracePath = cl.SaveTracePath,
             Stop = stop,
         };
@@ -146,7 +148,11 @@ public static class GameLauncher
         DefaultScene.Build(cl.Autoplay, startEnvironment: StartEnvironment(cl));
         if (cl.MagmaFactor != 1f) new SceneObject("MagmaFactor").AddComponent<MagmaFactor>()._factor = cl.MagmaFactor;
         if (cl.ShowScreen != null)
-            new SceneObject("ScreenPreview").AddComponent<ScreenPreview>().Target = ScreenPreview.StateFor(cl.ShowScreen);
+        {
+            var preview = new SceneObject("ScreenPreview").AddComponent<ScreenPreview>();
+            preview.Target = ScreenPreview.StateFor(cl.ShowScreen);
+            preview.Menu = cl.ShowScreen.Equals("menu", StringComparison.OrdinalIgnoreCase);
+        }
         if (cl.Advert != null && AdvertPreview.TryParse(cl.Advert, out var advert))
             new SceneObject("AdvertPreview").AddComponent<AdvertPreview>().Type = advert;
     }

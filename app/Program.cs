@@ -27,6 +27,16 @@ public static class Program
         }
         if (cl.ExportScene is { } export) return SceneExport.Run(export.Scene, export.File);
         if (cl.SettingsSoakDir != null) return SettingsSoak.Run(cl.SettingsSoakDir);
+        if (!cl.Headless && !HasDisplay())
+        {
+            // The window library would crash without one; say so before it tries.
+            Console.Error.WriteLine("no display: run with --headless, or set DISPLAY");
+            return 2;
+        }
         return GameLauncher.Run(cl);
     }
+
+    /// <summary>On X11 systems a window needs $DISPLAY; other systems always have a desktop to open one on.</summary>
+    private static bool HasDisplay() =>
+        !(OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 }

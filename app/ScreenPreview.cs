@@ -6,18 +6,24 @@ namespace Isleforge.App;
 /// <summary>
 /// Takes the game to one screen and keeps it there (<c>--screen</c>, for screenshots). With the autoplayer it waits
 /// until the player gets there by itself, then stops the player; without it, it opens the screen once the
-/// building screen is up.
+/// building screen is up. "menu" opens the pause menu over building (with the autoplayer once its magma is spent);
+/// "sinking" (with the autoplayer) holds the game still a moment into the first sinking.
 /// </summary>
 public sealed class ScreenPreview : Component
 {
     public GameStateController.eState Target = GameStateController.eState.BUILDING;
 
+    /// <summary>Open the pause menu once there.</summary>
+    public bool Menu;
+
     private bool _done;
+    private float _sinkingFor = -1f;
 
     public static GameStateController.eState StateFor(string screen) => screen.ToLowerInvariant() switch
     {
         "selling" => GameStateController.eState.SELLING,
         "shop" => GameStateController.eState.SHOP,
+        "sinking" => GameStateController.eState.ISLAND_SINKING,
         _ => GameStateController.eState.BUILDING,
     };
 
@@ -31,6 +37,25 @@ public sealed class ScreenPreview : Component
         {
             if (Screen_Building._pInstance is not { _pCanInteract: true }) return;
             state.SetState(Target);
+            if (Menu) PauseMenu._pInstance?.Open();
+            _done = true;
+            return;
+        }
+        if (Menu)
+        {
+            if (state._pState != GameStateController.eState.BUILDING || VolcanoManager._pInstance is not { _pNumMagmaBalls: <= 0 }) return;
+            player.Enabled = false;
+            PauseMenu._pInstance?.Open();
+            _done = true;
+            return;
+        }
+        if (Target == GameStateController.eState.ISLAND_SINKING)
+        {
+            if (state._pState != Target) return;
+            // A moment in, with coins in the air and the countdown running; then everything holds still.
+            _sinkingFor = _sinkingFor < 0f ? 0f : _sinkingFor + GameTime.DeltaTime;
+            if (_sinkingFor < 0.45f) return;
+            SceneObject.Runtime.TimeScale = 0;
             _done = true;
             return;
         }

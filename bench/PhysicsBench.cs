@@ -5,13 +5,24 @@ using Isleforge.Engine;
 namespace Isleforge.Bench;
 
 /// <summary>
-/// The island at its busiest: a 10 × 10 grid of 11 × 11-vertex ground tiles (100 × 100 units), 3,000 settled
-/// balls and 300 balls in flight kept awake. Measures a physics step, a tile refresh and the queries.
-/// Goals: a step under 2 ms on one thread, a tile refresh under 1 ms without garbage.
+/// The island at its busiest, as the volcano leaves it: a 10 × 10 grid of 11 × 11-vertex ground tiles (100 × 100
+/// units) raised into a hill, 5,000 settled balls, 100 balls settling (static, sinking into place and spreading a
+/// few millimetres a step) and 300 balls in flight kept awake, a third of them freezing (turned every step).
+/// Measures a physics step against the same content in a raw physics-library world (the baseline), a tile refresh
+/// and the queries. Goals: our layer's own work at most 0.3 × the library's step; a tile refresh under 1 ms
+/// without garbage.
 /// </summary>
 public static class PhysicsBench
 {
-    private const int Tiles = 10, TileVertices = 11, StaticBalls = 3000, AwakeBalls = 300;
+    private const int Tiles = 10, TileVertices = 11, StaticBalls = 5000, SettlingBalls = 100, AwakeBalls = 300;
+    private const int SettleSteps = 375; // five seconds at 75 steps a second
+
+    private sealed class Settling(SphereCollider ball, int phase)
+    {
+        public readonly SphereCollider Ball = ball;
+        public int Phase = phase;
+        public Vector3 Start, End;
+    }
 
     public static void Run()
     {
@@ -19,46 +30,58 @@ public static class PhysicsBench
         var rand = new Random(1);
         var tiles = new List<MeshCollider>();
         var balls = new List<Rigidbody>();
-        host.Load("PhysicsBench", _ => Build(rand, tiles, balls));
+        var settling = new List<Settling>();
+        host.Load("PhysicsBench", _ => Build(rand, tiles, balls, settling));
         var world = host.Runtime.GetSystem<PhysicsWorld>()!;
         long t0 = Stopwatch.GetTimestamp();
-        host.Step(); // the first frame regroups the broad phase after the load
+        host.Step();
         Console.WriteLine($"first frame after the load: {Stopwatch.GetElapsedTime(t0).TotalMilliseconds:F1} ms");
         foreach (var rb in balls) KeepAwake(rb);
         float dt = (float)host.Runtime.FixedDeltaTime;
 
-        Console.WriteLine($"scene: {tiles.Count} tiles ({tiles.Sum(t => t.TriangleCount)} triangles), {StaticBalls} static balls, {AwakeBalls} awake balls, dt {dt * 1000:F2} ms");
-        StepBench(world, balls, dt, threads: 1);
-        StepBench(world, balls, dt, threads: Math.Max(2, Environment.ProcessorCount / 2));
+        Console.WriteLine($"scene: {tiles.Count} tiles ({tiles.Sum(t => t.TriangleCount)} triangles), {StaticBalls} settled balls, " +
+                          $"{SettlingBalls} settling, {AwakeBalls} awake balls ({AwakeBalls / 3} freezing), dt {dt * 1000:F2} ms");
+        StepBench(world, balls, settling, rand, dt, threads: 1, withBaseline: true);
+        StepBench(world, balls, settling, rand, dt, threads: Math.Max(2, Environment.ProcessorCount / 2), withBaseline: false);
         world.ThreadCount = 1;
         TileBench(tiles);
         QueryBench(tiles, rand);
     }
 
-    private static void Build(Random rand, List<MeshCollider> tiles, List<Rigidbody> balls)
+    private static float HillHeight(float x, float z) => MathF.Max(0f, 6f - MathF.Sqrt(x * x + z * z) * 0.3f);
+
+    private static void Build(Random rand, List<MeshCollider> tiles, List<Rigidbody> balls, List<Settling> settling)
     {
         for (int i = 0; i < Tiles; i++)
             for (int j = 0; j < Tiles; j++)
             {
                 var o = new SceneObject($"tile {i},{j}") { Layer = 10 };
-                o.Transform.Position = new Vector3(-50 + 10 * i, 0, -50 + 10 * j);
+                var at = new Vector3(-50 + 10 * i, 0, -50 + 10 * j);
+                o.Transform.Position = at;
                 var c = o.AddComponent<MeshCollider>();
-                c.SharedMesh = Grid();
+                c.SharedMesh = Grid(at);
                 tiles.Add(c);
             }
         for (int k = 0; k < StaticBalls; k++)
         {
             var p = Disc(rand, 20f);
             var o = new SceneObject("rock") { Layer = 9 };
-            o.Transform.Position = new Vector3(p.X, (float)rand.NextDouble() * 1.5f, p.Y);
+            o.Transform.Position = new Vector3(p.X, HillHeight(p.X, p.Y) + (float)rand.NextDouble() * 1.5f, p.Y);
             o.Transform.LocalScale = new Vector3(1.75f, 1, 1.75f);
             o.AddComponent<SphereCollider>();
+        }
+        for (int k = 0; k < SettlingBalls; k++)
+        {
+            var o = new SceneObject("settling") { Layer = 9 };
+            var s = new Settling(o.AddComponent<SphereCollider>(), k * SettleSteps / SettlingBalls);
+            NewSettlingPath(s, rand);
+            settling.Add(s);
         }
         for (int k = 0; k < AwakeBalls; k++)
         {
             var p = Disc(rand, 16f);
             var o = new SceneObject("ball") { Layer = 8 };
-            o.Transform.Position = new Vector3(p.X, 2 + (float)rand.NextDouble() * 8f, p.Y);
+            o.Transform.Position = new Vector3(p.X, HillHeight(p.X, p.Y) + 2 + (float)rand.NextDouble() * 8f, p.Y);
             o.AddComponent<SphereCollider>();
             var rb = o.AddComponent<Rigidbody>();
             rb.Drag = 1f;
@@ -68,17 +91,47 @@ public static class PhysicsBench
         }
     }
 
+    // A ball that froze somewhere on the hill: it sinks half a unit and a quarter of its height into place.
+    private static void NewSettlingPath(Settling s, Random rand)
+    {
+        var p = Disc(rand, 18f);
+        float ground = HillHeight(p.X, p.Y);
+        s.Start = new Vector3(p.X, ground + 0.5f + (float)rand.NextDouble(), p.Y);
+        s.End = s.Start - new Vector3(0f, 0.5f + 0.25f * (s.Start.Y - ground), 0f);
+        var t = s.Ball.Transform;
+        t.Position = Vector3.Lerp(s.Start, s.End, s.Phase / (float)SettleSteps);
+        t.LocalScale = Vector3.One;
+    }
+
+    private static void SettleStep(List<Settling> settling, Random rand)
+    {
+        foreach (var s in settling)
+        {
+            if (++s.Phase > SettleSteps)
+            {
+                s.Phase = 0;
+                NewSettlingPath(s, rand);
+                continue;
+            }
+            float f = s.Phase / (float)SettleSteps;
+            var t = s.Ball.Transform;
+            t.Position = Vector3.Lerp(s.Start, s.End, f);
+            t.LocalScale = Vector3.Lerp(Vector3.One, new Vector3(1.75f, 1f, 1.75f), f);
+        }
+    }
+
     private static Vector2 Disc(Random rand, float radius)
     {
         double a = rand.NextDouble() * Math.PI * 2, r = Math.Sqrt(rand.NextDouble()) * radius;
         return new Vector2((float)(Math.Cos(a) * r), (float)(Math.Sin(a) * r));
     }
 
-    private static Mesh Grid()
+    private static Mesh Grid(Vector3 at)
     {
         var v = new Vector3[TileVertices * TileVertices];
         for (int i = 0; i < TileVertices; i++)
-            for (int j = 0; j < TileVertices; j++) v[i * TileVertices + j] = new Vector3(i - 5, 0, j - 5);
+            for (int j = 0; j < TileVertices; j++)
+                v[i * TileVertices + j] = new Vector3(i - 5, HillHeight(at.X + i - 5, at.Z + j - 5), j - 5);
         var t = new List<int>();
         for (int i = 0; i < TileVertices - 1; i++)
             for (int j = 0; j < TileVertices - 1; j++)
@@ -98,12 +151,16 @@ public static class PhysicsBench
         body.DeactivationTime = TimeSpan.MaxValue;
     }
 
-    private static void StepBench(PhysicsWorld world, List<Rigidbody> balls, float dt, int threads)
+    private static void StepBench(PhysicsWorld world, List<Rigidbody> balls, List<Settling> settling, Random rand, float dt, int threads, bool withBaseline)
     {
         world.ThreadCount = threads;
-        var times = new List<double>();
-        var rand = new Random(2);
-        for (int s = 0; s < 1200; s++)
+        var total = new List<double>();
+        var library = new List<double>();
+        var own = new List<double>();
+        var raw = new List<double>();
+        var before = new PhysicsTimings();
+        long writes = 0, sync = 0, prepare = 0, writeBack = 0;
+        for (int s = 0; s < 1400; s++)
         {
             // Keep the balls moving: relaunch any that came to rest or left the island.
             if (s % 75 == 0)
@@ -111,14 +168,40 @@ public static class PhysicsBench
                     if (rb.Velocity.LengthSquared() < 0.5f || rb.Position.Y < -5 || MathF.Abs(rb.Position.X) > 45 || MathF.Abs(rb.Position.Z) > 45)
                     {
                         var p = Disc(rand, 16f);
-                        rb.Position = new Vector3(p.X, 4 + (float)rand.NextDouble() * 6, p.Y);
+                        rb.Position = new Vector3(p.X, HillHeight(p.X, p.Y) + 4 + (float)rand.NextDouble() * 6, p.Y);
                         rb.Velocity = new Vector3((float)rand.NextDouble() * 6 - 3, (float)rand.NextDouble() * 6, (float)rand.NextDouble() * 6 - 3);
                     }
+            // What the game does between steps: settling balls creep, freezing balls turn toward the ground.
+            SettleStep(settling, rand);
+            for (int k = 0; k < balls.Count / 3; k++)
+                balls[k].MoveRotation(Quaternion.CreateFromYawPitchRoll(s * 0.01f + k, 0.3f, 0f));
+
+            world.Timings.CopyTo(before);
             long t0 = Stopwatch.GetTimestamp();
             world.Step(dt);
-            if (s >= 200) times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            var after = world.Timings;
+            if (s < 200) continue;
+            total.Add(ms);
+            library.Add(PhysicsTimings.Milliseconds(after.LibraryTicks - before.LibraryTicks));
+            own.Add(PhysicsTimings.Milliseconds(after.EngineTicks - before.EngineTicks));
+            writes += after.PoseWrites - before.PoseWrites;
+            sync += after.SyncTicks - before.SyncTicks;
+            prepare += after.PrepareTicks - before.PrepareTicks;
+            writeBack += after.WriteBackTicks - before.WriteBackTicks;
+            // The baseline: the same content, copied into a raw world now and then and stepped there.
+            if (withBaseline && s % 100 == 50) raw.AddRange(RawWorld.StepCopy(world, dt));
         }
-        Console.WriteLine($"step, {threads} thread(s), {world.AwakeBodyCount} awake: {Stats(times, "ms")}");
+        Console.WriteLine($"step, {threads} thread(s), {world.AwakeBodyCount} awake: {Stats(total, "ms")}");
+        Console.WriteLine($"  of which the library's step {Stats(library, "ms")}");
+        double n = total.Count;
+        Console.WriteLine($"  and our layer's own work {Stats(own, "ms")}");
+        Console.WriteLine($"    mean a step: sync {PhysicsTimings.Milliseconds(sync) / n:F3} ms ({writes / n:F1} pose writes), " +
+                          $"prepare {PhysicsTimings.Milliseconds(prepare) / n:F3} ms, write-back {PhysicsTimings.Milliseconds(writeBack) / n:F3} ms");
+        if (!withBaseline) return;
+        double rawP50 = BenchMath.Percentile(raw, 0.5), totalP50 = BenchMath.Percentile(total, 0.5), ownMean = own.Average();
+        Console.WriteLine($"  baseline, the same content in a raw world: {Stats(raw, "ms")}");
+        Console.WriteLine($"  ratio engine/raw (p50): {totalP50 / rawP50:F2}; our own work / raw step (mean/p50): {ownMean / rawP50:F2}");
     }
 
     // A tile's refresh as the game makes them: settling balls raise one or a few heights, a sold island sinks every
@@ -221,10 +304,6 @@ public static class PhysicsBench
         Console.WriteLine($"{name}: {Stats(per, "µs")} each, garbage {garbage / 20000.0:F1} bytes/query");
     }
 
-    private static string Stats(List<double> values, string unit)
-    {
-        var s = values.OrderBy(v => v).ToArray();
-        double P(double q) => s[Math.Min(s.Length - 1, (int)(q * s.Length))];
-        return $"mean {s.Average():F3} p50 {P(0.5):F3} p95 {P(0.95):F3} max {s[^1]:F3} {unit} (n {s.Length})";
-    }
+    private static string Stats(List<double> values, string unit) =>
+        $"mean {values.Average():F3} p50 {BenchMath.Percentile(values, 0.5):F3} p95 {BenchMath.Percentile(values, 0.95):F3} max {values.Max():F3} {unit} (n {values.Count})";
 }

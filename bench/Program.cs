@@ -2,7 +2,7 @@ namespace Isleforge.Bench;
 
 /// <summary>
 /// Benchmarks, one case per name: <c>dotnet run -c Release --project bench -- physics</c>; the words after the name
-/// go to the case. <c>all</c> runs every case that needs no window, except the long fuzzing run. Add a case by
+/// go to the case. <c>all</c> runs every case that needs no window, except the long fuzzing and balance runs. Add a case by
 /// adding a line to <see cref="Cases"/>.
 /// </summary>
 public static class Program
@@ -20,7 +20,10 @@ public static class Program
             RenderBench.Run(a);
             return 0;
         }),
+        ("startup", false, Plain(StartupBench.Run)),
         ("fuzz", false, FuzzBench.Run),
+        // Many minutes of play: only when named.
+        ("balance", false, BalanceBench.Run),
         // Minutes of child processes killed at random: run on its own.
         ("killtest", false, KillTestBench.Run),
     };

@@ -22,12 +22,27 @@ public static class VolcanoBench
     {
         public readonly string Name = name;
         public readonly FrameTimer Timer = new();
+        public readonly FrameTimer Engine = new();
+        public readonly FrameTimer Library = new();
+        public readonly long[] Parts = new long[5];
+        public readonly List<double> Raw = new();
+        public long EngineTicks, LibraryTicks, Steps;
         public int MinInFlight = int.MaxValue, MaxInFlight;
         public long InFlightSum;
 
-        public void Add(float ms, int inFlight)
+        public void Add(float ms, int inFlight, PhysicsTimings before, PhysicsTimings after)
         {
             Timer.Add(ms);
+            Engine.Add((float)PhysicsTimings.Milliseconds(after.EngineTicks - before.EngineTicks));
+            Library.Add((float)PhysicsTimings.Milliseconds(after.LibraryTicks - before.LibraryTicks));
+            Parts[0] += after.SyncTicks - before.SyncTicks;
+            Parts[1] += after.PrepareTicks - before.PrepareTicks;
+            Parts[2] += after.WriteBackTicks - before.WriteBackTicks;
+            Parts[3] += after.PoseWrites - before.PoseWrites;
+            Parts[4] += after.Steps - before.Steps;
+            EngineTicks += after.EngineTicks - before.EngineTicks;
+            LibraryTicks += after.LibraryTicks - before.LibraryTicks;
+            Steps += after.Steps - before.Steps;
             MinInFlight = Math.Min(MinInFlight, inFlight);
             MaxInFlight = Math.Max(MaxInFlight, inFlight);
             InFlightSum += inFlight;
@@ -43,11 +58,13 @@ public static class VolcanoBench
         var volcano = VolcanoManager._pInstance!;
         volcano.SetMaxMagma(1_000_000);
         var random = new RandomSource(11);
+        var physics = host.Runtime.GetSystem<PhysicsWorld>()!;
+        var timingsBefore = new PhysicsTimings();
 
         var few = new Phase("few settled (< 500)");
         var thousand = new Phase("1,000-1,500 settled");
         var five = new Phase("5,000+ settled");
-        long steadyBytes = 0, steadyFrames = 0, steadyMaxBytes = 0;
+        long steadyBytes = 0, steadyLibraryBytes = 0, steadyFrames = 0, steadyMaxBytes = 0, steadyZeroFrames = 0;
         int frame = 0, framesAtTarget = 0, eruptions = 0;
         var wall = Stopwatch.StartNew();
 
@@ -63,6 +80,8 @@ public static class VolcanoBench
 
             int objectsBefore = volcano._pMagmaBallObjectsCreated;
             int sourcesBefore = eruptions;
+            int runningBefore = volcano._pMagmaSources.Count;
+            physics.Timings.CopyTo(timingsBefore);
             long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
             long start = Stopwatch.GetTimestamp();
             host.Runtime.Step(options.FrameDeltaTime);
@@ -73,19 +92,28 @@ public static class VolcanoBench
             // Measured phases need a good number of balls in the air.
             if (inFlight >= 200)
             {
-                if (settled < 500) few.Add(ms, inFlight);
-                else if (settled is >= 1000 and < 1500) thousand.Add(ms, inFlight);
-                else if (settled >= TargetSettled) five.Add(ms, inFlight);
+                var t = physics.Timings;
+                if (settled < 500) few.Add(ms, inFlight, timingsBefore, t);
+                else if (settled is >= 1000 and < 1500) thousand.Add(ms, inFlight, timingsBefore, t);
+                else if (settled >= TargetSettled)
+                {
+                    five.Add(ms, inFlight, timingsBefore, t);
+                    // The baseline, between frames: this moment's content copied into a raw physics world.
+                    if (five.Timer.Count % 300 == 150) five.Raw.AddRange(RawWorld.StepCopy(physics, (float)host.Runtime.FixedDeltaTime));
+                }
             }
             if (settled >= TargetSettled)
             {
                 framesAtTarget++;
-                // Steady state: no ball object and no eruption made this frame.
-                if (volcano._pMagmaBallObjectsCreated == objectsBefore && eruptions == sourcesBefore)
+                // Steady state: no ball object made and no eruption made or ended (destroyed) this frame.
+                if (volcano._pMagmaBallObjectsCreated == objectsBefore && eruptions == sourcesBefore
+                    && volcano._pMagmaSources.Count >= runningBefore)
                 {
                     steadyBytes += bytes;
+                    steadyLibraryBytes += physics.Timings.LibraryBytes - timingsBefore.LibraryBytes;
                     steadyFrames++;
                     steadyMaxBytes = Math.Max(steadyMaxBytes, bytes);
+                    if (bytes == 0) steadyZeroFrames++;
                 }
             }
             if (frame % 3000 == 0)
@@ -104,13 +132,28 @@ public static class VolcanoBench
             }
             Console.WriteLine($"  {p.Name,-22} p50 {p.Timer.Percentile(50),6:0.000}  p95 {p.Timer.Percentile(95),6:0.000}  max {p.Timer.Max,7:0.000}" +
                               $"  ({p.Timer.Count} frames, {p.MinInFlight}-{p.MaxInFlight} in flight, mean {p.InFlightSum / p.Timer.Count})");
+            double n = p.Timer.Count;
+            if (p.Raw.Count > 0)
+            {
+                double ours = PhysicsTimings.Milliseconds(p.EngineTicks + p.LibraryTicks) / p.Steps;
+                double own = PhysicsTimings.Milliseconds(p.EngineTicks) / p.Steps;
+                double raw = BenchMath.Median(p.Raw);
+                Console.WriteLine($"    physics a step (mean): ours {ours:0.000} ms (library {ours - own:0.000}, our own work {own:0.000}); " +
+                                  $"baseline, the same content in a raw world: {raw:0.000} ms (median of {p.Raw.Count}); " +
+                                  $"ratio ours/raw {ours / raw:0.00}, our own work/raw {own / raw:0.00}");
+            }
+            Console.WriteLine($"    physics a frame: library step p50 {p.Library.Percentile(50):0.000} p95 {p.Library.Percentile(95):0.000}; engine's own p50 {p.Engine.Percentile(50):0.000} p95 {p.Engine.Percentile(95):0.000}" +
+                              $" (mean/frame: sync {PhysicsTimings.Milliseconds(p.Parts[0]) / n:0.000}, prepare {PhysicsTimings.Milliseconds(p.Parts[1]) / n:0.000}, write-back {PhysicsTimings.Milliseconds(p.Parts[2]) / n:0.000}; {p.Parts[3] / n:0} pose writes, {p.Parts[4] / n:0.00} steps)");
         }
         Console.WriteLine(steadyFrames == 0
             ? "steady-state allocation: no frames"
-            : $"steady-state allocation: {steadyBytes / (double)steadyFrames:0.0} bytes/frame mean, {steadyMaxBytes} max ({steadyFrames} frames)");
+            : $"steady-state allocation: {steadyBytes / (double)steadyFrames:0.0} bytes/frame mean, {steadyMaxBytes} max, " +
+              $"{steadyZeroFrames * 100.0 / steadyFrames:0.0}% of frames allocate nothing ({steadyFrames} frames); " +
+              $"of the mean, {steadyLibraryBytes / (double)steadyFrames:0.0} bytes/frame inside the physics library's step");
         Console.WriteLine($"peak memory: {Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0):0} MB working set, " +
                           $"{GC.GetTotalMemory(false) / (1024.0 * 1024.0):0} MB managed now");
     }
+
 
     private static int Settled(VolcanoManager v) => v._pSettlingMagmas.Count + v._pSurfacingMagmas.Count + v._pCompleteMagmas.Count;
 

@@ -95,36 +95,13 @@ public static class PlaceholderScene
         material.SetFloat("_GlowStrength", 1.2f);
         lava.AddComponent<MeshRenderer>().SharedMaterial = material;
 
-        var smoke = new SceneObject("Smoke", lava.Transform).AddComponent<ParticleSystem>();
-        smoke.Transform.LocalPosition = new Vector3(0, 1.8f, 0);
-        smoke.Transform.EulerAngles = new Vector3(-90, 0, 0);
-        smoke.Looping = true;
-        smoke.Duration = 4f;
-        smoke.RateOverTime = 40f;
-        smoke.StartSpeed = 3f;
-        smoke.StartLifetime = 3f;
-        smoke.StartSize = 1.2f;
-        smoke.SizeOverLife = 3f;
-        smoke.ConeAngle = 18f;
-        smoke.ShapeRadius = 0.8f;
-        smoke.StartColor = new Color(0.55f, 0.55f, 0.58f, 0.7f);
-        smoke.PlayOnAwake = true;
+        SceneShapes.Emitter(lava.Transform, "Smoke", new Vector3(0, 1.8f, 0), new Vector3(-90, 0, 0), looping: true, new ParticleLook(
+            Rate: 40f, Speed: 3f, Lifetime: 3f, Size: 1.2f, SizeOverLife: 3f, ConeAngle: 18f, ShapeRadius: 0.8f,
+            Color: new Color(0.55f, 0.55f, 0.58f, 0.7f), Duration: 4f, PlayOnAwake: true));
 
-        var sparks = new SceneObject("Sparks", lava.Transform).AddComponent<ParticleSystem>();
-        sparks.Transform.LocalPosition = new Vector3(0, 1.9f, 0);
-        sparks.Transform.EulerAngles = new Vector3(-90, 0, 0);
-        sparks.Looping = true;
-        sparks.RateOverTime = 25f;
-        sparks.StartSpeed = 7f;
-        sparks.StartLifetime = 1.4f;
-        sparks.StartSize = 0.35f;
-        sparks.SizeOverLife = 0.3f;
-        sparks.ConeAngle = 30f;
-        sparks.GravityModifier = 0.8f;
-        sparks.StartColor = new Color(1f, 0.7f, 0.2f, 1f);
-        sparks.EndColor = new Color(1f, 0.2f, 0.05f, 0f);
-        sparks.Additive = true;
-        sparks.PlayOnAwake = true;
+        SceneShapes.Emitter(lava.Transform, "Sparks", new Vector3(0, 1.9f, 0), new Vector3(-90, 0, 0), looping: true, new ParticleLook(
+            Rate: 25f, Speed: 7f, Lifetime: 1.4f, Size: 0.35f, SizeOverLife: 0.3f, ConeAngle: 30f, Gravity: 0.8f,
+            Color: new Color(1f, 0.7f, 0.2f, 1f), EndColor: new Color(1f, 0.2f, 0.05f, 0f), Additive: true, PlayOnAwake: true));
     }
 
     private static void BuildAmbience()
@@ -132,10 +109,6 @@ public static class PlaceholderScene
         var surf = AudioSynth.Mix("Surf",
             AudioSynth.Noise("Surf noise", 4f, 0.25f, new Envelope(1.5f, 0.5f, 0.6f, 1.5f), brightness: 0.05f, seed: 7),
             AudioSynth.Tone("Surf hum", 55f, 4f, Waveform.Sine, 0.08f, new Envelope(1f, 0f, 1f, 1f)));
-        var source = new SceneObject("Ambience").AddComponent<AudioSource>();
-        source.Clip = surf;
-        source.Loop = true;
-        source.Volume = 0.5f;
-        source.PlayOnAwake = true;
+        SceneShapes.Sound(new SceneObject("Ambience"), null, surf, loop: true, playOnAwake: true).Volume = 0.5f;
     }
 }

@@ -107,7 +107,7 @@ public sealed class AudioSystem : IEngineSystem
         {
             voice.Restart();
         }
-        voice.Apply(s.Volume, s.Pitch);
+        voice.Apply(s.Volume * AudioSettings.EffectsVolume, s.Pitch);
     }
 
     private unsafe Sound BaseSound(AudioClip clip)

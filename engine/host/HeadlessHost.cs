@@ -18,6 +18,8 @@ public sealed class HeadlessHost : IDisposable
         _storage = new HostStorage(Options);
         DataPaths.PersistentFolder = DataPaths.PersistentFolderFor(Options.DataDir, Options.InMemorySettings);
         Stop = Options.Stop ?? new StopRequest();
+        AudioSettings.Load();
+        WindowSettings.Load(Options.Fullscreen, Options.Width, Options.Height);
         Runtime = new Runtime(Options.Seed) { ImmediateLocalReads = true };
         // The window is imaginary but keeps its configured size, so interface layout matches a window run.
         Screen.SetSize(Options.Width, Options.Height);

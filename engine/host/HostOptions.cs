@@ -41,6 +41,12 @@ public sealed record HostOptions
 
     public bool Fullscreen { get; init; }
 
+    /// <summary>Open the window in the stored mode and size (<see cref="WindowSettings"/>) where they are stored,
+    /// instead of <see cref="Fullscreen"/> and <see cref="Width"/> × <see cref="Height"/>.</summary>
+    public bool UseStoredWindowMode { get; init; }
+
+    public bool UseStoredWindowSize { get; init; }
+
     /// <summary>Wait for the display's refresh between frames (off to measure raw frame times).</summary>
     public bool VSync { get; init; } = true;
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Raylib_cs;
 
 namespace Isleforge.Engine;
@@ -8,8 +9,11 @@ namespace Isleforge.Engine;
 /// frame count is reached. Losing focus or minimising raises the pause notification; a minimised window stops
 /// stepping the game. The last frame can be saved as a PNG. The engine's <see cref="RenderSystem"/> draws unless
 /// the app sets another <see cref="Renderer"/>; the sound device is opened here (a machine without one runs silent).
+/// The window opens in the stored mode and size (<see cref="WindowSettings"/>) unless the options name them, and the
+/// game changes it through <see cref="IWindowControl"/>; a requested photo (<see cref="PhotoCapture"/>) is the next
+/// frame drawn without the overlays.
 /// </summary>
-public sealed class WindowHost : IDisposable
+public sealed class WindowHost : IDisposable, IWindowControl
 {
     private const int ReopenAttempts = 4;
 
@@ -18,6 +22,11 @@ public sealed class WindowHost : IDisposable
     private bool _windowOpen;
     private bool _audioOpen;
     private int _frames;
+    private bool _closeRequested;
+    private Scene? _lastShownScene;
+    private readonly List<(string, double)> _scenesShown = new();
+    private long _lastDrawnFrameStart;
+    private long _trianglesSum, _trianglesMax;
 
     public WindowHost(HostOptions options)
     {
@@ -26,6 +35,14 @@ public sealed class WindowHost : IDisposable
         _storage = new HostStorage(options);
         DataPaths.PersistentFolder = DataPaths.PersistentFolderFor(options.DataDir, options.InMemorySettings);
         Stop = options.Stop ?? new StopRequest();
+        AudioSettings.Load();
+        WindowSettings.Load(options.Fullscreen, options.Width, options.Height);
+        Options = options = options with
+        {
+            Fullscreen = options.UseStoredWindowMode && WindowSettings.HasStoredMode ? WindowSettings.Fullscreen : options.Fullscreen,
+            Width = options.UseStoredWindowSize && WindowSettings.HasStoredSize ? WindowSettings.Size.Width : options.Width,
+            Height = options.UseStoredWindowSize && WindowSettings.HasStoredSize ? WindowSettings.Size.Height : options.Height,
+        };
         Runtime = new Runtime(options.Seed);
         // A run at a fixed frame delta replays the same game, so its real time is the sum of its frames, as
         // headless (start-up waits and advert timers then take the same frames whether or not they are drawn).
@@ -47,7 +64,7 @@ public sealed class WindowHost : IDisposable
         if (render != null) render.ResolutionScale = options.ResolutionScale;
     }
 
-    public HostOptions Options { get; }
+    public HostOptions Options { get; private set; }
 
     public Runtime Runtime { get; }
 
@@ -62,8 +79,11 @@ public sealed class WindowHost : IDisposable
     /// <summary>Wall time from the start of one drawn frame to the start of the next.</summary>
     public FrameTimer FrameIntervals { get; } = new();
 
-    private long _lastDrawnFrameStart;
-    private long _trianglesSum, _trianglesMax;
+    /// <summary>The GL renderer the window draws with.</summary>
+    public string GlRenderer { get; private set; } = "";
+
+    /// <summary>Whether the window's picture is multisampled.</summary>
+    public bool Multisampled { get; private set; }
 
     /// <summary>What draws each frame: the engine's <see cref="RenderSystem"/> unless replaced.</summary>
     public IFrameRenderer? Renderer { get; set; }
@@ -73,12 +93,6 @@ public sealed class WindowHost : IDisposable
 
     /// <summary>Called once per frame before the runtime steps, with the frame's delta (input polling lives here).</summary>
     public event Action<float>? BeforeStep;
-
-    /// <summary>The GL renderer the window draws with.</summary>
-    public string GlRenderer { get; private set; } = "";
-
-    /// <summary>Whether the window's picture is multisampled.</summary>
-    public bool Multisampled { get; private set; }
 
     private void OpenWindow()
     {
@@ -110,12 +124,11 @@ public sealed class WindowHost : IDisposable
         }
         Multisampled = msaa;
         Log.Info($"Drawing with {(GlRenderer.Length > 0 ? GlRenderer : "an unknown GL renderer")}{(msaa ? ", 4x multisampling" : ", no multisampling")}.");
-        if (Options.Fullscreen)
-        {
-            int monitor = Raylib.GetCurrentMonitor();
-            Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
-            Raylib.ToggleFullscreen();
-        }
+        if (!WindowEventHooks.TryInstall()) Log.Info("Input is polled once a frame: clicks shorter than a frame may be missed.");
+        if (Options.Fullscreen) SetFullscreen(true);
+        WindowSettings.Opened(Options.Fullscreen, Options.Width, Options.Height);
+        WindowSettings.Window = this;
+        PhotoCapture.Available = true;
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Raylib.InitAudioDevice();
         _audioOpen = Raylib.IsAudioDeviceReady();
@@ -142,7 +155,7 @@ public sealed class WindowHost : IDisposable
     public int Run()
     {
         bool? screenshotSaved = null;
-        while (!Raylib.WindowShouldClose() && !Stop.IsRequested)
+        while (!Raylib.WindowShouldClose() && !Stop.IsRequested && !_closeRequested)
         {
             bool last = Options.Frames > 0 && _frames + 1 >= Options.Frames;
             string? shot = last ? Options.ScreenshotPath : null;
@@ -150,15 +163,63 @@ public sealed class WindowHost : IDisposable
             if (last) break;
         }
         if (Options.ScreenshotPath != null && screenshotSaved == null) Log.Warning("The run ended before the screenshot frame; no screenshot was saved.");
-        bool reported = true;
-        if (Options.ReportPath != null)
-        {
-            var report = RunReport.Build(Runtime, FrameTimer, _wall.Elapsed.TotalSeconds);
-            report["window"] = ReportFigures();
-            reported = RunReport.Write(Options.ReportPath, report);
-        }
+        bool reported = Options.ReportPath == null || RunReport.Write(Options.ReportPath, Report());
         Runtime.Shutdown();
         return ExitCodes.ForRun(Stop, reported && screenshotSaved != false);
+    }
+
+    public void SetFullscreen(bool fullscreen)
+    {
+        if (Raylib.IsWindowFullscreen() == fullscreen) return;
+        if (fullscreen)
+        {
+            int monitor = Raylib.GetCurrentMonitor();
+            Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+            Raylib.ToggleFullscreen();
+        }
+        else
+        {
+            Raylib.ToggleFullscreen();
+            Raylib.SetWindowSize(WindowSettings.Size.Width, WindowSettings.Size.Height);
+        }
+    }
+
+    public void SetSize(int width, int height)
+    {
+        if (Raylib.IsWindowFullscreen()) return;
+        Raylib.SetWindowSize(width, height);
+    }
+
+    /// <summary>The player quits: <see cref="Run"/> ends after this frame, as when the window is closed.</summary>
+    public void RequestClose() => _closeRequested = true;
+
+    private Dictionary<string, object?> Report()
+    {
+        var report = RunReport.Build(Runtime, FrameTimer, _wall.Elapsed.TotalSeconds);
+        var shown = new Dictionary<string, object?>();
+        foreach (var (scene, seconds) in _scenesShown) shown.TryAdd(scene, Math.Round(seconds, 3));
+        report["firstFrameSeconds"] = shown;
+        report["window"] = ReportFigures();
+        return report;
+    }
+
+    /// <summary>The window's figures for the run report: drawing time, frame time and triangles per drawn frame.</summary>
+    public Dictionary<string, object?> ReportFigures()
+    {
+        int drawn = DrawTimer.Count;
+        double meanInterval = FrameIntervals.Mean;
+        return new Dictionary<string, object?>
+        {
+            ["glRenderer"] = GlRenderer,
+            ["multisampling"] = Multisampled,
+            ["resolutionScale"] = RenderSystem.For(Runtime)?.ResolutionScale ?? 1f,
+            ["drawnFrames"] = drawn,
+            ["drawMs"] = DrawTimer.Summary(),
+            ["frameMs"] = FrameIntervals.Summary(),
+            ["fps"] = meanInterval > 0 ? Math.Round(1000.0 / meanInterval, 1) : 0.0,
+            ["trianglesMean"] = drawn > 0 ? _trianglesSum / drawn : 0,
+            ["trianglesMax"] = _trianglesMax,
+        };
     }
 
     /// <summary>Frames stepped so far.</summary>
@@ -208,10 +269,14 @@ public sealed class WindowHost : IDisposable
         if (_lastDrawnFrameStart != 0) FrameIntervals.Add((float)Stopwatch.GetElapsedTime(_lastDrawnFrameStart, frameStart).TotalMilliseconds);
         _lastDrawnFrameStart = frameStart;
         long drawStart = Stopwatch.GetTimestamp();
+
+        // A photo is this frame without the interface.
+        var photo = PhotoCapture.Take();
         Raylib.BeginDrawing();
         if (Renderer != null) Renderer.Render(Runtime, width, height);
         else Raylib.ClearBackground(new Raylib_cs.Color(40, 60, 90, 255));
-        foreach (var overlay in OverlayRenderers) overlay.Render(Runtime, width, height);
+        if (photo is { } p) p.done(SaveScreenshot(p.path) ? Path.GetFullPath(p.path) : null);
+        if (photo == null) foreach (var overlay in OverlayRenderers) overlay.Render(Runtime, width, height);
         if (screenshotPath != null)
         {
             bool ok = SaveScreenshot(screenshotPath);
@@ -222,26 +287,22 @@ public sealed class WindowHost : IDisposable
         long triangles = RenderSystem.For(Runtime)?.LastFrame.Triangles ?? 0;
         _trianglesSum += triangles;
         _trianglesMax = Math.Max(_trianglesMax, triangles);
+        NoteSceneShown();
         return true;
     }
 
-    /// <summary>The window's figures for the run report: drawing time, frame time and triangles per drawn frame.</summary>
-    public Dictionary<string, object?> ReportFigures()
+    /// <summary>Seconds from the process's start to the first presented frame of each scene, in the order shown.</summary>
+    public IReadOnlyList<(string Scene, double Seconds)> ScenesShown => _scenesShown;
+
+    // Start-up as a player sees it: the first frame of the loading screen, then of the island.
+    private void NoteSceneShown()
     {
-        int drawn = DrawTimer.Count;
-        double meanInterval = FrameIntervals.Mean;
-        return new Dictionary<string, object?>
-        {
-            ["glRenderer"] = GlRenderer,
-            ["multisampling"] = Multisampled,
-            ["resolutionScale"] = RenderSystem.For(Runtime)?.ResolutionScale ?? 1f,
-            ["drawnFrames"] = drawn,
-            ["drawMs"] = DrawTimer.Summary(),
-            ["frameMs"] = FrameIntervals.Summary(),
-            ["fps"] = meanInterval > 0 ? Math.Round(1000.0 / meanInterval, 1) : 0.0,
-            ["trianglesMean"] = drawn > 0 ? _trianglesSum / drawn : 0,
-            ["trianglesMax"] = _trianglesMax,
-        };
+        var scene = Runtime.ActiveScene;
+        if (ReferenceEquals(scene, _lastShownScene)) return;
+        _lastShownScene = scene;
+        double seconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+        _scenesShown.Add((scene.Name, seconds));
+        Log.Info($"First frame of scene '{scene.Name}' shown {seconds.ToString("0.000", CultureInfo.InvariantCulture)} s after the program started.");
     }
 
     /// <summary>Saves what has been drawn so far this frame as a PNG; false (and an error line) when it cannot.</summary>
@@ -274,6 +335,8 @@ public sealed class WindowHost : IDisposable
 
     public void Dispose()
     {
+        if (WindowSettings.Window == this) WindowSettings.Window = null;
+        PhotoCapture.Available = false;
         Runtime.Dispose();
         _storage.Dispose();
         if (_audioOpen)
@@ -286,6 +349,7 @@ public sealed class WindowHost : IDisposable
             // GPU resources go before the context does.
             foreach (var overlay in OverlayRenderers) (overlay as IDisposable)?.Dispose();
             OverlayRenderers.Clear();
+            WindowEventHooks.Uninstall();
             Raylib.CloseWindow();
             _windowOpen = false;
         }

@@ -22,7 +22,7 @@ public static class Input
     public const float GamepadDeadZone = 0.2f;
 
     private static readonly HashSet<Key> Held = new(), Down = new(), Up = new();
-    private static readonly List<(Key key, bool down)> PendingKeys = new();
+    private static List<KeyInput> _pendingKeys = new(), _frameKeys = new();
     private static List<PointerInput> _pendingPointer = new(), _framePointer = new();
     private static readonly HashSet<int> HeldPointers = new();
     private static Vector2 _pendingWheel, _wheel;
@@ -61,12 +61,15 @@ public static class Input
         _ => throw new ArgumentException($"Unknown input axis '{name}': use \"Horizontal\" or \"Vertical\".", nameof(name)),
     };
 
+    /// <summary>The key presses and releases of this frame in the order they happened.</summary>
+    public static IReadOnlyList<KeyInput> FrameKeyEvents => _frameKeys;
+
     /// <summary>The raw pointer events of this frame in the order they happened (the interface routes them).</summary>
     public static IReadOnlyList<PointerInput> FramePointerEvents => _framePointer;
 
     // ---- Feeding input (window polling, tests, headless runs) ----------------------------------------------
 
-    public static void InjectKey(Key key, bool down) => PendingKeys.Add((key, down));
+    public static void InjectKey(Key key, bool down) => _pendingKeys.Add(new KeyInput(key, down));
 
     public static void InjectPointer(PointerInput e) => _pendingPointer.Add(e);
 
@@ -93,7 +96,8 @@ public static class Input
     public static void Reset()
     {
         Held.Clear(); Down.Clear(); Up.Clear();
-        PendingKeys.Clear();
+        _pendingKeys.Clear();
+        _frameKeys.Clear();
         _pendingPointer.Clear();
         _framePointer.Clear();
         HeldPointers.Clear();
@@ -108,12 +112,13 @@ public static class Input
     {
         Down.Clear();
         Up.Clear();
-        foreach (var (key, down) in PendingKeys)
+        (_frameKeys, _pendingKeys) = (_pendingKeys, _frameKeys);
+        _pendingKeys.Clear();
+        foreach (var (key, down) in _frameKeys)
         {
             if (down && Held.Add(key)) Down.Add(key);
             else if (!down && Held.Remove(key)) Up.Add(key);
         }
-        PendingKeys.Clear();
 
         (_framePointer, _pendingPointer) = (_pendingPointer, _framePointer);
         _pendingPointer.Clear();
@@ -146,7 +151,7 @@ public static class Input
     internal static bool IsKeyHeldPending(Key key)
     {
         bool held = Held.Contains(key);
-        foreach (var (k, down) in PendingKeys) if (k == key) held = down;
+        foreach (var (k, down) in _pendingKeys) if (k == key) held = down;
         return held;
     }
 

@@ -34,7 +34,7 @@ public sealed class BoxCollider : Collider
         set
         {
             _center = value;
-            _syncedVersion = -1;
+            ResyncPose();
         }
     }
 
@@ -59,6 +59,13 @@ public sealed class BoxCollider : Collider
     internal override void ApplyScale(Vector3 scale)
     {
         if (_shape != null) _shape.Size = WorldSize(scale);
+    }
+
+    internal override bool ParksBody => true;
+
+    internal override void RemoveShapesFrom(JRigidBody body)
+    {
+        if (_shape != null) body.RemoveShape(_shape, Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
     }
 
     internal override void SetShapeLayer(int layer)

@@ -20,6 +20,18 @@ public abstract class Collider : Component
     internal int _syncedVersion = -1;
     internal Vector3 _syncedScale = Vector3.One;
     internal int _queryStamp;
+    // The layer of the shapes on the body, read by the step's pair filter (cheaper than asking each shape).
+    internal int _layer;
+    // A body kept while the collider is out of the world, so that a recycled object does not build a new one.
+    internal JRigidBody? _parkedBody;
+    // The physics step at whose sync the transform last moved the collider; and whether the collider is on the
+    // world's list of static spheres that lag their transforms.
+    internal long _movedStep;
+    internal bool _creepListed;
+    // On the world's list of colliders to bring to their transforms at the next sync; next collider of the same
+    // transform.
+    internal bool _syncQueued;
+    internal Collider? _nextOnTransform;
 
     /// <summary>The rigid body on the same object that simulates this collider, if any.</summary>
     public Rigidbody? AttachedRigidbody => _rigidbody;
@@ -46,14 +58,21 @@ public abstract class Collider : Component
         _world?.RemoveCollider(this);
     }
 
+    protected override void OnDestroy()
+    {
+        _world?.DropParkedBody(this);
+    }
+
     protected override void OnCloned(Component template)
     {
         // The clone builds its own body and shapes when it is enabled.
         _body = null;
+        _parkedBody = null;
         _world = null;
         _rigidbody = null;
         _slot = -1;
         _syncedVersion = -1;
+        _creepListed = false;
         _syncedScale = Vector3.One;
         _queryStamp = 0;
         ResetShapes();
@@ -61,7 +80,8 @@ public abstract class Collider : Component
 
     internal override void OnLayerChanged()
     {
-        SetShapeLayer(SceneObject.Layer);
+        _layer = SceneObject.Layer;
+        SetShapeLayer(_layer);
         _world?.OnColliderLayerChanged(this);
     }
 
@@ -70,6 +90,29 @@ public abstract class Collider : Component
 
     /// <summary>Whether a rigid body can simulate this shape (triangle meshes cannot).</summary>
     internal virtual bool CanBeDynamic => true;
+
+    /// <summary>Whether the body's orientation changes nothing about the shape (a sphere's): it is then never turned.</summary>
+    internal virtual bool IsRotationInvariant => false;
+
+    /// <summary>Whether the body is kept for reuse while the collider is out of the world (small shapes).</summary>
+    internal virtual bool ParksBody => false;
+
+    /// <summary>Takes this collider's shapes off the body (for parking it).</summary>
+    internal virtual void RemoveShapesFrom(JRigidBody body) { }
+
+    /// <summary>Brings the body to the transform at the next sync.</summary>
+    internal void ResyncPose()
+    {
+        _syncedVersion = -1;
+        OnTransformMoved();
+    }
+
+    internal void OnTransformMoved()
+    {
+        if (_syncQueued || _body == null || _world == null) return;
+        _syncQueued = true;
+        _world.QueueSync(this);
+    }
 
     /// <summary>The shapes to put on a new body, built or resized for the given world scale.</summary>
     internal abstract void AddShapesTo(JRigidBody body, Vector3 scale);

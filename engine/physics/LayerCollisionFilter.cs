@@ -31,13 +31,15 @@ internal sealed class LayerCollisionFilter : IBroadPhaseFilter
         }
     }
 
+    // Called for every candidate pair of every step: class checks and the collider's cached layer rather than
+    // interface casts, which cost several times as much.
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
-        if (proxyA is RigidBodyShape sa && proxyB is RigidBodyShape sb
-            && sa.RigidBody.MotionType != MotionType.Dynamic && sb.RigidBody.MotionType != MotionType.Dynamic)
-            return false;
-        if (proxyA is IColliderShape la && proxyB is IColliderShape lb)
-            return (_collides[la.Layer] & (1u << lb.Layer)) != 0;
-        return true;
+        if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
+        var a = sa.RigidBody;
+        var b = sb.RigidBody;
+        if (a.MotionType != MotionType.Dynamic && b.MotionType != MotionType.Dynamic) return false;
+        if (a.Tag is not Collider ca || b.Tag is not Collider cb) return true;
+        return (_collides[ca._layer] & (1u << cb._layer)) != 0;
     }
 }

@@ -101,7 +101,6 @@ public sealed class MeshCollider : Collider
         if (_shapes.Length > 0) body.RemoveShapes(_shapes, MassInertiaUpdateMode.Preserve);
         Build(scale);
         if (_shapes.Length > 0) body.AddShapes(_shapes, MassInertiaUpdateMode.Preserve);
-        _world.NoteShapesAdded(_shapes.Length);
         LastMovedTriangles = _shapes.Length;
         LastRefreshWasInPlace = false;
         AfterShapeChange(body);

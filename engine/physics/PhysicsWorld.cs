@@ -1,6 +1,8 @@
+using System.Diagnostics;
 using System.Numerics;
 using Jitter2;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
 
 namespace Isleforge.Engine;
@@ -19,12 +21,20 @@ public sealed partial class PhysicsWorld : IEngineSystem
     // Default contact material: balls should come to rest rather than skate.
     private const float DefaultFriction = 0.6f;
 
+    /// <summary>
+    /// How much a creeping static sphere's broad-phase box is grown (a settling ball moves a few millimetres a
+    /// step): it may move and spread this far before the tree must take it out and put it back.
+    /// </summary>
+    public const float CreepMargin = 0.25f;
+
     private readonly Runtime _runtime;
     private readonly List<Collider> _colliders = new();
     private readonly List<Rigidbody> _rigidbodies = new();
     private readonly LayerCollisionFilter _layers = new();
+    private readonly List<SphereCollider> _creeping = new();
+    private readonly List<Collider> _syncQueue = new();
+    private long _stepIndex;
     private int _threadCount = 1;
-    private int _shapesAddedSinceOptimize;
     private bool _disposed;
 
     static PhysicsWorld()
@@ -92,6 +102,9 @@ public sealed partial class PhysicsWorld : IEngineSystem
 
     public int ColliderCount => _colliders.Count;
 
+    /// <summary>Where the physics time went since the world was made (for benchmarks and profiling).</summary>
+    public PhysicsTimings Timings { get; } = new();
+
     /// <summary>Rigid bodies enabled in the world (simulated or waiting for a collider).</summary>
     public int RigidbodyCount => _rigidbodies.Count;
 
@@ -131,23 +144,10 @@ public sealed partial class PhysicsWorld : IEngineSystem
     void IEngineSystem.BeginFrame(float deltaTime)
     {
         if (_disposed) return;
-        OptimizeIfGrown();
+        long t0 = Stopwatch.GetTimestamp();
         SyncTransforms();
+        Timings.SyncTicks += Stopwatch.GetTimestamp() - t0;
     }
-
-    /// <summary>
-    /// Regroups the broad-phase tree once it has grown by half since the last regrouping (a scene load, or the
-    /// island filling up). Leaves added one by one make a tree that queries walk two to three times slower.
-    /// </summary>
-    private void OptimizeIfGrown()
-    {
-        int added = _shapesAddedSinceOptimize;
-        if (added < 1000 || added < World.DynamicTree.Proxies.Count / 2) return;
-        _shapesAddedSinceOptimize = 0;
-        World.DynamicTree.Optimize(1, 1f, false);
-    }
-
-    internal void NoteShapesAdded(int count) => _shapesAddedSinceOptimize += count;
 
     void IEngineSystem.FixedStep(float fixedDeltaTime) => Step(fixedDeltaTime);
 
@@ -155,12 +155,27 @@ public sealed partial class PhysicsWorld : IEngineSystem
     public void Step(float dt)
     {
         if (_disposed) return;
+        var timings = Timings;
+        long t0 = Stopwatch.GetTimestamp();
+        _stepIndex++;
         SyncTransforms();
+        SettleStoppedSpheres();
+        long t1 = Stopwatch.GetTimestamp();
         PrepareBodies(dt);
+        long t2 = Stopwatch.GetTimestamp();
         IsStepping = true;
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
         try { World.Step(dt, _threadCount > 1); }
         finally { IsStepping = false; }
+        long t3 = Stopwatch.GetTimestamp();
+        timings.LibraryBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
         WriteBack();
+        long t4 = Stopwatch.GetTimestamp();
+        timings.SyncTicks += t1 - t0;
+        timings.PrepareTicks += t2 - t1;
+        timings.LibraryTicks += t3 - t2;
+        timings.WriteBackTicks += t4 - t3;
+        timings.Steps++;
     }
 
     void IEngineSystem.Shutdown()
@@ -168,6 +183,8 @@ public sealed partial class PhysicsWorld : IEngineSystem
         if (_disposed) return;
         _disposed = true;
         _colliders.Clear();
+        _syncQueue.Clear();
+        _creeping.Clear();
         _rigidbodies.Clear();
         World.Dispose();
     }
@@ -175,31 +192,138 @@ public sealed partial class PhysicsWorld : IEngineSystem
     /// <summary>Moves every collider whose transform changed since the last sync to its transform.</summary>
     public void SyncTransforms()
     {
-        var list = _colliders;
+        // Only the colliders whose transforms told us they moved: the island's thousands of resting rocks are
+        // never looked at. Bodies written back after a step are queued too, but their versions already match.
+        var list = _syncQueue;
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
-            if (c.Transform.Version != c._syncedVersion) SyncCollider(c);
+            c._syncQueued = false;
+            if (c._body != null && c.Transform.Version != c._syncedVersion) SyncCollider(c);
         }
+        list.Clear();
     }
 
+    internal void QueueSync(Collider c)
+    {
+        if (!_disposed) _syncQueue.Add(c);
+    }
+
+    // Only what changed is written: every pose write makes the library re-insert the body's shapes in its tree and
+    // drop its contacts. A sphere's body is never turned, and a static sphere may creep within the tolerance.
     private void SyncCollider(Collider c)
     {
         var b = c._body!;
         var t = c.Transform;
+        c._syncedVersion = t.Version;
+        c._movedStep = _stepIndex;
         var scale = t.LossyScale;
-        if (scale != c._syncedScale)
+        c.GetWorldPose(out var p, out var q);
+        var rb = c._rigidbody;
+        if (rb == null && c is SphereCollider sphere)
+        {
+            FollowSphere(sphere, b, p, scale);
+            return;
+        }
+        bool resized = scale != c._syncedScale;
+        if (resized)
         {
             c._syncedScale = scale;
             c.ApplyScale(scale);
-            if (c._rigidbody != null && c.CanBeDynamic) b.SetMassInertia(c._rigidbody.Mass);
+            if (rb != null && c.CanBeDynamic) b.SetMassInertia(rb.Mass);
         }
-        c.GetWorldPose(out var p, out var q);
-        b.Position = p.ToJ();
-        b.Orientation = q.ToJ();
-        c._syncedVersion = t.Version;
-        if (c._rigidbody != null) c._rigidbody.ResetInterpolation();
+        bool moved = Place(c, b, p, q);
+        if (resized && !moved) RefreshBroadPhase(c, b);
+        if (rb != null) rb.ResetInterpolation();
         else b.SetActivationState(false);
+    }
+
+    /// <summary>Writes the parts of a pose that differ from the body's; true when the body moved or turned.</summary>
+    internal bool Place(Collider c, JRigidBody b, Vector3 position, Quaternion rotation)
+    {
+        bool moved = false;
+        if (b.Position.ToV() != position)
+        {
+            b.Position = position.ToJ();
+            moved = true;
+        }
+        if (c._rigidbody is { _ownsRotation: true } rb) rb._rotation = rotation;
+        else if (!c.IsRotationInvariant && b.Orientation.ToQ() != rotation)
+        {
+            b.Orientation = rotation.ToJ();
+            moved = true;
+        }
+        if (moved) Timings.PoseWrites++;
+        return moved;
+    }
+
+    // A resized shape that did not move: the tree must learn its new bounds, and what touches it must look again.
+    private void RefreshBroadPhase(Collider c, JRigidBody b)
+    {
+        if (c is MeshCollider) return; // its rebuild updates the tree itself
+        foreach (var shape in b.Shapes) World.DynamicTree.Update(shape);
+        DropContacts(b);
+        Timings.PoseWrites++;
+    }
+
+    /// <summary>
+    /// A static sphere follows its transform exactly. A creeping sphere (one that moved at the last sync too) is
+    /// moved in place while it stays inside its grown tree box; only leaving the box, or coming to rest, costs a
+    /// trip through the tree.
+    /// </summary>
+    private void FollowSphere(SphereCollider c, JRigidBody b, Vector3 position, Vector3 scale)
+    {
+        var shape = c.Shape;
+        if (shape == null) return;
+        c._syncedScale = scale;
+        float radius = c.WorldRadius(scale);
+        var p = position.ToJ();
+        if (p == b.Position && radius == shape.Radius) return;
+        if (shape.FitsAnchoredBox(p, radius))
+        {
+            // The library's position setter would re-insert the shape in the tree; the box already holds it.
+            b.Data.Position = p;
+            if (shape.Radius != radius) shape.Radius = radius;
+            WakeContacts(b);
+            return;
+        }
+        shape.Radius = radius;
+        shape.Anchor(p, CreepMargin);
+        if (b.Position != p) b.Position = p; // re-inserts the shape with the grown box, wakes what touches it
+        else RefreshBroadPhase(c, b);
+        Timings.PoseWrites++;
+        b.SetActivationState(false);
+        if (!c._creepListed)
+        {
+            c._creepListed = true;
+            _creeping.Add(c);
+        }
+    }
+
+    /// <summary>Gives a sphere that stopped creeping its tight box again.</summary>
+    internal void SettleSphere(SphereCollider c)
+    {
+        if (c.Shape is not { Margin: > 0f } shape || c._body is not { } b) return;
+        shape.Anchor(b.Position, 0f);
+        World.DynamicTree.Update(shape);
+        Timings.PoseWrites++;
+    }
+
+    // Spheres that stopped creeping (not moved since before the last step) get their tight boxes back, so that
+    // the settled rock costs the broad phase no more than any other.
+    private void SettleStoppedSpheres()
+    {
+        var list = _creeping;
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            var c = list[i];
+            bool creeping = c._body != null && c._rigidbody == null && c.Shape is { Margin: > 0f };
+            if (creeping && c._movedStep >= _stepIndex - 1) continue;
+            if (creeping) SettleSphere(c);
+            c._creepListed = false;
+            list[i] = list[^1];
+            list.RemoveAt(list.Count - 1);
+        }
     }
 
     private void PrepareBodies(float dt)
@@ -218,7 +342,13 @@ public sealed partial class PhysicsWorld : IEngineSystem
             if (rb._hasPendingRotation)
             {
                 rb._hasPendingRotation = false;
-                b.Orientation = rb._pendingRotation.ToJ();
+                // A spin-locked sphere's turn is ours alone: the body would gain nothing but a trip through the tree.
+                if (rb._ownsRotation)
+                {
+                    rb._rotation = rb._pendingRotation;
+                    rb._rotationMoved = true;
+                }
+                else b.Orientation = rb._pendingRotation.ToJ();
             }
         }
     }
@@ -233,14 +363,22 @@ public sealed partial class PhysicsWorld : IEngineSystem
             var c = rb._collider;
             var b = c?._body;
             if (c == null || b == null) continue;
+            bool turned = rb._rotationMoved;
+            rb._rotationMoved = false;
+            var t = c.Transform;
             if (!b.IsActive)
             {
-                rb.HoldPose();
+                if (turned)
+                {
+                    t.Rotation = rb._rotation;
+                    c._syncedVersion = t.Version;
+                    rb.RecordPose(rb._currentPosition, rb._rotation);
+                }
+                else rb.HoldPose();
                 continue;
             }
-            var q = b.Orientation.ToQ();
+            var q = rb._ownsRotation ? rb._rotation : b.Orientation.ToQ();
             var p = b.Position.ToV();
-            var t = c.Transform;
             var center = c.LocalCenter;
             if (center != Vector3.Zero) p -= Vector3.Transform(center * t.LossyScale, q);
             t.SetPositionAndRotation(p, q);
@@ -254,29 +392,37 @@ public sealed partial class PhysicsWorld : IEngineSystem
     internal void AddCollider(Collider c)
     {
         if (_disposed || c._body != null) return;
-        var b = World.CreateRigidBody();
+        // A recycled collider takes back its parked body. The body is placed before its shapes are added: placing
+        // it afterwards would re-insert every shape in the tree (twice, for position and orientation). Shapes
+        // inserted where they belong also make a tree that queries walk as fast as a regrouped one.
+        var b = c._parkedBody ?? World.CreateRigidBody();
+        c._parkedBody = null;
         b.Friction = DefaultFriction;
         b.MotionType = MotionType.Static;
         var t = c.Transform;
         var scale = t.LossyScale;
         c._syncedScale = scale;
-        c.SetShapeLayer(c.SceneObject.Layer);
-        c.AddShapesTo(b, scale);
-        NoteShapesAdded(b.Shapes.Count);
         c.GetWorldPose(out var p, out var q);
         b.Position = p.ToJ();
-        b.Orientation = q.ToJ();
+        b.Orientation = c.IsRotationInvariant ? JQuaternion.Identity : q.ToJ();
+        c._layer = c.SceneObject.Layer;
+        c.SetShapeLayer(c._layer);
+        c.AddShapesTo(b, scale);
         b.SetActivationState(false);
         b.Tag = c;
         c._body = b;
         c._syncedVersion = t.Version;
+        c._movedStep = _stepIndex;
         c._slot = _colliders.Count;
         _colliders.Add(c);
+        c._nextOnTransform = t._colliders;
+        t._colliders = c;
 
         if (c.CanBeDynamic)
         {
-            foreach (var comp in c.SceneObject.Components)
-                if (comp is Rigidbody { _registered: true, _collider: null } rb)
+            var components = c.SceneObject.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is Rigidbody { _registered: true, _collider: null } rb)
                 {
                     rb.AttachTo(c, (float)_runtime.FixedDeltaTime);
                     break;
@@ -298,11 +444,39 @@ public sealed partial class PhysicsWorld : IEngineSystem
         c._body = null;
         RemoveAt(_colliders, c._slot, (x, i) => x._slot = i);
         c._slot = -1;
-        if (!_disposed)
+        UnlinkFromTransform(c);
+        if (_disposed) return;
+        WakeContacts(b);
+        if (c.ParksBody && !c.IsDestroyed)
         {
-            WakeContacts(b);
-            World.Remove(b);
+            // Out of the tree and asleep, but kept: enabling the collider again reuses it without allocating.
+            c.RemoveShapesFrom(b);
+            b.MotionType = MotionType.Static;
+            b.SetActivationState(false);
+            c._parkedBody = b;
         }
+        else World.Remove(b);
+    }
+
+    private static void UnlinkFromTransform(Collider c)
+    {
+        var t = c.Transform;
+        if (t._colliders == c) t._colliders = c._nextOnTransform;
+        else
+            for (var p = t._colliders; p != null; p = p._nextOnTransform)
+                if (p._nextOnTransform == c)
+                {
+                    p._nextOnTransform = c._nextOnTransform;
+                    break;
+                }
+        c._nextOnTransform = null;
+    }
+
+    internal void DropParkedBody(Collider c)
+    {
+        var b = c._parkedBody;
+        c._parkedBody = null;
+        if (b != null && !_disposed) World.Remove(b);
     }
 
     internal void AddRigidbody(Rigidbody rb)
@@ -328,8 +502,9 @@ public sealed partial class PhysicsWorld : IEngineSystem
     private void TryAttach(Rigidbody rb, Collider? except)
     {
         if (rb._collider != null || !rb._registered) return;
-        foreach (var comp in rb.SceneObject.Components)
-            if (comp is Collider { _body: not null, _rigidbody: null, CanBeDynamic: true } c && c != except)
+        var components = rb.SceneObject.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Collider { _body: not null, _rigidbody: null, CanBeDynamic: true } c && c != except)
             {
                 rb.AttachTo(c, (float)_runtime.FixedDeltaTime);
                 return;
@@ -362,6 +537,11 @@ public sealed partial class PhysicsWorld : IEngineSystem
         var b = c._body;
         if (b == null) return;
         if (c._rigidbody != null && c.CanBeDynamic) b.SetMassInertia(c._rigidbody.Mass);
+        // A creeping sphere's grown box is anchored afresh around the new size.
+        if (c is SphereCollider { Shape: { Margin: > 0f } sphere }) sphere.Anchor(b.Position, sphere.Margin);
+        // The library resizes a shape's bounds but leaves its place in the tree to the next move.
+        if (c is not MeshCollider)
+            foreach (var s in b.Shapes) World.DynamicTree.Update(s);
         DropContacts(b);
     }
 

@@ -33,6 +33,10 @@ public sealed class Rigidbody : Component, IRenderPose
     internal bool _hasPendingRotation;
     internal Quaternion _pendingRotation = Quaternion.Identity;
     internal float _dampingDt;
+    // A spin-locked sphere's orientation is kept here rather than on the body (which it would not change).
+    internal bool _ownsRotation;
+    internal bool _rotationMoved;
+    internal Quaternion _rotation = Quaternion.Identity;
     internal Vector3 _previousPosition, _currentPosition;
     internal Quaternion _previousRotation = Quaternion.Identity, _currentRotation = Quaternion.Identity;
 
@@ -229,10 +233,12 @@ public sealed class Rigidbody : Component, IRenderPose
         var b = collider._body!;
         _collider = collider;
         collider._rigidbody = this;
+        // A sphere that crept as static geometry gives up its grown tree box: the library sizes a moving body's.
+        if (collider is SphereCollider sphere) _world?.SettleSphere(sphere);
         b.MotionType = MotionType.Dynamic;
         b.SetMassInertia(_mass);
         b.AffectedByGravity = _useGravity;
-        ApplyAllowedMotion(b);
+        ApplyAllowedMotion(b, attaching: true);
         ApplyDamping(b, fixedDt);
         b.Velocity = _velocity.ToJ();
         b.AngularVelocity = _angularVelocity.ToJ();
@@ -256,8 +262,10 @@ public sealed class Rigidbody : Component, IRenderPose
             b.SetActivationState(false);
         }
         c._rigidbody = null;
-        c._syncedVersion = -1; // the static body takes the transform's pose at the next sync
+        c.ResyncPose(); // the static body takes the transform's pose at the next sync
         _collider = null;
+        _ownsRotation = false;
+        _rotationMoved = false;
         _hasPendingRotation = false;
         _wakePending = false;
         UpdateRenderPose();
@@ -277,17 +285,25 @@ public sealed class Rigidbody : Component, IRenderPose
         b.Damping = (linear, angular);
     }
 
-    private void ApplyAllowedMotion(JRigidBody b) =>
-        b.AllowedMotion = _angularDrag >= SpinLockAngularDrag ? MotionAxes.Linear : MotionAxes.All;
+    private void ApplyAllowedMotion(JRigidBody b, bool attaching = false)
+    {
+        bool locked = _angularDrag >= SpinLockAngularDrag;
+        b.AllowedMotion = locked ? MotionAxes.Linear : MotionAxes.All;
+        bool owns = locked && _collider is { IsRotationInvariant: true };
+        if (owns == _ownsRotation && !attaching) return;
+        var rotation = Transform.Rotation;
+        if (owns) _rotation = rotation;
+        else if (b.Orientation.ToQ() != rotation) b.Orientation = rotation.ToJ();
+        _ownsRotation = owns;
+    }
 
     /// <summary>The transform was placed by code: move the body there and restart the blend from it.</summary>
     private void Teleport()
     {
         var c = _collider;
-        if (c?._body is not { } b) return;
+        if (c?._body is not { } b || _world == null) return;
         c.GetWorldPose(out var p, out var q);
-        b.Position = p.ToJ();
-        b.Orientation = q.ToJ();
+        _world.Place(c, b, p, q);
         c._syncedVersion = Transform.Version;
         ResetInterpolation();
     }

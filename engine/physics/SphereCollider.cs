@@ -6,7 +6,8 @@ namespace Isleforge.Engine;
 /// <summary>
 /// A sphere. Its world radius is <see cref="Radius"/> times the largest component of the object's world scale,
 /// so a ball squashed to (1.75, 1, 1.75) collides as a sphere of 1.75 × its radius; the centre follows
-/// <see cref="Center"/> scaled and turned with the object.
+/// <see cref="Center"/> scaled and turned with the object. A static sphere that creeps (moves or grows a little at a
+/// time) is followed cheaply inside a broad-phase box grown by <see cref="PhysicsWorld.CreepMargin"/>.
 /// </summary>
 public sealed class SphereCollider : Collider
 {
@@ -38,11 +39,17 @@ public sealed class SphereCollider : Collider
         set
         {
             _center = value;
-            _syncedVersion = -1; // the body moves at the next sync
+            ResyncPose(); // the body moves at the next sync
         }
     }
 
     internal override Vector3 LocalCenter => _center;
+
+    internal override bool IsRotationInvariant => true;
+
+    internal override bool ParksBody => true;
+
+    internal ColliderSphereShape? Shape => _shape;
 
     internal float WorldRadius(Vector3 scale)
     {
@@ -62,6 +69,13 @@ public sealed class SphereCollider : Collider
     internal override void ApplyScale(Vector3 scale)
     {
         if (_shape != null) _shape.Radius = WorldRadius(scale);
+    }
+
+    internal override void RemoveShapesFrom(JRigidBody body)
+    {
+        if (_shape == null) return;
+        _shape.Anchor(body.Position, 0f);
+        body.RemoveShape(_shape, Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
     }
 
     internal override void SetShapeLayer(int layer)

@@ -9,7 +9,7 @@ public sealed partial class Runtime
         if (_shutDown) throw new ObjectDisposedException(nameof(Runtime));
         UnscaledDeltaTime = deltaTime;
         _simulatedRealTime += deltaTime;
-        double dt = Math.Min(Math.Max(deltaTime, 0), MaximumDeltaTime);
+        double dt = Math.Min(Math.Max(deltaTime, 0), MaximumDeltaTime) * TimeScale;
         FrameDeltaTime = dt;
         GameTime += dt;
         FrameCount++;

@@ -79,6 +79,18 @@ public sealed partial class Runtime : IDisposable
 
     public double UnscaledDeltaTime { get; private set; }
 
+    /// <summary>
+    /// How fast game time runs: 0 holds it (a pause menu), so frames still run, input is still routed and the
+    /// interface still draws, but nothing that follows game time moves and no physics step runs.
+    /// </summary>
+    public double TimeScale
+    {
+        get => _timeScale;
+        set => _timeScale = double.IsFinite(value) ? Math.Max(0, value) : 1;
+    }
+
+    private double _timeScale = 1;
+
     public bool InFixedStep { get; private set; }
 
     public int FrameCount { get; private set; }

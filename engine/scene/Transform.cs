@@ -19,6 +19,8 @@ public sealed class Transform
     private bool _worldDirty = true;
 
     internal Transform? _parent;
+    // Colliders of this object in a physics world, told when the world placement may have changed (a linked list).
+    internal Collider? _colliders;
     internal readonly List<Transform> _children = new();
 
     internal Transform(SceneObject owner) => SceneObject = owner;
@@ -221,10 +223,11 @@ public sealed class Transform
 
     private void MarkDirty()
     {
-        // A dirty subtree stays dirty until read, so repeated writes cost only the top node.
-        if (_worldDirty && _children.Count == 0) { Version++; return; }
-        _worldDirty = true;
         Version++;
+        for (var c = _colliders; c != null; c = c._nextOnTransform) c.OnTransformMoved();
+        // A dirty subtree stays dirty until read, so repeated writes cost only the top node.
+        if (_worldDirty && _children.Count == 0) return;
+        _worldDirty = true;
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
     }
 

@@ -46,6 +46,35 @@ public static class DataPaths
         return xdg == null ? null : Path.Combine(xdg, AppFolder, "logs");
     }
 
+    /// <summary>
+    /// The user's pictures folder: $XDG_PICTURES_DIR, else the one named in $XDG_CONFIG_HOME/user-dirs.dirs (with
+    /// $HOME expanded), else ~/Pictures; My Pictures on Windows. Null when there is no home folder to put it in.
+    /// </summary>
+    public static string? PicturesFolder()
+    {
+        if (OperatingSystem.IsWindows()) return Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
+        string? v = Environment.GetEnvironmentVariable("XDG_PICTURES_DIR");
+        if (!string.IsNullOrEmpty(v) && Path.IsPathRooted(v)) return v;
+        string? home = Home(out _);
+        if (home == null) return null;
+        string? config = XdgBase("XDG_CONFIG_HOME", ".config", out _);
+        try
+        {
+            string dirs = config == null ? "" : Path.Combine(config, "user-dirs.dirs");
+            if (File.Exists(dirs))
+                foreach (string line in File.ReadLines(dirs))
+                {
+                    // XDG_PICTURES_DIR="$HOME/Pictures"
+                    string l = line.Trim();
+                    if (!l.StartsWith("XDG_PICTURES_DIR=", StringComparison.Ordinal)) continue;
+                    string value = l["XDG_PICTURES_DIR=".Length..].Trim('"').Replace("$HOME", home, StringComparison.Ordinal);
+                    if (Path.IsPathRooted(value) && Path.GetFullPath(value) != Path.GetFullPath(home)) return value;
+                }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return Path.Combine(home, "Pictures");
+    }
+
     private static string? XdgBase(string variable, string homeRelative, out string? problem)
     {
         problem = null;
@@ -54,9 +83,16 @@ public static class DataPaths
         if (!string.IsNullOrEmpty(v) && Path.IsPathRooted(v)) return v;
         if (OperatingSystem.IsWindows())
             return Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        string? home = Home(out problem);
+        return home == null ? null : Path.Combine(home, homeRelative);
+    }
+
+    private static string? Home(out string? problem)
+    {
+        problem = null;
         string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
         if (string.IsNullOrEmpty(home)) problem = "there is no home folder (HOME is not set)";
         else if (!Directory.Exists(home)) problem = $"the home folder {home} does not exist";
-        return problem == null ? Path.Combine(home, homeRelative) : null;
+        return problem == null ? home : null;
     }
 }

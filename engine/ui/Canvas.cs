@@ -57,6 +57,18 @@ public sealed class Canvas : Component
         set { _match = Math.Clamp(value, 0f, 1f); UiLayout.Changed(); }
     }
 
+    /// <summary>
+    /// The least pixels per canvas unit, whatever the window (0: none). It keeps text readable in small and portrait
+    /// windows; the canvas then reaches past the reference size in one direction, and the layout must allow for that.
+    /// </summary>
+    public float MinimumScale
+    {
+        get => _minimumScale;
+        set { _minimumScale = MathF.Max(0f, value); UiLayout.Changed(); }
+    }
+
+    private float _minimumScale;
+
     /// <summary>For <see cref="CanvasScaleMode.ConstantPixelSize"/>: pixels per canvas unit.</summary>
     public float ConstantScale
     {
@@ -107,12 +119,13 @@ public sealed class Canvas : Component
             var root = RootCanvas;
             if (root != this) return root.ScaleFactor;
             float rw = Screen.Width / _referenceResolution.X, rh = Screen.Height / _referenceResolution.Y;
-            return _scaleMode switch
+            float scale = _scaleMode switch
             {
                 CanvasScaleMode.MatchWidthOrHeight => MathF.Exp(MathF.Log(rw) * (1 - _match) + MathF.Log(rh) * _match),
                 CanvasScaleMode.ConstantPixelSize => _constantScale,
                 _ => MathF.Min(rw, rh),
             };
+            return MathF.Max(scale, _minimumScale);
         }
     }
 

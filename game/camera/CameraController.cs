@@ -40,6 +40,13 @@ public sealed class CameraController : Component
     internal float _noShakeThreshold = 0.5f;
     internal float _sellModeTurnSpeed = 45f;
 
+    /// <summary>
+    /// The narrowest the view may be across, as a width-to-height ratio of the designed (vertical) field of view:
+    /// in a window narrower than this the vertical field of view widens, so that the build circle and a grown
+    /// island still fit from side to side in a portrait window.
+    /// </summary>
+    internal float _minViewAspect = 1f;
+
     private static CameraController? _instance;
 
     private eState _state;
@@ -49,6 +56,8 @@ public sealed class CameraController : Component
     private float _targetDistance;
     private float _shakeMagnitude;
     private float _shakeTargetMagnitude;
+    private Camera? _camera;
+    private float _designedFieldOfView;
 
     public static CameraController? _pInstance => _instance;
 
@@ -70,6 +79,8 @@ public sealed class CameraController : Component
     protected override void Awake()
     {
         _instance = this;
+        _camera = GetComponent<Camera>();
+        _designedFieldOfView = _camera?.FieldOfView ?? 0f;
         // The camera starts at its normal distance without zooming in.
         _distance = _pMainDistance;
         OnNormalMode();
@@ -129,6 +140,15 @@ public sealed class CameraController : Component
         var transform = Transform;
         transform.Rotation = Rotation.Nlerp(transform.Rotation, targetRotation, MathF.Min(1f, dt * _smoothing));
         transform.Position = _finalOffset - transform.Forward * _distance + shake;
+        if (_camera != null) _camera.FieldOfView = FieldOfViewFor(_designedFieldOfView, Screen.Width / (float)Screen.Height, _minViewAspect);
+    }
+
+    /// <summary>The vertical field of view that keeps at least the designed one across a view of <paramref name="minAspect"/>.</summary>
+    internal static float FieldOfViewFor(float designed, float aspect, float minAspect)
+    {
+        if (aspect >= minAspect || aspect <= 0f) return designed;
+        float halfTan = MathF.Tan(designed * MathX.Deg2Rad * 0.5f) * minAspect / aspect;
+        return 2f * MathF.Atan(halfTan) * MathX.Rad2Deg;
     }
 
     /// <summary>Three Perlin values of about 0 to 1: not centred, so the shake leans towards +x, +y and +z.</summary>

@@ -14,6 +14,8 @@ public sealed class DesktopShortcuts : Component
 {
     protected override void Update()
     {
+        // The pause menu holds the game: its own keys are its business.
+        if (PauseMenu._pHasTheKeys) return;
         // Nothing below a dialog or an advert reacts; they take their own keys.
         if (AdConsentDialog._pIsOpen || AdOverlay._pInstance is { _pIsFullScreenOpen: true }) return;
         var current = ScreenController._pInstance?._pCurrentScreen;
@@ -70,10 +72,10 @@ public sealed class DesktopShortcuts : Component
         else handler?.Invoke();
     }
 
-    private static bool Down(params Key[] keys)
-    {
-        foreach (var k in keys)
-            if (Input.GetKeyDown(k)) return true;
-        return false;
-    }
+    // Fixed arities rather than a params array, which would allocate every frame.
+    private static bool Down(Key a) => Input.GetKeyDown(a);
+
+    private static bool Down(Key a, Key b) => Input.GetKeyDown(a) || Input.GetKeyDown(b);
+
+    private static bool Down(Key a, Key b, Key c) => Input.GetKeyDown(a) || Input.GetKeyDown(b) || Input.GetKeyDown(c);
 }

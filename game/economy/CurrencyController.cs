@@ -116,7 +116,8 @@ public sealed class CurrencyController : Component, IReportSource
 
         float v = 0f;
         var volcano = VolcanoManager._pInstance;
-        if (volcano != null)
+        // No settled rock, no island: turtles on an empty sea are worth nothing.
+        if (volcano == null || volcano._pCompleteMagmas.Count == 0) return 0f;
         {
             var balls = volcano._pCompleteMagmas;
             for (int i = 0; i < balls.Count; i++)

@@ -34,15 +34,14 @@ public class Foliage : Component, ISpawnable
     private SpawnPool? _spawnPool;
     private float _scale;
     private float _deathCheckTimer;
-    private Quaternion _deathStartRotation = Quaternion.Identity;
-    private Quaternion _deathEndRotation = Quaternion.Identity;
+    private FallOverDeath _death;
     private float _environmentDieDelay;
     private SpawnableTint[]? _tints;
 
     public eState _pState => _state;
     internal float _pStateTimer => _stateTimer;
     internal float _pScale => _scale;
-    internal Quaternion _pDeathEndRotation => _deathEndRotation;
+    internal Quaternion _pDeathEndRotation => _death._pEnd;
     internal float _pEnvironmentDieDelay => _environmentDieDelay;
 
     public SceneObject GetSceneObject() => SceneObject;
@@ -132,8 +131,7 @@ public class Foliage : Component, ISpawnable
     {
         if (_state == eState.MAGMA_DYING) return;
         SetState(eState.MAGMA_DYING);
-        _deathStartRotation = Transform.Rotation;
-        _deathEndRotation = LifeRules.FallOverRotation(direction);
+        _death.Begin(Transform, direction);
     }
 
     /// <summary>Stands for a random delay, then falls in a random direction.</summary>
@@ -141,17 +139,13 @@ public class Foliage : Component, ISpawnable
     {
         if (_state == eState.ENVIRONMENT_DYING) return;
         SetState(eState.ENVIRONMENT_DYING);
-        _deathStartRotation = Transform.Rotation;
-        _deathEndRotation = LifeRules.FallOverRotation(Rand.OnUnitSphere);
+        _death.Begin(Transform, Rand.OnUnitSphere);
         _environmentDieDelay = Rand.Range(_environmentDieDelayRange.X, _environmentDieDelayRange.Y);
     }
 
     /// <summary>The fall at normalised time t; it ends the plant's life at 1.</summary>
     protected void DoFallOverDeath(float normalisedTime)
     {
-        Transform.Rotation = Rotation.Slerp(_deathStartRotation, _deathEndRotation, normalisedTime);
-        float sink = LifeRules.SinkSpeedNow();
-        if (sink != 0f) Transform.Position -= new Vector3(0f, GameTime.DeltaTime * sink, 0f);
-        if (normalisedTime >= 1f) OnReset();
+        if (_death.Step(Transform, normalisedTime)) OnReset();
     }
 }

@@ -45,8 +45,7 @@ public class Goat : Component, ISpawnable
     private float _stateTimer;
     private SpawnPool? _spawnPool;
     private float _deathCheckTimer;
-    private Quaternion _deathStartRotation = Quaternion.Identity;
-    private Quaternion _deathEndRotation = Quaternion.Identity;
+    private FallOverDeath _death;
     private float _hopCheckTimer;
     private float _hopTimer;
     private Vector3 _hopVelocity;
@@ -127,14 +126,8 @@ public class Goat : Component, ISpawnable
                 }
                 break;
             case eState.DYING:
-            {
-                float t = MathX.Clamp01(_stateTimer / _dieDuration);
-                Transform.Rotation = Rotation.Slerp(_deathStartRotation, _deathEndRotation, t);
-                float sink = LifeRules.SinkSpeedNow();
-                if (sink != 0f) Transform.Position -= new Vector3(0f, dt * sink, 0f);
-                if (t >= 1f) OnReset();
+                if (_death.Step(Transform, MathX.Clamp01(_stateTimer / _dieDuration))) OnReset();
                 break;
-            }
         }
     }
 
@@ -253,7 +246,6 @@ public class Goat : Component, ISpawnable
     protected virtual void SetDying(Vector3 direction)
     {
         SetState(eState.DYING);
-        _deathStartRotation = Transform.Rotation;
-        _deathEndRotation = LifeRules.FallOverRotation(direction);
+        _death.Begin(Transform, direction);
     }
 }

@@ -11,9 +11,9 @@ public sealed class LifeLinkStandIn : Component
 {
     private static LifeLinkStandIn? _instance;
 
-    internal LifeEnvironmentType _environmentType = LifeEnvironmentType.TROPICAL;
+    internal EnvironmentController.eEnvironmentType _environmentType = EnvironmentController.eEnvironmentType.TROPICAL;
     internal bool _isTransitioning;
-    internal List<LifeUnlockType> _lockedItems = new();
+    internal List<UnlockItem.eUnlockType> _lockedItems = new();
     internal int _sellValue = LifeWorld.DEFAULT_SELL_VALUE;
 
     public static LifeLinkStandIn? _pInstance => _instance;

@@ -15,11 +15,11 @@ public static class LifeWorld
     public const int DEFAULT_SELL_VALUE = 10;
 
     /// <summary>The current environment type (during a change, already the new one).</summary>
-    public static LifeEnvironmentType _pEnvironmentType =>
+    public static EnvironmentController.eEnvironmentType _pEnvironmentType =>
         LifeLinkStandIn._pInstance?._environmentType
         ?? (EnvironmentController._pInstance is { } environment
-            ? (LifeEnvironmentType)(int)environment._pEnvironmentType
-            : LifeEnvironmentType.TROPICAL);
+            ? environment._pEnvironmentType
+            : EnvironmentController.eEnvironmentType.TROPICAL);
 
     /// <summary>Whether an environment change is running.</summary>
     public static bool _pIsTransitioning =>
@@ -29,18 +29,18 @@ public static class LifeWorld
     public static float _pOceanHeight => OceanController._pInstance?._pOceanHeight ?? 0f;
 
     /// <summary>Whether the unlock item of a type is bought.</summary>
-    public static bool IsItemBought(LifeUnlockType type)
+    public static bool IsItemBought(UnlockItem.eUnlockType type)
     {
         var standIn = LifeLinkStandIn._pInstance;
         if (standIn != null) return !standIn._lockedItems.Contains(type);
         var unlocks = UnlockManager._pInstance;
         // A kind the catalogue does not list can never be bought.
-        return unlocks == null || unlocks.GetUnlockItemForType((UnlockItem.eUnlockType)(int)type) is { _pIsUnlocked: true };
+        return unlocks == null || unlocks.GetUnlockItemForType(type) is { _pIsUnlocked: true };
     }
 
     /// <summary>What one living spawnable gated by this item adds to the island value.</summary>
-    public static int GetSellValue(LifeUnlockType type) =>
+    public static int GetSellValue(UnlockItem.eUnlockType type) =>
         LifeLinkStandIn._pInstance?._sellValue
-        ?? UnlockManager._pInstance?.GetUnlockItemForType((UnlockItem.eUnlockType)(int)type)?._pSellValue
+        ?? UnlockManager._pInstance?.GetUnlockItemForType(type)?._pSellValue
         ?? DEFAULT_SELL_VALUE;
 }

@@ -24,8 +24,8 @@ public class SpawnPool : Component
     internal Curve? _densityByAltitude;
     internal float _minNormalY = 0.8f;
     internal Vector2 _spawnInterval = new(1f, 2f);
-    internal LifeUnlockType _unlockItemType = LifeUnlockType.ROCK;
-    internal LifeEnvironmentType[] _environmentTypes = Array.Empty<LifeEnvironmentType>();
+    internal UnlockItem.eUnlockType _unlockItemType = UnlockItem.eUnlockType.ROCK;
+    internal EnvironmentController.eEnvironmentType[] _environmentTypes = Array.Empty<EnvironmentController.eEnvironmentType>();
     internal int _locationSearches = 10;
 
     private ISpawnable? _baseSpawnable;
@@ -41,7 +41,7 @@ public class SpawnPool : Component
     /// <summary>What this pool's living spawnables add to the island value.</summary>
     public int _pTotalSellValue => _active.Count * LifeWorld.GetSellValue(_unlockItemType);
 
-    public LifeUnlockType _pUnlockItemType => _unlockItemType;
+    public UnlockItem.eUnlockType _pUnlockItemType => _unlockItemType;
 
     internal IReadOnlyList<ISpawnable> _pActive => _active;
     internal IReadOnlyList<ISpawnable> _pDisabled => _disabled;
@@ -193,6 +193,6 @@ public class SpawnPool : Component
         foreach (var spawnable in _active.ToArray()) spawnable.OnIslandSinking();
     }
 
-    public virtual bool GetCanSurviveEnvironment(LifeEnvironmentType environment) =>
+    public virtual bool GetCanSurviveEnvironment(EnvironmentController.eEnvironmentType environment) =>
         Array.IndexOf(_environmentTypes, environment) >= 0;
 }

@@ -14,7 +14,7 @@ public sealed class SpawnableTint : Component
     /// <summary>Largest brightness change per life, as a fraction.</summary>
     internal float _variation = 0.1f;
 
-    public void Apply(LifeEnvironmentType environment)
+    public void Apply(EnvironmentController.eEnvironmentType environment)
     {
         var renderer = GetComponent<MeshRenderer>();
         if (renderer == null || _colours.Length == 0) return;
@@ -28,7 +28,7 @@ public sealed class SpawnableTint : Component
     public static SpawnableTint[] FindAll(SceneObject root) =>
         root.GetComponentsInChildren<SpawnableTint>(includeInactive: true).ToArray();
 
-    public static void ApplyAll(SpawnableTint[]? tints, LifeEnvironmentType environment)
+    public static void ApplyAll(SpawnableTint[]? tints, EnvironmentController.eEnvironmentType environment)
     {
         if (tints == null) return;
         foreach (var tint in tints) tint.Apply(environment);

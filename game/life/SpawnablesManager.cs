@@ -55,6 +55,19 @@ public sealed class SpawnablesManager : Component, IReportSource
         return false;
     }
 
+    private int _mostKindsAlive;
+
+    /// <summary>The most kinds of plant and animal that have lived on the island at the same time in this run.</summary>
+    internal int _pMostKindsAlive => _mostKindsAlive;
+
+    protected override void LateUpdate()
+    {
+        int kinds = 0;
+        foreach (var pool in _spawnPools)
+            if (pool._pNumActive > 0) kinds++;
+        if (kinds > _mostKindsAlive) _mostKindsAlive = kinds;
+    }
+
     public void AddToReport(IDictionary<string, object?> report)
     {
         var alive = new Dictionary<string, object?>();
@@ -69,6 +82,7 @@ public sealed class SpawnablesManager : Component, IReportSource
             ["alive"] = alive,
             ["livesStarted"] = lives,
             ["totalSellValue"] = CalculateTotalValue(),
+            ["mostKindsAliveAtOnce"] = _mostKindsAlive,
         };
     }
 }

@@ -168,7 +168,7 @@ public class Turtle : Component, ISpawnable
                 CheckForDeath();
                 break;
             case eState.DYING:
-                Transform.Position -= new Vector3(0f, _dieDescendSpeed * dt + LifeRules.SinkSpeedNow() * dt, 0f);
+                FallOverDeath.SinkWithIsland(Transform, _dieDescendSpeed);
                 if (_stateTimer >= _dieDuration) OnReset();
                 break;
         }

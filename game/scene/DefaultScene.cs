@@ -67,21 +67,9 @@ public static class DefaultScene
         var ball = o.AddComponent<MagmaBall>();
         if (!effects) return;
 
-        var steam = new SceneObject("Steam", o.Transform);
-        steam.Transform.LocalRotation = Rotation.Euler(-90f, 0f, 0f);
-        var ps = steam.AddComponent<ParticleSystem>();
-        ps.Looping = true;
-        ps.Duration = 1f;
-        ps.StartSpeed = 1.6f;
-        ps.RateOverTime = 14f;
-        ps.StartLifetime = 1.2f;
-        ps.StartSize = 0.45f;
-        ps.SizeOverLife = 2.2f;
-        ps.StartColor = new Color(0.92f, 0.93f, 0.95f, 0.55f);
-        ps.ConeAngle = 20f;
-        ps.ShapeRadius = 0.3f;
-        ps.MaxParticles = 24;
-        ps.WorldSpace = true;
+        var ps = SceneShapes.Emitter(o.Transform, "Steam", Vector3.Zero, new Vector3(-90f, 0f, 0f), looping: true, new ParticleLook(
+            Rate: 14f, Speed: 1.6f, Lifetime: 1.2f, Size: 0.45f, SizeOverLife: 2.2f, ConeAngle: 20f, ShapeRadius: 0.3f,
+            Color: new Color(0.92f, 0.93f, 0.95f, 0.55f), Duration: 1f, MaxParticles: 24));
         ball._steamParticle = ps;
     }
 
@@ -95,30 +83,15 @@ public static class DefaultScene
         if (!effects) return;
         source._explosionSound = Sound(o, null, SoundFactory.Explosion(), loop: false);
 
-        var smoke = new SceneObject("Smoke", o.Transform);
-        var ps = smoke.AddComponent<ParticleSystem>();
-        ps.Looping = false;
-        ps.StartLifetime = 5f;
-        ps.StartSize = 2.2f;
-        ps.SizeOverLife = 3f;
-        ps.StartColor = new Color(0.36f, 0.34f, 0.33f, 0.75f);
-        ps.ConeAngle = 14f;
-        ps.ShapeRadius = 1f;
-        ps.GravityModifier = -0.03f;
-        ps.MaxParticles = 120;
-        ps.WorldSpace = true;
+        // Smoke rises slowly along the eruption's axis; the eruption sets its speed and rate.
+        var ps = SceneShapes.Emitter(o.Transform, "Smoke", Vector3.Zero, Vector3.Zero, looping: false, new ParticleLook(
+            Lifetime: 5f, Size: 2.2f, SizeOverLife: 3f, ConeAngle: 14f, ShapeRadius: 1f, Color: new Color(0.36f, 0.34f, 0.33f, 0.75f),
+            Gravity: -0.03f, MaxParticles: 120));
         source._smokeParticles = ps;
     }
 
-    private static AudioSource Sound(SceneObject owner, string? childName, AudioClip clip, bool loop)
-    {
-        var o = childName == null ? owner : new SceneObject(childName, owner.Transform);
-        var source = o.AddComponent<AudioSource>();
-        source.Clip = clip;
-        source.Loop = loop;
-        source.PlayOnAwake = false;
-        return source;
-    }
+    private static AudioSource Sound(SceneObject owner, string? childName, AudioClip clip, bool loop) =>
+        SceneShapes.Sound(owner, childName, clip, loop);
 
     internal static GroundMeshController BuildGround()
     {

@@ -4,8 +4,9 @@ namespace Isleforge.Game;
 
 /// <summary>
 /// The economy's tuning: what settled rock is worth, the unlock chain with its prices and sell values, and the
-/// magma levels. The prices grow by about half again per item, then faster, so the first islands buy the first
-/// items and the last ones take a long game; rewarded sales (×3) speed it up.
+/// magma levels. Life comes early: palms on the second island, the first animal (goats) within the first three,
+/// then the prices grow by about half again per item, so the environments take a long game. A rewarded sale pays
+/// twice the plain one, so the plain sale stays worth pressing. docs/balance.md tabulates it.
 /// </summary>
 public static class EconomySceneData
 {
@@ -22,6 +23,7 @@ public static class EconomySceneData
         currency._startingCurrency = 0;
         // Rock that settles upright (a neat mound) is worth more than rock that rolled onto its side.
         currency._currencyByUpNormal = Curve.Polyline((-1f, 0.5f), (0f, 1f), (0.7f, 2f), (1f, 3f));
+        currency._rewardAdValueMultiplier = REWARD_FACTOR;
         return currency;
     }
 
@@ -37,19 +39,22 @@ public static class EconomySceneData
     public static List<UnlockItem> Catalogue() => new()
     {
         Item(UnlockItem.eUnlockType.TROPICAL_MODE, 0, 0, bought: true),
-        Item(UnlockItem.eUnlockType.SAND, 400, 1),
-        Item(UnlockItem.eUnlockType.PALMS, 900, 15),
-        Item(UnlockItem.eUnlockType.GRASS, 1_600, 1),
-        Item(UnlockItem.eUnlockType.BUSHES, 2_600, 10),
-        Item(UnlockItem.eUnlockType.WINTER_MODE, 4_000, 0),
-        Item(UnlockItem.eUnlockType.WINTER_PINE, 6_000, 20),
-        Item(UnlockItem.eUnlockType.GOAT, 9_000, 40),
-        Item(UnlockItem.eUnlockType.JUNGLE_TREES, 16_000, 25),
-        Item(UnlockItem.eUnlockType.TURTLE, 26_000, 50),
-        Item(UnlockItem.eUnlockType.ALIEN_MODE, 42_000, 0),
-        Item(UnlockItem.eUnlockType.NESTING_BIRD, 68_000, 60),
-        Item(UnlockItem.eUnlockType.UNDERWATER_MODE, 110_000, 0),
+        Item(UnlockItem.eUnlockType.SAND, 300, 1),
+        Item(UnlockItem.eUnlockType.PALMS, 700, 15),
+        Item(UnlockItem.eUnlockType.GOAT, 1_500, 40),
+        Item(UnlockItem.eUnlockType.BUSHES, 2_500, 10),
+        Item(UnlockItem.eUnlockType.GRASS, 3_500, 1),
+        Item(UnlockItem.eUnlockType.TURTLE, 5_000, 50),
+        Item(UnlockItem.eUnlockType.WINTER_MODE, 7_000, 0),
+        Item(UnlockItem.eUnlockType.WINTER_PINE, 9_500, 20),
+        Item(UnlockItem.eUnlockType.JUNGLE_TREES, 14_000, 25),
+        Item(UnlockItem.eUnlockType.NESTING_BIRD, 20_000, 60),
+        Item(UnlockItem.eUnlockType.ALIEN_MODE, 30_000, 0),
+        Item(UnlockItem.eUnlockType.UNDERWATER_MODE, 45_000, 0),
     };
+
+    /// <summary>What a rewarded sale pays, as a multiple of the plain one.</summary>
+    public const float REWARD_FACTOR = 2f;
 
     /// <summary>Magma levels, lowest first; the first is bought in the data, and each holds more balls than the last.</summary>
     public static List<UnlockMagma> MagmaLevels() => new()

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Isleforge.Engine;
-using static Isleforge.Game.LifeEnvironmentType;
+using static Isleforge.Game.EnvironmentController.eEnvironmentType;
 
 namespace Isleforge.Game;
 
@@ -35,7 +35,7 @@ public static class LifeSceneData
         return manager;
     }
 
-    private static T Pool<T>(Transform parent, string name, LifeUnlockType unlock, LifeEnvironmentType[] environments,
+    private static T Pool<T>(Transform parent, string name, UnlockItem.eUnlockType unlock, EnvironmentController.eEnvironmentType[] environments,
         Curve density, int maxCount, Vector2 interval) where T : SpawnPool, new()
     {
         var pool = new SceneObject(name, parent).AddComponent<T>();
@@ -83,7 +83,7 @@ public static class LifeSceneData
     private static void BuildBushes(Transform parent, Material? material)
     {
         // From just above the beach to the hills, densest low down.
-        var pool = Pool<BushPool>(parent, "BushPool", LifeUnlockType.BUSHES, new[] { TROPICAL, ALIEN, UNDERWATER },
+        var pool = Pool<BushPool>(parent, "BushPool", UnlockItem.eUnlockType.BUSHES, new[] { TROPICAL, ALIEN, UNDERWATER },
             Curve.Polyline((1.2f, 0f), (1.5f, 0.7f), (5f, 0.6f), (8f, 0.45f), (10f, 0f)), maxCount: 32, interval: new Vector2(0.5f, 1.5f));
         var bush = new SceneObject("Bush", pool.Transform).AddComponent<Bush>();
         bush._scaleRange = new Vector2(0.8f, 1.25f);
@@ -98,7 +98,7 @@ public static class LifeSceneData
     private static void BuildJungleTrees(Transform parent, Material? material)
     {
         // The hills inland, above the palms and spaced wide for their canopies.
-        var pool = Pool<JungleTreePool>(parent, "JungleTreePool", LifeUnlockType.JUNGLE_TREES, new[] { TROPICAL, ALIEN },
+        var pool = Pool<JungleTreePool>(parent, "JungleTreePool", UnlockItem.eUnlockType.JUNGLE_TREES, new[] { TROPICAL, ALIEN },
             Curve.Polyline((3f, 0f), (3.6f, 0.34f), (8f, 0.38f), (11f, 0f)), maxCount: 12, interval: new Vector2(1f, 2f));
         var tree = new SceneObject("JungleTree", pool.Transform).AddComponent<JungleTree>();
         tree._scaleRange = new Vector2(0.7f, 1f);
@@ -112,7 +112,7 @@ public static class LifeSceneData
     private static void BuildPalmTrees(Transform parent, Material? material)
     {
         // Near the shore: on the first few units above the sea.
-        var pool = Pool<PalmTreePool>(parent, "PalmTreePool", LifeUnlockType.PALMS, new[] { TROPICAL },
+        var pool = Pool<PalmTreePool>(parent, "PalmTreePool", UnlockItem.eUnlockType.PALMS, new[] { TROPICAL },
             Curve.Polyline((1.05f, 0f), (1.2f, 0.55f), (3.2f, 0.5f), (4.5f, 0f)), maxCount: 20, interval: new Vector2(0.8f, 1.8f));
         var palm = new SceneObject("PalmTree", pool.Transform).AddComponent<PalmTree>();
         palm._scaleRange = new Vector2(0.8f, 1.1f);
@@ -129,7 +129,7 @@ public static class LifeSceneData
     private static void BuildWinterPines(Transform parent, Material? material)
     {
         // Pines only in snow, from the shore to the peaks.
-        var pool = Pool<WinterPinePool>(parent, "WinterPinePool", LifeUnlockType.WINTER_PINE, new[] { SNOW },
+        var pool = Pool<WinterPinePool>(parent, "WinterPinePool", UnlockItem.eUnlockType.WINTER_PINE, new[] { SNOW },
             Curve.Polyline((1.2f, 0f), (1.5f, 0.55f), (9f, 0.5f), (14f, 0f)), maxCount: 32, interval: new Vector2(0.5f, 1.5f));
         var pine = new SceneObject("WinterPine", pool.Transform).AddComponent<WinterPine>();
         pine._scaleRange = new Vector2(0.8f, 1.3f);
@@ -146,7 +146,7 @@ public static class LifeSceneData
     private static void BuildGoats(Transform parent, Material? material)
     {
         // Goats come up on the high ground and like it higher still.
-        var pool = Pool<GoatPool>(parent, "GoatPool", LifeUnlockType.GOAT, new[] { TROPICAL, SNOW, ALIEN },
+        var pool = Pool<GoatPool>(parent, "GoatPool", UnlockItem.eUnlockType.GOAT, new[] { TROPICAL, SNOW, ALIEN },
             Curve.Polyline((3.5f, 0f), (4.5f, 0.3f), (20f, 0.3f)), maxCount: 10, interval: new Vector2(2f, 4f));
         var goat = new SceneObject("Goat", pool.Transform).AddComponent<Goat>();
         goat._hopAltitudePreference = Curve.Polyline((0f, 0f), (3f, 0.4f), (8f, 1f), (20f, 1.2f));
@@ -161,7 +161,7 @@ public static class LifeSceneData
     private static void BuildTurtles(Transform parent, Material? material)
     {
         // Turtles come up in the sea around the island: at and below the sea level.
-        var pool = Pool<TurtlePool>(parent, "TurtlePool", LifeUnlockType.TURTLE, new[] { TROPICAL, UNDERWATER },
+        var pool = Pool<TurtlePool>(parent, "TurtlePool", UnlockItem.eUnlockType.TURTLE, new[] { TROPICAL, UNDERWATER },
             Curve.Polyline((-1f, 0.25f), (0.6f, 0.3f), (1.0f, 0.3f), (1.1f, 0f)), maxCount: 8, interval: new Vector2(2f, 4f));
         var turtle = new SceneObject("Turtle", pool.Transform).AddComponent<Turtle>();
 
@@ -193,7 +193,7 @@ public static class LifeSceneData
     private static void BuildNestingBirds(Transform parent, Material? material)
     {
         // Nests on the slopes and hills, well apart.
-        var pool = Pool<NestingBirdPool>(parent, "NestingBirdPool", LifeUnlockType.NESTING_BIRD, new[] { TROPICAL, SNOW },
+        var pool = Pool<NestingBirdPool>(parent, "NestingBirdPool", UnlockItem.eUnlockType.NESTING_BIRD, new[] { TROPICAL, SNOW },
             Curve.Polyline((1.8f, 0f), (2.2f, 0.25f), (12f, 0.25f), (15f, 0f)), maxCount: 6, interval: new Vector2(3f, 6f));
         var bird = new SceneObject("NestingBird", pool.Transform).AddComponent<NestingBird>();
         // A few beats a second; the engine's default would alias to a flicker at any frame rate.

@@ -80,6 +80,23 @@ public static class UiArt
         p.FillPolygon(new[] { new Vector2(m(ax - 26), ay - 4), new Vector2(m(ax + 26), ay - 4), new Vector2(m(ax), ay + 28) }, Color.White);
     }
 
+    /// <summary>A cog: the menu.</summary>
+    public static Sprite Gear => Get("gear", p =>
+    {
+        p.FillStar(64, 64, 54, 40, 8, Color.White);
+        p.FillCircle(64, 64, 42, Color.White);
+        p.FillCircle(64, 64, 17, Ink);
+    });
+
+    /// <summary>A camera: photo mode.</summary>
+    public static Sprite Photo => Get("photo", p =>
+    {
+        p.FillRoundedRect(12, 36, 104, 72, 14, Color.White);
+        p.FillRoundedRect(40, 24, 48, 20, 6, Color.White);
+        p.FillCircle(64, 72, 26, Ink);
+        p.FillCircle(64, 72, 17, Color.White);
+    });
+
     public static Sprite Magma => Get("magma", p =>
     {
         p.FillPolygon(new[] { new Vector2(64, 10), new Vector2(98, 70), new Vector2(30, 70) }, MagmaColor);

@@ -4,9 +4,12 @@ using Isleforge.Engine;
 namespace Isleforge.Game;
 
 /// <summary>
-/// Authors the interface: a canvas for a 1280 × 720 landscape window (it scales to fit, and corner-anchored panels
-/// keep to the corners of a portrait one) holding the building, selling and shop screens inside safe-area panels,
-/// a canvas above it for the flying coins, the interface sounds and the invitation circle on the sea. The unlock manager must exist first: the environment buttons look it up on creation.
+/// Authors the interface: a canvas for a 1280 × 720 landscape window holding the building, selling and shop screens
+/// inside safe-area panels, a canvas above it for the flying coins, one above that for the pause menu and the photo
+/// button, the interface sounds and the invitation circle on the sea. The canvases scale to fit but never below
+/// <see cref="MinimumScale"/>, so text stays readable; the canvas is then wider or taller than 1280 × 720, down to
+/// 960 units wide (a portrait 720 × 1280 window), and the few elements that need the room move aside
+/// (<see cref="UIAdaptivePlacement"/>) below the widths given here. The unlock manager must exist first: the environment buttons look it up on creation.
 /// </summary>
 public static class UiSceneData
 {
@@ -20,12 +23,24 @@ public static class UiSceneData
     private static readonly Color ShopOrange = new(0.96f, 0.55f, 0.16f);
     private static readonly Color RoundBlue = new(0.16f, 0.36f, 0.66f, 0.92f);
     private static readonly Color TextSoft = new(0.86f, 0.9f, 0.98f);
+    private static readonly Color TooDearRed = new(1f, 0.45f, 0.4f);
 
     public const string TutorialHint = "Press and hold on the sea, then let go to erupt";
+    public const string LifeHint = "Plants and animals come from the shop";
+
+    /// <summary>Pixels per canvas unit at least: the smallest text (19 units) stays above 14 pixels.</summary>
+    public const float MinimumScale = 0.75f;
+
+    /// <summary>Canvas widths below which the magma meter leaves the top row and the sell buttons stack.</summary>
+    private const float TopRowNarrowBelow = 1260f, SellRowNarrowBelow = 1160f;
+
+    /// <summary>Room kept clear in the top-right corner of every screen for the photo and menu buttons.</summary>
+    private const float CornerButtonsWidth = 188f;
 
     public static void Build(bool effects = true)
     {
         var canvas = UiBuilder.Canvas("Interface");
+        canvas.MinimumScale = MinimumScale;
         // The controller's creation initialises the three screens below it.
         canvas.SceneObject.AddComponent<ScreenController>();
         BuildBuildingScreen(canvas);
@@ -35,6 +50,7 @@ public static class UiSceneData
         BuildSaveStatusBanner();
         BuildSounds(effects);
         BuildInviteCircle();
+        BuildMenu();
         new SceneObject("ScreenSleep").AddComponent<SetScreenSleepTimeout>()._sleepTimeout = SetScreenSleepTimeout.ESleepTimeout.NEVER_SLEEP;
     }
 
@@ -59,14 +75,15 @@ public static class UiSceneData
         screen._magmaMeter = MagmaMeter(panel);
 
         // Shop button, top right.
-        var shop = ButtonElement(panel, "ShopButton", TopRight, new Vector2(-20f, -20f), new Vector2(196f, 72f), ShopOrange, UiArt.Shop, "Shop", 30f);
+        var shop = ButtonElement(panel, "ShopButton", TopRight, new Vector2(-CornerButtonsWidth, -20f), new Vector2(196f, 72f), ShopOrange, UiArt.Shop, "Shop", 30f);
         var shopWidget = shop.SceneObject.AddComponent<Screen_Building_ShopButton>();
         shopWidget._pulser = shop.SceneObject.AddComponent<UIPulse>();
         shopWidget._shiner = Shine(shop);
         shop.SceneObject.GetComponent<Button>()!.OnClick.Add(shopWidget.OnClick);
         screen._shopButton = shopWidget;
 
-        // One round button per environment down the left side, in the order of the number keys.
+        // One round button per environment, two by two on the left, in the order of the number keys; clear of the
+        // camera buttons below them even while a banner strip shows.
         (EnvironmentController.eEnvironmentType env, UnlockItem.eUnlockType unlock, Color color)[] modes =
         {
             (EnvironmentController.eEnvironmentType.TROPICAL, UnlockItem.eUnlockType.TROPICAL_MODE, new Color(0.2f, 0.62f, 0.9f)),
@@ -78,7 +95,7 @@ public static class UiSceneData
         for (int i = 0; i < modes.Length; i++)
         {
             var (env, unlock, color) = modes[i];
-            var b = RoundButton(panel, "Mode_" + env, TopLeft, new Vector2(24f, -112f - i * 104f), 88f, color, UiArt.Environment(env));
+            var b = RoundButton(panel, "Mode_" + env, TopLeft, new Vector2(24f + i % 2 * 112f, -112f - i / 2 * 104f), 88f, color, UiArt.Environment(env));
             b.SceneObject.AddComponent<CanvasGroup>();
             var mode = b.SceneObject.AddComponent<Screen_Building_EnvironmentModeButton>();
             mode._environment = env;
@@ -86,7 +103,7 @@ public static class UiSceneData
             b.SceneObject.GetComponent<Button>()!.OnClick.Add(mode.OnClick);
             var key = UiBuilder.Element("Key", b, new Vector2(1f, 0f), new Vector2(6f, -2f), new Vector2(28f, 28f));
             UiBuilder.Image(key, PillColor, UiSprites.Circle(32));
-            UiBuilder.Label(UiBuilder.Stretched("Label", key), (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 18f, TextSoft);
+            UiBuilder.Label(UiBuilder.Stretched("Label", key), (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 22f, TextSoft);
             modeButtons.Add(mode);
         }
         screen._modeButtons = modeButtons.ToArray();
@@ -114,15 +131,20 @@ public static class UiSceneData
 
         screen._magmaPower = PowerGauge(panel);
 
-        var hint = UiBuilder.Element("Tutorial", panel, BottomCentre, new Vector2(0f, 196f), new Vector2(1000f, 48f));
+        var hint = UiBuilder.Element("Tutorial", panel, BottomCentre, new Vector2(0f, 196f), new Vector2(900f, 48f));
         var hintLabel = UiBuilder.Label(hint, TutorialHint, 32f, Color.White);
         hintLabel.Font = UiFont.Bold;
         hint.SceneObject.AddComponent<Screen_Building_TutorialText>();
+
+        var lifeHint = UiBuilder.Element("LifeHint", panel, BottomCentre, new Vector2(0f, 250f), new Vector2(900f, 36f));
+        UiBuilder.Label(lifeHint, LifeHint, 26f, UiArt.Gold).Font = UiFont.Bold;
+        lifeHint.SceneObject.AddComponent<Screen_Building_LifeHint>();
     }
 
     private static Screen_Building_MagmaMeter MagmaMeter(RectTransform panel)
     {
         var meter = UiBuilder.Element("MagmaMeter", panel, TopCentre, new Vector2(0f, -24f), new Vector2(460f, 60f));
+        Adaptive(meter, TopRowNarrowBelow, TopCentre, new Vector2(0f, -24f), TopCentre, new Vector2(0f, -104f));
         UiBuilder.Image(meter, PillColor, UiSprites.RoundedRect(28), ImageType.Sliced).RaycastTarget = false;
         var icon = UiBuilder.Element("Icon", meter, LeftMiddle, new Vector2(8f, 0f), new Vector2(46f, 46f));
         UiBuilder.Image(icon, Color.White, UiArt.Magma).RaycastTarget = false;
@@ -185,18 +207,25 @@ public static class UiSceneData
         currencyWidget._pulseScale = Curve.Polyline((0f, 1f), (0.3f, 1.22f), (1f, 1f));
         screen._currency = currencyWidget;
 
+        // Between the currency and the corner buttons where there is room, below them where there is not.
         var title = UiBuilder.Element("Title", panel, TopCentre, new Vector2(0f, -34f), new Vector2(800f, 60f));
+        Adaptive(title, TopRowNarrowBelow, TopCentre, new Vector2(0f, -34f), TopCentre, new Vector2(0f, -104f));
         UiBuilder.Label(title, "Sell this island?", 46f).Font = UiFont.Bold;
         var subtitle = UiBuilder.Element("Subtitle", panel, TopCentre, new Vector2(0f, -96f), new Vector2(800f, 32f));
+        Adaptive(subtitle, TopRowNarrowBelow, TopCentre, new Vector2(0f, -96f), TopCentre, new Vector2(0f, -166f));
         UiBuilder.Label(subtitle, "It sinks, and you start a new one. Tap anywhere else to keep building.", 22f, TextSoft);
 
-        screen._sellButton = SellButton(panel, "SellButton", new Vector2(-380f, 24f), SellGreen, UiArt.Coin, "Sell", rewarded: false);
-        screen._sellButtonRewardAd = SellButton(panel, "SellButtonRewardAd", new Vector2(380f, 24f), RewardPurple, UiArt.Video, "Watch an advert, get ×3", rewarded: true);
+        screen._title = title.SceneObject.GetComponent<Label>();
+        screen._subtitle = subtitle.SceneObject.GetComponent<Label>();
+        screen._sellButton = SellButton(panel, "SellButton", new Vector2(-380f, 24f), new Vector2(0f, 24f), SellGreen, UiArt.Coin, "Sell", rewarded: false);
+        screen._sellButtonRewardAd = SellButton(panel, "SellButtonRewardAd", new Vector2(380f, 24f), new Vector2(0f, 160f), RewardPurple, UiArt.Video, "Watch an advert, get ×2", rewarded: true);
     }
 
-    private static Screen_Selling_SellButton SellButton(RectTransform panel, string name, Vector2 position, Color color, Sprite icon, string caption, bool rewarded)
+    private static Screen_Selling_SellButton SellButton(RectTransform panel, string name, Vector2 position, Vector2 narrowPosition, Color color,
+        Sprite icon, string caption, bool rewarded)
     {
         var b = ButtonElement(panel, name, BottomCentre, position, new Vector2(350f, 112f), color, icon, null, 0f);
+        Adaptive(b, SellRowNarrowBelow, BottomCentre, position, BottomCentre, narrowPosition);
         Caption(b, caption, 21f, new Vector2(100f, 64f), new Vector2(240f, 32f), TextSoft);
         var value = Caption(b, "$0", 44f, new Vector2(100f, 14f), new Vector2(240f, 52f), Color.White);
         value.Font = UiFont.Bold;
@@ -229,18 +258,23 @@ public static class UiSceneData
         back.SceneObject.GetComponent<Button>()!.OnClick.Add(backWidget.OnClick);
         screen._backButton = backWidget;
 
-        var title = UiBuilder.Element("Title", panel, TopCentre, new Vector2(0f, -28f), new Vector2(600f, 64f));
+        // Centred where there is room, beside the back button where the currency would cover it.
+        var title = UiBuilder.Element("Title", panel, TopCentre, new Vector2(0f, -28f), new Vector2(300f, 64f));
+        Adaptive(title, TopRowNarrowBelow, TopCentre, new Vector2(0f, -28f), TopLeft, new Vector2(116f, -22f));
         UiBuilder.Label(title, "Shop", 52f).Font = UiFont.Bold;
 
-        var currency = CurrencyPill(panel, "Currency", TopRight, new Vector2(-20f, -20f), out var label);
+        var currency = CurrencyPill(panel, "Currency", TopRight, new Vector2(-CornerButtonsWidth, -20f), out var label);
         var currencyWidget = currency.SceneObject.AddComponent<Screen_Shop_Currency>();
         currencyWidget._text = label;
         screen._currency = currencyWidget;
 
         screen._magmaPanel = MagmaPanel(panel);
         screen._unlockWindow = UnlockStrip(panel);
-        var hint = UiBuilder.Element("Hint", panel, TopCentre, new Vector2(0f, -536f), new Vector2(1000f, 32f));
+        var hint = UiBuilder.Element("Hint", panel, TopCentre, new Vector2(0f, -536f), new Vector2(900f, 32f));
         UiBuilder.Label(hint, "Tap a lit item to buy it; each one you buy makes the next one available.", 22f, TextSoft);
+        var notice = UiBuilder.Element("Notice", panel, TopCentre, new Vector2(0f, -580f), new Vector2(600f, 44f));
+        UiBuilder.Label(notice, "", 32f, TooDearRed).Font = UiFont.Bold;
+        screen._notice = notice.SceneObject.AddComponent<UINotice>();
     }
 
     private static Screen_Shop_UnlockMagma MagmaPanel(RectTransform parent)
@@ -260,6 +294,9 @@ public static class UiSceneData
         var widget = box.SceneObject.AddComponent<Screen_Shop_UnlockMagma>();
         widget._magmaLevelText = level;
         widget._magmaCostText = cost;
+        widget._costColor = Color.White;
+        widget._costColorTooDear = TooDearRed;
+        widget._costShake = cost.SceneObject.AddComponent<UIShake>();
         widget._buyCanvasGroup = buy.SceneObject.AddComponent<CanvasGroup>();
         widget._buyButtonPulse = buy.SceneObject.AddComponent<UIPulse>();
         widget._buyButtonShine = Shine(buy);
@@ -312,6 +349,7 @@ public static class UiSceneData
         cell._costTextColorUnlocked = new Color(0.7f, 1f, 0.75f);
         cell._costTextColorLocked = UiArt.Gold;
         cell._costTextColorUnavailable = new Color(0.7f, 0.72f, 0.78f);
+        cell._costTextColorTooDear = TooDearRed;
         cell._alphaCanvasGroup = cellRect.SceneObject.AddComponent<CanvasGroup>();
         cell._pulser = cellRect.SceneObject.AddComponent<UIPulse>();
         cell._shiner = Shine(cellRect);
@@ -324,6 +362,7 @@ public static class UiSceneData
         cell._nameText.Font = UiFont.Bold;
         cell._costText = Caption(cellRect, "$0", 30f, new Vector2(0f, 40f), new Vector2(CellWidth, 44f), UiArt.Gold, TextAlignment.MiddleCenter);
         cell._costText.Font = UiFont.Bold;
+        cell._costShake = cell._costText.SceneObject.AddComponent<UIShake>();
         cell._unlockExplosion = Burst(icon, UiArt.Gold, 16);
     }
 
@@ -332,6 +371,7 @@ public static class UiSceneData
     private static void BuildFlyingImages()
     {
         var canvas = UiBuilder.Canvas("FlyingImages", sortOrder: 10);
+        canvas.MinimumScale = MinimumScale;
         var root = UiBuilder.Stretched("FlyingImageManager", canvas);
         var manager = root.SceneObject.AddComponent<FlyingImageManager>();
         // A sale's 50 coins plus two shop bursts of 10 at once, with room to spare.
@@ -375,14 +415,7 @@ public static class UiSceneData
         sounds._receiveMoney = Sound(o, "ReceiveMoney", UiSoundFactory.ReceiveMoney());
     }
 
-    private static AudioSource Sound(SceneObject owner, string name, AudioClip clip)
-    {
-        var source = new SceneObject(name, owner.Transform).AddComponent<AudioSource>();
-        source.Clip = clip;
-        source.Loop = false;
-        source.PlayOnAwake = false;
-        return source;
-    }
+    private static AudioSource Sound(SceneObject owner, string name, AudioClip clip) => SceneShapes.Sound(owner, name, clip, loop: false);
 
     /// <summary>A ring on the sea around the build area (radius 1, scaled to the build radius by the circle itself).</summary>
     private static void BuildInviteCircle()
@@ -394,6 +427,7 @@ public static class UiSceneData
         ring.Transform.LocalPosition = new Vector3(0f, 1.06f, 0f);
         var material = new Material(InviteCircleShader(), "InviteCircle") { Transparent = true, DoubleSided = true };
         material.SetColor("_TintColor", Color.Clear);
+        material.SetFloat("_Fill", 1f);
         ring.AddComponent<MeshFilter>().SharedMesh = RingMesh(0.94f, 1f, 96);
         ring.AddComponent<MeshRenderer>().SharedMaterial = material;
         circle.circleObject = ring;
@@ -401,16 +435,18 @@ public static class UiSceneData
         circle._color = new Color(1f, 0.95f, 0.8f, 0.55f);
     }
 
-    // Vertex alpha falls off to both edges of the band, so the ring looks soft.
+    // Vertex alpha falls off to both edges of the band, so the ring looks soft; u runs once round the ring (the
+    // seam has its own vertices), for the cool-down arc.
     private static Mesh RingMesh(float inner, float outer, int segments)
     {
         var vertices = new List<Vector3>();
         var colors = new List<Color>();
+        var uv = new List<Vector2>();
         var triangles = new List<int>();
         float mid = (inner + outer) / 2f;
-        for (int i = 0; i < segments; i++)
+        for (int i = 0; i <= segments; i++)
         {
-            float a = MathF.Tau * i / segments;
+            float u = i / (float)segments, a = MathF.Tau * u;
             var d = new Vector3(MathF.Cos(a), 0f, MathF.Sin(a));
             vertices.Add(d * inner);
             vertices.Add(d * mid);
@@ -418,10 +454,11 @@ public static class UiSceneData
             colors.Add(Color.White.WithAlpha(0f));
             colors.Add(Color.White);
             colors.Add(Color.White.WithAlpha(0f));
+            for (int k = 0; k < 3; k++) uv.Add(new Vector2(u, k / 2f));
         }
         for (int i = 0; i < segments; i++)
         {
-            int a = i * 3, b = (i + 1) % segments * 3;
+            int a = i * 3, b = (i + 1) * 3;
             for (int k = 0; k < 2; k++)
             {
                 triangles.AddRange(new[] { a + k, b + k, b + k + 1 });
@@ -433,21 +470,105 @@ public static class UiSceneData
             Vertices = vertices.ToArray(),
             Normals = Enumerable.Repeat(Vector3.UnitY, vertices.Count).ToArray(),
             Colors = colors.ToArray(),
+            UV = uv.ToArray(),
             Triangles = triangles.ToArray(),
         };
     }
 
-    // The tint times the band's soft vertex alpha, unlit: the sea shows through.
+    // The tint times the band's soft vertex alpha, unlit: the sea shows through. Past "_Fill" round the ring the
+    // band is dimmed (the cool-down still to run).
     private static Shader InviteCircleShader() => Shader.WithFragment("InviteCircle", """
         uniform vec4 _TintColor;
+        uniform float _Fill;
 
         void main()
         {
-            finalColor = vec4(_TintColor.rgb, _TintColor.a * fragColor.a);
+            float lit = fragTexCoord.x <= _Fill ? 1.0 : 0.3;
+            finalColor = vec4(_TintColor.rgb, _TintColor.a * fragColor.a * lit);
         }
         """);
 
+    // ---- Pause menu and photo mode ---------------------------------------------------------------------------
+
+    private static void BuildMenu()
+    {
+        var canvas = UiBuilder.Canvas("Menu", sortOrder: 20);
+        canvas.MinimumScale = MinimumScale;
+        var root = UiBuilder.Stretched("MenuRoot", canvas);
+        var menu = root.SceneObject.AddComponent<PauseMenu>();
+        var photo = root.SceneObject.AddComponent<PhotoMode>();
+
+        var gear = RoundButton(root, "MenuButton", TopRight, new Vector2(-20f, -20f), 72f, RoundBlue, UiArt.Gear);
+        menu._gearButton = gear.SceneObject.GetComponent<Button>()!;
+        menu._gearButton.OnClick.Add(menu.OnGearClick);
+        var camera = RoundButton(root, "PhotoButton", TopRight, new Vector2(-104f, -20f), 72f, RoundBlue, UiArt.Photo);
+        camera.SceneObject.GetComponent<Button>()!.OnClick.Add(photo.TakePhoto);
+
+        // Below the top row (and the magma meter where it moves down), clear of the buttons along the bottom.
+        var confirmation = UiBuilder.Element("PhotoSaved", root, TopCentre, new Vector2(0f, -176f), new Vector2(780f, 44f));
+        UiBuilder.Image(confirmation, PillColor, UiSprites.RoundedRect(20), ImageType.Sliced).RaycastTarget = false;
+        UiBuilder.Label(UiBuilder.Stretched("Text", confirmation), "", 24f, Color.White);
+        confirmation.SceneObject.AddComponent<CanvasGroup>();
+        photo._confirmation = confirmation.SceneObject.AddComponent<UINotice>();
+        photo._confirmation._showTime = 3f;
+
+        // The open menu: a backdrop that keeps presses off the game, and the panel in the middle.
+        var open = UiBuilder.Stretched("Open", root);
+        open.Transform.SetAsFirstSibling();
+        UiBuilder.Image(open, new Color(0.02f, 0.03f, 0.08f, 0.7f));
+        menu._panel = open.SceneObject;
+        var panel = UiBuilder.Element("Panel", open, Centre, Vector2.Zero, new Vector2(640f, 680f));
+        UiBuilder.Image(panel, Color.White, UiArt.Panel(new Color(0.08f, 0.11f, 0.2f, 0.97f), new Color(0.45f, 0.6f, 0.9f)), ImageType.Sliced);
+        UiBuilder.Label(UiBuilder.Element("Title", panel, TopCentre, new Vector2(0f, -18f), new Vector2(600f, 56f)), "Paused", 42f).Font = UiFont.Bold;
+
+        float y = -88f;
+        RectTransform Row() { var r = UiBuilder.Element("Row", panel, TopCentre, new Vector2(0f, y), new Vector2(580f, 60f)); y -= 72f; return r; }
+        menu._resumeButton = WideButton(Row(), "Resume", SellGreen, menu.Close);
+        menu._masterText = StepperRow(Row(), "Master volume", menu.OnMasterDown, menu.OnMasterUp);
+        menu._effectsText = StepperRow(Row(), "Effects volume", menu.OnEffectsDown, menu.OnEffectsUp);
+        menu._muteText = ToggleRow(Row(), "Sound", menu.OnMute);
+        menu._displayText = ToggleRow(Row(), "Display", menu.OnDisplay);
+        menu._sizeText = StepperRow(Row(), "Window size", menu.OnSizeDown, menu.OnSizeUp);
+        menu._consentText = ToggleRow(Row(), "Personalised adverts", menu.OnConsent);
+        WideButton(Row(), "Quit", new Color(0.7f, 0.22f, 0.2f), menu.OnQuit);
+    }
+
+    private static Button WideButton(RectTransform row, string text, Color color, Action onClick)
+    {
+        var b = UiBuilder.Button(row, text, onClick, color, 28f);
+        b.SceneObject.GetComponentInChildren<Label>()!.Font = UiFont.Bold;
+        return b;
+    }
+
+    /// <summary>A caption on the left, then − value +.</summary>
+    private static Label StepperRow(RectTransform row, string caption, Action down, Action up)
+    {
+        Caption(row, caption, 24f, Vector2.Zero, new Vector2(250f, 60f), TextSoft);
+        UiBuilder.Button(UiBuilder.Element("Less", row, new Vector2(0f, 0.5f), new Vector2(270f, 0f), new Vector2(60f, 56f)), "−", down, RoundBlue, 30f);
+        var value = Caption(row, "", 24f, new Vector2(336f, 0f), new Vector2(176f, 60f), Color.White, TextAlignment.MiddleCenter);
+        UiBuilder.Button(UiBuilder.Element("More", row, new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(60f, 56f)), "+", up, RoundBlue, 30f);
+        return value;
+    }
+
+    /// <summary>A caption on the left and a button showing the current value that changes it.</summary>
+    private static Label ToggleRow(RectTransform row, string caption, Action onClick)
+    {
+        Caption(row, caption, 24f, Vector2.Zero, new Vector2(250f, 60f), TextSoft);
+        var b = UiBuilder.Button(UiBuilder.Element("Value", row, new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(310f, 56f)), "", onClick, RoundBlue, 24f);
+        return b.SceneObject.GetComponentInChildren<Label>()!;
+    }
+
     // ---- Building blocks ------------------------------------------------------------------------------------
+
+    private static void Adaptive(RectTransform element, float narrowBelow, Vector2 wideAnchor, Vector2 widePosition, Vector2 narrowAnchor, Vector2 narrowPosition)
+    {
+        var a = element.SceneObject.AddComponent<UIAdaptivePlacement>();
+        a._narrowBelowWidth = narrowBelow;
+        a._wideAnchor = wideAnchor;
+        a._widePosition = widePosition;
+        a._narrowAnchor = narrowAnchor;
+        a._narrowPosition = narrowPosition;
+    }
 
     /// <summary>A screen: a stretched object with its group alpha, and the safe-area panel its widgets go in.</summary>
     private static (RectTransform root, RectTransform panel) ScreenRoot<T>(Canvas canvas, string name) where T : Screen_Base, new()

@@ -60,28 +60,15 @@ public static class WorldSceneData
         environment._matchingSurfaceMaterials = rockToSurface != null ? new[] { rockToSurface } : Array.Empty<Material>();
         environment._skyCamera = sky;
         environment._environmentSettings = Environments();
+        // The beach: from the waterline up, so bought sand shows on the shore and not on the sea bed.
+        environment._sandHeightRange = new Vector2(SEA_LEVEL, SEA_LEVEL + 1.6f);
 
         new SceneObject("Sun", o.Transform).AddComponent<Light>();
 
         // A wide disc high above the island, snowing straight down; the environment sets its rate.
-        var snow = new SceneObject("Snow", o.Transform);
-        snow.Transform.Position = new Vector3(0f, 42f, 0f);
-        snow.Transform.Rotation = Rotation.Euler(90f, 0f, 0f);
-        var ps = snow.AddComponent<ParticleSystem>();
-        ps.Looping = true;
-        ps.PlayOnAwake = true;
-        ps.Duration = 10f;
-        ps.RateOverTime = 0f;
-        ps.StartSpeed = 3.2f;
-        ps.StartLifetime = 13f;
-        ps.StartSize = 0.32f;
-        ps.SizeOverLife = 0.8f;
-        ps.StartColor = new Color(1f, 1f, 1f, 0.95f);
-        ps.EndColor = new Color(0.95f, 0.97f, 1f, 0.6f);
-        ps.ConeAngle = 12f;
-        ps.ShapeRadius = 48f;
-        ps.MaxParticles = 6000;
-        ps.WorldSpace = true;
+        var ps = SceneShapes.Emitter(o.Transform, "Snow", new Vector3(0f, 42f, 0f), new Vector3(90f, 0f, 0f), looping: true, new ParticleLook(
+            Rate: 0f, Speed: 3.2f, Lifetime: 13f, Size: 0.32f, SizeOverLife: 0.8f, ConeAngle: 12f, ShapeRadius: 48f,
+            Color: new Color(1f, 1f, 1f, 0.95f), EndColor: new Color(0.95f, 0.97f, 1f, 0.6f), Duration: 10f, MaxParticles: 6000, PlayOnAwake: true));
         environment._snowParticles = ps;
         return environment;
     }

@@ -13,6 +13,4 @@ public static class MoneyText
 
     public static string Format(int amount) => "$" + amount.ToString("n0", Culture);
 
-    /// <summary>Without grouping ($12345), as the magma level's price shows.</summary>
-    public static string Plain(int amount) => "$" + amount.ToString(Culture);
 }

@@ -127,6 +127,18 @@ public static class ProjectAdFacade
         if (facade._pBannerShowing) facade.HideBanner();
     }
 
+    /// <summary>
+    /// Whether a bottom banner is on screen, as the facade says (or as set, for a banner shown some other way). The
+    /// interface keeps a strip clear for the banner only while this holds.
+    /// </summary>
+    public static bool _pIsBannerShowing
+    {
+        get => _bannerShowing || (AdFacade._pInstance?._pBannerShowing ?? false);
+        set => _bannerShowing = value;
+    }
+
+    private static bool _bannerShowing;
+
     /// <summary>The bottom banner's height as a share of the screen width, whether or not one shows.</summary>
     public static float GetBottomBannerProportionOfWidth() => 0.13f;
 }

@@ -41,6 +41,8 @@ public sealed class Screen_Building : Screen_Base
     public override void Show()
     {
         base.Show();
+        // A charge that leaving the screen cut short leaves no half-full gauge behind.
+        _magmaPower?.ResetGauge();
         foreach (var button in _modeButtons) button.RefreshVisibility();
         ProjectAdFacade.ShowBanner();
     }

@@ -28,6 +28,14 @@ public sealed class Screen_Building_MagmaPower : Component
         _targetAlpha = MathF.Pow(MathF.Max(magnitude, 0f), 0.25f);
     }
 
+    /// <summary>Empty and hidden at once.</summary>
+    public void ResetGauge()
+    {
+        _magnitude = _targetMagnitude = _alpha = _targetAlpha = 0f;
+        Apply(_magmaPowerLeft, Color.White.WithAlpha(0f));
+        Apply(_magmaPowerRight, Color.White.WithAlpha(0f));
+    }
+
     protected override void Update()
     {
         float t = GameTime.Time, dt = GameTime.DeltaTime;

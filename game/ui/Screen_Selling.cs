@@ -21,6 +21,13 @@ public sealed class Screen_Selling : Screen_Base
 
     internal Screen_Selling_FullScreenRect? _background;
 
+    /// <summary>The title and subtitle: the offer while selling, the sinking and the coins still to come after a sale.</summary>
+    internal Label? _title, _subtitle;
+
+    public const string SINKING_TITLE = "Sinking…";
+
+    private string _offerTitle = "", _offerSubtitle = "";
+
     private int _sellingStartCurrency;
     private int _sellingEndCurrency;
     private int _sellingCurrencyIncrease;
@@ -48,7 +55,30 @@ public sealed class Screen_Selling : Screen_Base
 
     public override bool _pCanInteract => _state == eState.ACTIVE && !_isSellAdShowing;
 
-    protected override void Awake() => _instance = this;
+    protected override void Awake()
+    {
+        _instance = this;
+        _offerTitle = _title?.Text ?? "";
+        _offerSubtitle = _subtitle?.Text ?? "";
+    }
+
+    protected override void Update()
+    {
+        base.Update();
+        if (_title == null || _subtitle == null) return;
+        if (GameStateController.StateOrBuilding != GameStateController.eState.ISLAND_SINKING)
+        {
+            _title.Text = _offerTitle;
+            _subtitle.Text = _offerSubtitle;
+            return;
+        }
+        // The count-down of the coins still on their way to the label, then what the island fetched.
+        int toCome = _sellingEndCurrency - (_currency?._pCurrency ?? _sellingEndCurrency);
+        _title.Text = SINKING_TITLE;
+        _subtitle.Text = toCome > 0
+            ? MoneyText.Format(toCome) + " on its way"
+            : "Sold for " + MoneyText.Format(_sellingEndCurrency - _sellingStartCurrency);
+    }
 
     protected override void OnDestroy()
     {
@@ -66,6 +96,10 @@ public sealed class Screen_Selling : Screen_Base
         base.Show();
         _isAnimating = false;
         _isSellAdShowing = false;
+        // This island's values at once, not what the last island showed until the next computation.
+        _sellButton?.Refresh();
+        _sellButtonRewardAd?.Refresh();
+        if (CurrencyController._pInstance is { } economy) SetIslandValue(economy._pIslandValue, economy._pIslandValueWithRewardAd);
     }
 
     public void SetIslandValue(int value, int rewardValue)

@@ -26,7 +26,10 @@ public sealed class Screen_Selling_SellButton : Component
         SetIslandValue(0);
     }
 
-    protected override void Update()
+    protected override void Update() => Refresh();
+
+    /// <summary>Takes presses only while selling an island that is worth something; drawn at half alpha otherwise.</summary>
+    internal void Refresh()
     {
         _buttonActive = GameStateController.StateOrBuilding == GameStateController.eState.SELLING
             && (CurrencyController._pInstance?._pIslandValue ?? 0) > 0;

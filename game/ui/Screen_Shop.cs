@@ -14,6 +14,7 @@ public sealed class Screen_Shop : Screen_Base
     internal Screen_Shop_UnlockMagma? _magmaPanel;
     internal Screen_Shop_UnlockWindow? _unlockWindow;
     internal Screen_Shop_BackButton? _backButton;
+    internal UINotice? _notice;
 
     public static Screen_Shop? _pInstance => _instance;
 
@@ -41,6 +42,9 @@ public sealed class Screen_Shop : Screen_Base
     }
 
     public void SetCurrency(int currency) => _currency?.SetCurrency(currency);
+
+    /// <summary>A press on something the currency does not cover.</summary>
+    public void SayNotEnoughCoins() => _notice?.Say(UINotice.NOT_ENOUGH_COINS);
 
     /// <summary>After a purchase: the magma panel, then the strip without scrolling.</summary>
     public void OnItemOrMagmaUnlocked()

@@ -18,6 +18,10 @@ public sealed class Screen_Shop_UnlockItem : Component, IPointerClickHandler
     internal Color _costTextColorUnlocked = Color.White;
     internal Color _costTextColorLocked = Color.White;
     internal Color _costTextColorUnavailable = Color.White;
+    /// <summary>The price of a buyable item that the currency does not cover; the cell is dimmed too.</summary>
+    internal Color _costTextColorTooDear = Color.White;
+    internal float _tooDearAlpha = 0.6f;
+    internal UIShake? _costShake;
     internal Sprite? _spriteUnlocked, _spriteLocked, _spriteUnavailable;
     internal UIParticleBurst? _unlockExplosion;
     /// <summary>The item's name under its icon (scene data; the code only fills it in).</summary>
@@ -39,6 +43,9 @@ public sealed class Screen_Shop_UnlockItem : Component, IPointerClickHandler
             case UnlockItem.eState.UNAVAILABLE:
                 Dress(_spriteUnavailable, 0.5f, _costTextColorUnavailable);
                 break;
+            case UnlockItem.eState.LOCKED when !Affordable(unlockItem):
+                Dress(_spriteLocked, _tooDearAlpha, _costTextColorTooDear);
+                break;
             case UnlockItem.eState.LOCKED:
                 Dress(_spriteLocked, 1f, _costTextColorLocked);
                 break;
@@ -48,10 +55,12 @@ public sealed class Screen_Shop_UnlockItem : Component, IPointerClickHandler
                 break;
         }
         // Attention changes only when the cell is configured again (showing the shop, each purchase).
-        bool attention = state == UnlockItem.eState.LOCKED && (CurrencyController._pInstance?._pCurrency ?? 0) >= unlockItem._pCost;
+        bool attention = state == UnlockItem.eState.LOCKED && Affordable(unlockItem);
         _pulser?.SetActive(attention);
         _shiner?.SetActive(attention);
     }
+
+    private static bool Affordable(UnlockItem item) => (CurrencyController._pInstance?._pCurrency ?? 0) >= item._pCost;
 
     private void Dress(Sprite? background, float alpha, Color costColor)
     {
@@ -65,7 +74,15 @@ public sealed class Screen_Shop_UnlockItem : Component, IPointerClickHandler
     public void OnClick()
     {
         if (Screen_Shop._pInstance is not { _pCanInteract: true } shop) return;
-        if (_unlockItem is not { _pState: UnlockItem.eState.LOCKED } item || !item.TryPurchase()) return;
+        if (_unlockItem is not { _pState: UnlockItem.eState.LOCKED } item) return;
+        if (!Affordable(item))
+        {
+            // Say why nothing happens.
+            _costShake?.Shake();
+            shop.SayNotEnoughCoins();
+            return;
+        }
+        if (!item.TryPurchase()) return;
         var from = shop._pCurrency?.Transform;
         var to = _icon?.Transform;
         if (from != null && to != null)

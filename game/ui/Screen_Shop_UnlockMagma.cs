@@ -14,6 +14,9 @@ public sealed class Screen_Shop_UnlockMagma : Component
     internal UIParticleBurst? _magmaExplosion;
     /// <summary>The buy button (bound to <see cref="OnPurchaseMagmaClick"/>).</summary>
     internal Button? _buyButton;
+    internal UIShake? _costShake;
+    internal Color _costColor = Color.White, _costColorTooDear = Color.White;
+    internal float _tooDearAlpha = 0.6f;
 
     protected override void Start() => RefreshPanel();
 
@@ -26,16 +29,28 @@ public sealed class Screen_Shop_UnlockMagma : Component
         if (_magmaLevelText != null)
             _magmaLevelText.Text = (unlocks?.GetMagmaUnlockLevel() ?? 0).ToString(CultureInfo.InvariantCulture);
         var next = unlocks?.GetNextMagmaLevel();
-        // The level's price shows without digit grouping, unlike the other money texts.
-        if (_magmaCostText != null) _magmaCostText.Text = next != null ? MoneyText.Plain(next._pCost) : "Maxed out";
-        if (_buyCanvasGroup != null) _buyCanvasGroup.Alpha = next != null ? 1f : 0.5f;
+        // Every price shows the same digit grouping; one the currency does not cover is dimmed.
+        bool tooDear = next != null && (CurrencyController._pInstance?._pCurrency ?? 0) < next._pCost;
+        if (_magmaCostText != null)
+        {
+            _magmaCostText.Text = next != null ? MoneyText.Format(next._pCost) : "Maxed out";
+            _magmaCostText.Color = tooDear ? _costColorTooDear : _costColor;
+        }
+        if (_buyCanvasGroup != null) _buyCanvasGroup.Alpha = next == null ? 0.5f : tooDear ? _tooDearAlpha : 1f;
     }
 
     public void OnPurchaseMagmaClick()
     {
         if (Screen_Shop._pInstance is not { _pCanInteract: true } shop) return;
         var next = UnlockManager._pInstance?.GetNextMagmaLevel();
-        if (next == null || !next.TryPurchase()) return;
+        if (next == null) return;
+        if ((CurrencyController._pInstance?._pCurrency ?? 0) < next._pCost)
+        {
+            _costShake?.Shake();
+            shop.SayNotEnoughCoins();
+            return;
+        }
+        if (!next.TryPurchase()) return;
         var from = shop._pCurrency?.Transform;
         var to = _magmaLevelText?.Transform;
         if (from != null && to != null)

@@ -4,8 +4,8 @@ using Isleforge.Engine;
 namespace Isleforge.Game;
 
 /// <summary>
-/// Keeps a panel inside the screen's safe area (clear of cut-outs) and above a bottom strip as tall as the banner
-/// advert, whose height is a share of the screen width. Re-applied whenever either changes.
+/// Keeps a panel inside the screen's safe area (clear of cut-outs) and, while a banner advert shows, above a bottom
+/// strip as tall as the banner, whose height is a share of the screen width. Re-applied whenever either changes.
 /// </summary>
 public sealed class UIScreenSafeRect : Component
 {
@@ -24,7 +24,7 @@ public sealed class UIScreenSafeRect : Component
     private void Apply()
     {
         var safe = Screen.SafeArea;
-        float proportion = ProjectAdFacade.GetBottomBannerProportionOfWidth();
+        float proportion = ProjectAdFacade._pIsBannerShowing ? ProjectAdFacade.GetBottomBannerProportionOfWidth() : 0f;
         if (safe == _safeArea && proportion == _bannerHeightProportionOfWidth) return;
         _safeArea = safe;
         _bannerHeightProportionOfWidth = proportion;

@@ -49,6 +49,7 @@ public sealed class VolcanoManager : Component, IReportSource
     private bool _isVolcanoCharging;
     private float _chargeStartTime;
     private float _coolDownTimer;
+    private float _coolDownStart;
     private Vector3 _pointerPosition;
     private float _eruptionTime;
     private float _sinkingEndTime;
@@ -113,6 +114,7 @@ public sealed class VolcanoManager : Component, IReportSource
     /// <summary>A press began at a screen position (pixels, z = 0).</summary>
     public void OnPointerDown(Vector3 position)
     {
+        if (_coolDownTimer > 0f && _coolDownStart > 0f) UICircle._pInstance?.ShowCoolDown(1f - _coolDownTimer / _coolDownStart);
         if (_coolDownTimer > 0f || _numMagmaBalls < 1) return;
         _isVolcanoCharging = true;
         _chargeStartTime = Now;
@@ -145,7 +147,7 @@ public sealed class VolcanoManager : Component, IReportSource
         }
 
         _eruptionTime = Now;
-        _coolDownTimer = MathF.Max(0f, magnitude - _coolDownMagSubtract);
+        _coolDownTimer = _coolDownStart = MathF.Max(0f, magnitude - _coolDownMagSubtract);
     }
 
     /// <summary>The charge a hold of the given length gives: 1 at the full-power hold time.</summary>

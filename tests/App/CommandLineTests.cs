@@ -58,4 +58,18 @@ public class CommandLineTests
         Assert.Contains("--frames expects", err);
         Assert.Contains("Usage: isleforge", err);
     }
+
+    [Fact]
+    public void WithoutADisplay_TheWindowedGame_SaysSoInOneLineAndExitsWith2()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var psi = AppProcess.StartInfo("--frames", "5");
+        psi.Environment.Remove("DISPLAY");
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        string err = p.StandardError.ReadToEnd(), stdout = p.StandardOutput.ReadToEnd();
+        Assert.True(p.WaitForExit(60_000));
+        Assert.Equal(2, p.ExitCode);
+        Assert.Equal("no display: run with --headless, or set DISPLAY", err.Trim());
+        Assert.Equal("", stdout);
+    }
 }

@@ -215,4 +215,27 @@ public class CameraTests
         Assert.InRange(Controller._pShakeTargetMagnitude, 0.5f, 0.63f);
         Assert.True(Controller._pShakeMagnitude > 0f);
     }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    [InlineData(720, 1280)]
+    public void TheBuildCircleAndAGrownIsland_FitInTheWindow_LandscapeOrPortrait(int width, int height)
+    {
+        using var host = Orbit(width, height);
+        for (int i = 0; i < 400; i++) host.Step();
+        var camera = Controller.GetComponent<Camera>()!;
+        // The build circle on the sea, and the top of a grown island's flanks.
+        for (int k = 0; k < 16; k++)
+        {
+            float a = MathF.Tau * k / 16f;
+            foreach (var p in new[] { new Vector3(MathF.Cos(a) * 16f, 1f, MathF.Sin(a) * 16f), new Vector3(MathF.Cos(a) * 10f, 12f, MathF.Sin(a) * 10f) })
+            {
+                var s = camera.WorldToScreenPoint(p);
+                Assert.True(s.X > 0 && s.X < width && s.Y > 0 && s.Y < height, $"{p} shows at {s} in {width}×{height}");
+            }
+        }
+        // Landscape keeps the designed view.
+        if (width > height) Assert.Equal(45f, camera.FieldOfView);
+    }
 }

@@ -241,7 +241,11 @@ public class EnvironmentTests
 
         EconomyFixture.Currency.SetCurrency(1000);
         Assert.True(EconomyFixture.Unlocks._pSandUnlock!.TryPurchase());
-        Assert.Equal(new Vector4(0, 1, 1, 1), surface.GetVector("_SandSettings"));
+        // The beach: the band starts at the waterline, so bought sand shows on the shore and not on the sea bed.
+        var sand = surface.GetVector("_SandSettings");
+        Assert.Equal(WorldSceneData.SEA_LEVEL, sand.X);
+        Assert.True(sand.Y > sand.X);
+        Assert.Equal((1f, 1f), (sand.Z, sand.W));
         Assert.Equal(0f, surface.GetVector("_GrassSettings").W);
         Assert.True(EconomyFixture.Unlocks._pGrassUnlock!.TryPurchase());
         Assert.Equal(new Vector4(4, 8, 1, 1), surface.GetVector("_GrassSettings"));

@@ -180,6 +180,18 @@ public class QueryTests
     }
 
     [Fact]
+    public void ARadiusChange_IsSeenByQueriesAtOnce()
+    {
+        using var f = new Fixture();
+        var side = new Vector3(5.9f, 10, 0); // beside the layer-9 ball of radius 0.5 at x = 5
+        Assert.False(Phys.Raycast(side, -Vector3.UnitY, out var hit, 20f, 512));
+        f.Ball9.Radius = 1.2f;
+        Assert.True(Phys.Raycast(side, -Vector3.UnitY, out hit, 20f, 512));
+        Assert.Same(f.Ball9, hit.Collider);
+        Assert.Equal(1f + MathF.Sqrt(1.2f * 1.2f - 0.9f * 0.9f), hit.Point.Y, 3);
+    }
+
+    [Fact]
     public void ALayerChange_IsSeenByQueriesAtOnce()
     {
         using var f = new Fixture();

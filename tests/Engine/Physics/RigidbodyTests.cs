@@ -171,6 +171,58 @@ public class RigidbodyTests
     }
 
     [Fact]
+    public void MoveRotation_TurnsASleepingSpinLockedBall_WithoutWakingIt()
+    {
+        Rigidbody rb = null!;
+        using var host = Create(_ =>
+        {
+            Tile(new Vector3(-5, 0, -5));
+            rb = Ball(new Vector3(0, 0.5f, 0), drag: 1f);
+        });
+        Assert.True(host.StepUntil(() => rb.IsSleeping, 400), "the ball never fell asleep on the tile");
+        var position = rb.Transform.Position;
+        var target = Rotation.Euler(new Vector3(0, 0, 40));
+        rb.MoveRotation(target);
+        host.Step();
+        Assert.True(Quaternion.Dot(target, rb.Transform.Rotation) > 0.9999f);
+        Assert.Equal(position, rb.Transform.Position);
+        Assert.True(rb.IsSleeping);
+    }
+
+    [Fact]
+    public void ARecycledBall_KeepsItsBody_AndIsFoundWhereItWasPlacedBeforeComingBack()
+    {
+        Rigidbody rb = null!;
+        using var host = Create(_ => rb = Ball(new Vector3(0, 20, 0)));
+        host.Step();
+        var ball = rb.SceneObject;
+        var collider = ball.GetComponent<SphereCollider>()!;
+        var world = host.Runtime.GetSystem<PhysicsWorld>()!;
+        var body = collider._body;
+        int bodies = world.World.RigidBodies.Count;
+        for (int i = 1; i <= 3; i++)
+        {
+            ball.SetActive(false);
+            Assert.False(Phys.Raycast(new Vector3(0, 50, 0), -Vector3.UnitY, out _, 100f));
+            var spot = new Vector3(10 * i, 5, 0);
+            ball.Transform.Position = spot;
+            ball.SetActive(true);
+            Assert.Same(body, collider._body);
+            Assert.True(Phys.Raycast(spot + new Vector3(0, 10, 0), -Vector3.UnitY, out var hit, 20f));
+            Assert.Same(collider, hit.Collider);
+            Assert.Equal(spot.Y + 0.5f, hit.Point.Y, 4);
+            host.Step();
+        }
+        Assert.Equal(bodies, world.World.RigidBodies.Count);
+
+        // Destroyed for good, the body leaves the world.
+        ball.SetActive(false);
+        SceneObject.Destroy(ball);
+        host.Step();
+        Assert.Equal(bodies - 1, world.World.RigidBodies.Count);
+    }
+
+    [Fact]
     public void Interpolation_BlendsThePreviousAndCurrentStepPoses_ByTheStepFraction()
     {
         Rigidbody rb = null!;

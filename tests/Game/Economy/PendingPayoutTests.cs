@@ -40,10 +40,12 @@ public sealed class PendingPayoutTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false, 123)]
-    [InlineData(true, 371)] // 123.9 × 3 = 371.7, truncated
-    public void ASale_IsStoredAtItsDecision_AndPaidExactlyOnce_HoweverTheSinkingEnds(bool rewarded, int amount)
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ASale_IsStoredAtItsDecision_AndPaidExactlyOnce_HoweverTheSinkingEnds(bool rewarded)
     {
+        // 123.9, or 123.9 times the scene's reward factor, truncated.
+        int amount = rewarded ? (int)(123.9f * EconomySceneData.REWARD_FACTOR) : 123;
         string folder = Path.Combine(_root, "player");
         using (var seed = SettingsStore.Open(folder))
         {

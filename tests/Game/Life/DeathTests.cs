@@ -16,7 +16,7 @@ public sealed class DeathTests
     // A pool of the kind, on ground at height 2; the turtle's sea floor lies deep, and it swims at its height.
     private static SpawnPool BuildPool(Kind kind)
     {
-        var environments = new[] { LifeEnvironmentType.TROPICAL };
+        var environments = new[] { EnvironmentController.eEnvironmentType.TROPICAL };
         return kind switch
         {
             Kind.Bush => Pool<BushPool, Bush>(searches: 0, environments: environments),
@@ -88,7 +88,7 @@ public sealed class DeathTests
         var s = SpawnAt<ISpawnable>(pool, SpotFor(kind));
         StepSeconds(host, 1.5f);
 
-        Links._environmentType = LifeEnvironmentType.SNOW;
+        Links._environmentType = EnvironmentController.eEnvironmentType.SNOW;
         Links._isTransitioning = true;
         StepSeconds(host, seconds);
         Assert.Contains(s, pool._pActive);

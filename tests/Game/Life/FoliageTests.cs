@@ -53,9 +53,9 @@ public sealed class FoliageTests
         using var owned = host;
         var standing = SpawnAt<PalmTree>(pool, new Vector3(4f, 2f, 4f));
         StepSeconds(host, 6f);
-        Links._environmentType = LifeEnvironmentType.SNOW;
+        Links._environmentType = EnvironmentController.eEnvironmentType.SNOW;
         StepUntil(host, () => standing._pState == Foliage.eState.ENVIRONMENT_DYING, 1f, "the snow dooms the palm");
-        Links._environmentType = LifeEnvironmentType.TROPICAL;
+        Links._environmentType = EnvironmentController.eEnvironmentType.TROPICAL;
         Assert.InRange(standing._pEnvironmentDieDelay, 2f, 10f);
         var hit = SpawnAt<PalmTree>(pool, new Vector3(-6f, 2f, 4f));
 

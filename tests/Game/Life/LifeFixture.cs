@@ -51,7 +51,7 @@ internal static class LifeFixture
 
     /// <summary>A pool of one kind with its template (no model), under a manager, with the given tuning.</summary>
     public static TPool Pool<TPool, TSpawnable>(Curve? density = null, int maxCount = 50, int searches = 10,
-        LifeEnvironmentType[]? environments = null, Vector2? interval = null, Action<TSpawnable>? tune = null)
+        EnvironmentController.eEnvironmentType[]? environments = null, Vector2? interval = null, Action<TSpawnable>? tune = null)
         where TPool : SpawnPool, new() where TSpawnable : Component, ISpawnable, new()
     {
         var manager = new SceneObject("Spawnables");
@@ -60,9 +60,9 @@ internal static class LifeFixture
         pool._densityByAltitude = density ?? Curve.Constant(-100f, 100f, 0.5f);
         pool._maxCount = maxCount;
         pool._locationSearches = searches;
-        pool._environmentTypes = environments ?? new[] { LifeEnvironmentType.TROPICAL };
+        pool._environmentTypes = environments ?? new[] { EnvironmentController.eEnvironmentType.TROPICAL };
         pool._spawnInterval = interval ?? new Vector2(0.1f, 0.1f);
-        pool._unlockItemType = typeof(TPool) == typeof(GoatPool) ? LifeUnlockType.GOAT : LifeUnlockType.BUSHES;
+        pool._unlockItemType = typeof(TPool) == typeof(GoatPool) ? UnlockItem.eUnlockType.GOAT : UnlockItem.eUnlockType.BUSHES;
         var spawnable = new SceneObject(typeof(TSpawnable).Name, pool.Transform).AddComponent<TSpawnable>();
         tune?.Invoke(spawnable);
         return pool;

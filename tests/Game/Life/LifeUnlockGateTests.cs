@@ -16,12 +16,12 @@ public class LifeUnlockGateTests
         var unlocks = UnlockManager._pInstance!;
         var palms = unlocks.GetUnlockItemForType(UnlockItem.eUnlockType.PALMS)!;
         Assert.False(palms._pIsUnlocked);
-        Assert.False(LifeWorld.IsItemBought(LifeUnlockType.PALMS));
-        Assert.True(LifeWorld.IsItemBought(LifeUnlockType.TROPICAL_MODE));
-        Assert.Equal(palms._pSellValue, LifeWorld.GetSellValue(LifeUnlockType.PALMS));
+        Assert.False(LifeWorld.IsItemBought(UnlockItem.eUnlockType.PALMS));
+        Assert.True(LifeWorld.IsItemBought(UnlockItem.eUnlockType.TROPICAL_MODE));
+        Assert.Equal(palms._pSellValue, LifeWorld.GetSellValue(UnlockItem.eUnlockType.PALMS));
 
         palms._isUnlocked = true;
-        Assert.True(LifeWorld.IsItemBought(LifeUnlockType.PALMS));
-        Assert.Equal(LifeEnvironmentType.TROPICAL, LifeWorld._pEnvironmentType);
+        Assert.True(LifeWorld.IsItemBought(UnlockItem.eUnlockType.PALMS));
+        Assert.Equal(EnvironmentController.eEnvironmentType.TROPICAL, LifeWorld._pEnvironmentType);
     }
 }

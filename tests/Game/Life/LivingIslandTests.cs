@@ -44,7 +44,7 @@ public sealed class LivingIslandTests
         Assert.Equal(manager._pSpawnPools.Sum(p => p._pNumActive) * LifeWorld.DEFAULT_SELL_VALUE, manager.CalculateTotalValue());
 
         // Winter: the warm kinds fall, pines come up, goats and birds stay.
-        LifeFixture.Links._environmentType = LifeEnvironmentType.SNOW;
+        LifeFixture.Links._environmentType = EnvironmentController.eEnvironmentType.SNOW;
         LifeFixture.StepSeconds(host, 30f);
         Assert.Equal(0, Alive<BushPool>() + Alive<PalmTreePool>() + Alive<JungleTreePool>() + Alive<TurtlePool>());
         Assert.True(Alive<WinterPinePool>() > 0, "pines grow in the snow");

@@ -79,7 +79,7 @@ public sealed class SpawnPoolTests
             Ground(2f);
             pool = Pool<BushPool, Bush>();
         });
-        Links._lockedItems.Add(LifeUnlockType.BUSHES);
+        Links._lockedItems.Add(UnlockItem.eUnlockType.BUSHES);
         host.Step();
         var bush = SpawnAt<Bush>(pool, new Vector3(3f, 2f, 3f));
 
@@ -133,13 +133,13 @@ public sealed class SpawnPoolTests
             pool = Pool<BushPool, Bush>();
         });
         Links._isTransitioning = transitioning;
-        if (hostile) Links._environmentType = LifeEnvironmentType.SNOW;
+        if (hostile) Links._environmentType = EnvironmentController.eEnvironmentType.SNOW;
         StepSeconds(host, 2f);
         Assert.Equal(0, pool._pNumActive);
         Assert.Equal(0f, pool._pNextSpawnTime);
 
         Links._isTransitioning = false;
-        Links._environmentType = LifeEnvironmentType.TROPICAL;
+        Links._environmentType = EnvironmentController.eEnvironmentType.TROPICAL;
         StepUntil(host, () => pool._pNumActive > 0, 1f, "spawning resumes once the environment settles");
     }
 
@@ -210,7 +210,7 @@ public sealed class SpawnPoolTests
         for (int round = 0; round < 6; round++)
         {
             // Bushes grow in tropical light and die in the snow, over and over.
-            Links._environmentType = round % 2 == 0 ? LifeEnvironmentType.TROPICAL : LifeEnvironmentType.SNOW;
+            Links._environmentType = round % 2 == 0 ? EnvironmentController.eEnvironmentType.TROPICAL : EnvironmentController.eEnvironmentType.SNOW;
             for (int i = 0; i < 150; i++)
             {
                 host.Step();

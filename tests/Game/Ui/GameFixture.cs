@@ -16,10 +16,10 @@ internal static class GameFixture
     public static UnlockManager Unlocks => UnlockManager._pInstance!;
 
     /// <summary>The game with a stored currency; <paramref name="tune"/> edits the scene's data before it wakes.</summary>
-    public static HeadlessHost Create(int storedCurrency = 0, Action<Runtime>? tune = null, int seed = 5)
+    public static HeadlessHost Create(int storedCurrency = 0, Action<Runtime>? tune = null, int seed = 5, int width = 1280, int height = 720)
     {
         Input.Reset();
-        var host = new HeadlessHost(new HostOptions { Seed = seed, InMemorySettings = true });
+        var host = new HeadlessHost(new HostOptions { Seed = seed, InMemorySettings = true, Width = width, Height = height });
         host.Runtime.RethrowExceptions = true;
         if (storedCurrency != 0) StoredSettings.SetInt(CurrencyController.SAVE_KEY, storedCurrency);
         host.Load("Island", _ =>

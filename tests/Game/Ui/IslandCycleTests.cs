@@ -75,7 +75,7 @@ public class IslandCycleTests
         StepUntilActive(host, Shop);
         var sand = Shop._unlockWindow!._pUnlockItems[1];
         Click(host, sand);
-        Assert.Equal(500 + value - 400, Currency._pCurrency);
+        Assert.Equal(500 + value - sand._pUnlockItem!._pCost, Currency._pCurrency);
         Click(host, Shop._backButton!);
         StepUntilActive(host, Building);
         Assert.Equal(eState.BUILDING, State._pState);

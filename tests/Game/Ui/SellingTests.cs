@@ -13,7 +13,13 @@ public sealed class SellingTests
         Action<AdFacade>? tuneAds = null)
     {
         // No computation of its own gets in the way of the value the test sets.
-        Action<Runtime> tune = r => Find<CurrencyController>(r)._islandValueCalculateRate = 1e6f;
+        // The reward factor of the component's own default, which these cases were written for.
+        Action<Runtime> tune = r =>
+        {
+            var economy = Find<CurrencyController>(r);
+            economy._islandValueCalculateRate = 1e6f;
+            economy._rewardAdValueMultiplier = 3f;
+        };
         var host = withAds ? CreateWithAds(network, tuneAds, storedCurrency, tune) : Create(storedCurrency, tune: tune);
         host.Step();
         StepUntilActive(host, Building);

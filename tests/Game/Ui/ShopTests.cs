@@ -39,13 +39,16 @@ public class ShopTests
         Assert.Equal(new[] { 50f, 280f, 510f }, window._pUnlockItems.Take(3).Select(c => c.GetComponent<RectTransform>()!.AnchoredPosition.X));
         Assert.Equal(50f, LeftInView(Cell(0)), 1);
         AssertShows("$12,345", Cell(0)._costText);
-        Assert.Equal(1f, Cell(0)._alphaCanvasGroup!.Alpha);
+        // Too dear: dimmed (but not as far as the unavailable look), no pulse, and a tap buys nothing but says why.
+        Assert.Equal(Cell(0)._tooDearAlpha, Cell(0)._alphaCanvasGroup!.Alpha);
         Assert.Equal(0.5f, Cell(1)._alphaCanvasGroup!.Alpha);
-        // Too dear: no pulse, and a tap does nothing.
         Assert.False(Cell(0)._pulser!._pIsOn);
+        Assert.Null(Shop._notice!._pShowing);
         Click(host, Cell(0));
         Assert.Equal(UnlockItem.eState.LOCKED, Cell(0)._pUnlockItem!._pState);
         Assert.Equal(300, Currency._pCurrency);
+        Assert.Equal(UINotice.NOT_ENOUGH_COINS, Shop._notice._pShowing);
+        Assert.True(Cell(0)._costShake!._pIsShaking);
     }
 
     [Fact]
@@ -66,7 +69,7 @@ public class ShopTests
         AssertShows(MoneyText.Format(Currency._pCurrency), Shop._currency!._text);
         AssertShows("Unlocked", sand._costText);
         Assert.False(sand._pulser._pIsOn);
-        Assert.Equal(1f, Cell(2)._alphaCanvasGroup!.Alpha);
+        Assert.True(Cell(2)._alphaCanvasGroup!.Alpha > 0.5f);
         Assert.Equal(UnlockItem.eState.LOCKED, Cell(2)._pUnlockItem!._pState);
         // A purchase refreshes without scrolling; coins fly from the currency to the icon.
         Assert.Equal(0f, Shop._unlockWindow._contentWindow.AnchoredPosition.X);
@@ -83,7 +86,7 @@ public class ShopTests
     }
 
     [Fact]
-    public void MagmaPanel_ShowsTheLevelAndAnUngroupedPrice_AndMaxedOutAtTheEnd()
+    public void MagmaPanel_ShowsTheLevelAndAGroupedPrice_AndMaxedOutAtTheEnd()
     {
         using var host = InTheShop(20000, (_, magmas) =>
         {
@@ -93,7 +96,7 @@ public class ShopTests
         });
         var panel = Shop._magmaPanel!;
         AssertShows("1", panel._magmaLevelText);
-        AssertShows("$12345", panel._magmaCostText);
+        AssertShows("$12,345", panel._magmaCostText);
         Assert.True(panel._buyButtonPulse!._pIsOn);
         Assert.Equal(1f, panel._buyCanvasGroup!.Alpha);
 

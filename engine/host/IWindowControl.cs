@@ -1,0 +1,12 @@
+namespace Isleforge.Engine;
+
+/// <summary>What the open window lets the game change while it runs.</summary>
+public interface IWindowControl
+{
+    void SetFullscreen(bool fullscreen);
+
+    void SetSize(int width, int height);
+
+    /// <summary>Asks the window to close after this frame (the host then shuts down as on a close button).</summary>
+    void RequestClose();
+}
