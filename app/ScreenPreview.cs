@@ -59,6 +59,12 @@ public sealed class ScreenPreview : Component
             _done = true;
             return;
         }
+        // The building screen is where the player already is: it keeps playing, so the island grows.
+        if (Target == GameStateController.eState.BUILDING)
+        {
+            _done = true;
+            return;
+        }
         // Stopped as soon as it gets there, before it can press anything on that screen.
         if (state._pState != Target) return;
         player.Enabled = false;
