@@ -9,6 +9,8 @@ public sealed record CommandLine
     public bool Headless { get; init; }
     public int Frames { get; init; }
     public double FrameDeltaTime { get; init; } = 1.0 / 60.0;
+    public bool FrameDeltaGiven { get; init; }
+    public int DrawLast { get; init; }
     public int Seed { get; init; }
     public bool SeedGiven { get; init; }
     public string? DataDir { get; init; }
@@ -44,7 +46,9 @@ public sealed record CommandLine
 
           --headless             run without a window, sound or GPU (needs --frames)
           --frames N             stop after N frames
-          --frame-dt SECONDS     frame delta of headless runs (default 0.0166667)
+          --frame-dt SECONDS     fixed frame delta (default 0.0166667; window runs use the clock without it)
+          --draw-last N          with a window and --frames: draw only the last N frames, stepping the ones
+                                 before at the fixed frame delta (quick screenshots of a grown island)
           --seed S               seed of the random source (default: from the clock)
           --data-dir DIR         keep stored settings in DIR instead of the user's data folder
           --report FILE          write a JSON summary of the run to FILE at exit
@@ -119,6 +123,10 @@ public sealed record CommandLine
                     if (!TryInt(Next(), 1, int.MaxValue, out int frames)) return Fail(a, "a whole number of frames of at least 1", out error);
                     c = c with { Frames = frames };
                     break;
+                case "--draw-last":
+                    if (!TryInt(Next(), 1, int.MaxValue, out int drawn)) return Fail(a, "a whole number of frames of at least 1", out error);
+                    c = c with { DrawLast = drawn };
+                    break;
                 case "--magma-factor":
                 {
                     string? v = Next();
@@ -138,7 +146,7 @@ public sealed record CommandLine
                 case "--frame-dt":
                 {
                     if (!TrySeconds(Next(), 1, out double dt)) return Fail(a, "a number of seconds above 0 and at most 1", out error);
-                    c = c with { FrameDeltaTime = dt };
+                    c = c with { FrameDeltaTime = dt, FrameDeltaGiven = true };
                     break;
                 }
                 case "--slow-startup":
@@ -215,6 +223,11 @@ public sealed record CommandLine
         if (c.Headless && c.Frames == 0 && !c.Help && !c.Version && c.ExportScene == null)
         {
             error = "--headless needs --frames N: a headless run has no window to close.";
+            return false;
+        }
+        if (c.DrawLast > 0 && (c.Headless || c.Frames == 0))
+        {
+            error = "--draw-last needs a window and --frames N.";
             return false;
         }
         if (c.Headless && c.ScreenshotPath != null)

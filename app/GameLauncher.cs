@@ -38,6 +38,8 @@ public static class GameLauncher
             Seed = seed,
             Frames = cl.Frames,
             FrameDeltaTime = cl.FrameDeltaTime,
+            FixedFrameDelta = cl.FrameDeltaGiven,
+            DrawLastFrames = cl.DrawLast,
             DataDir = cl.DataDir,
             ReportPath = cl.ReportPath,
             ScreenshotPath = cl.ScreenshotPath,

@@ -8,8 +8,9 @@ namespace Isleforge.App;
 /// Takes the game to one screen and keeps it there (<c>--screen</c>, for screenshots). With the autoplayer it waits
 /// until the player gets there by itself, then stops the player; without it, it opens the screen once the
 /// building screen is up. "menu" opens the pause menu over building (with the autoplayer once its magma is spent);
-/// "sinking" (with the autoplayer) holds the game still a moment into the first sinking. "building" with a player
-/// of keys or a pad waits until its island is built and its focus ring is on a button.
+/// "sinking" (with the autoplayer) holds the game still a moment into the first sinking. "building" lets the
+/// autoplayer play on, so the island grows; a player of keys or a pad is stopped once its island is built and its
+/// focus ring is on a button.
 /// </summary>
 public sealed class ScreenPreview : Component
 {
@@ -65,6 +66,15 @@ public sealed class ScreenPreview : Component
         {
             bool ringOnButton = DpadNavigator._pInstance is { _pIsFocusShown: true, _pFocusElement: DpadButtonElement };
             if (VolcanoManager._pInstance is not { _pNumMagmaBalls: <= 0 } || !ringOnButton) return;
+            player.Enabled = false;
+            _done = true;
+            return;
+        }
+        // The building screen is where the player already is: it keeps playing, so the island grows.
+        if (Target == GameStateController.eState.BUILDING)
+        {
+            _done = true;
+            return;
         }
         // Stopped as soon as it gets there, before it can press anything on that screen.
         if (state._pState != Target) return;

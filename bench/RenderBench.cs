@@ -2,18 +2,25 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Isleforge.Engine;
+using Isleforge.Game;
+using Raylib_cs;
 
 namespace Isleforge.Bench;
 
 /// <summary>
-/// Frame time of a full island's worth of drawing at 1280×720: 5,000 balls of 48 triangles (300 of them moving),
-/// a 10 × 10 grid of 11 × 11-vertex ground tiles (each its own mesh, as the ground's are) and 300 cones, drawn
-/// first with instancing and then one object per call. Needs a window: skipped without a display.
-/// Usage: render [frames] [--no-msaa]
+/// The game's drawing at 1280×720 against a raw raylib floor, in one window and one run. The island scene is
+/// grown through the game's own rules to 5,000 complete balls with every unlock bought (sand, grass, plants and
+/// animals), then one eruption starts (balls in flight, smoke) and the game runs frame by frame with the building
+/// screen up. The floor then draws a captured frame of the same scene, the same triangles with one plain lit
+/// shader (see <see cref="RawFloor"/>). Prints the game's figure, the floor's, their ratio, the triangles of a frame
+/// and the game's frames per second (drawing plus the simulation's step). Needs a window: skipped without a display.
+/// Usage: render [frames] [--balls N] [--msaa on|off] [--environment NAME] [--screenshot FILE] [--shader-costs] [--size WxH] [--scale S] [--no-flat-blocks] [--wake-full] [--as-before]
 /// </summary>
 public static class RenderBench
 {
-    private const int Balls = 5000, Moving = 300, Cones = 300;
+    private const int WarmupFrames = 10;
+    private const int Blocks = 6;
+    private const int WakeEveryFrames = 15;
 
     public static int Run(string[] args)
     {
@@ -23,99 +30,141 @@ public static class RenderBench
             return 0;
         }
         int frames = args.Length > 0 && int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int f) && f > 0 ? f : 300;
-        bool msaa = !args.Contains("--no-msaa");
+        int balls = IntOption(args, "--balls", 5000);
+        string? msaa = Option(args, "--msaa");
+        string environment = Option(args, "--environment") ?? "tropical";
+        string? screenshot = Option(args, "--screenshot");
+        // A smaller window shows what the pixels cost (the case for drawing the world at a lower resolution).
+        var size = (Option(args, "--size") ?? "1280x720").Split('x');
+        int width = int.Parse(size[0], CultureInfo.InvariantCulture), height = int.Parse(size[1], CultureInfo.InvariantCulture);
 
+        var setup = Stopwatch.StartNew();
         using var host = new WindowHost(new HostOptions
         {
-            Width = 1280, Height = 720, VSync = false, Antialiasing = msaa, InMemorySettings = true, Seed = 1, Title = "render bench",
+            Width = width, Height = height, VSync = false, InMemorySettings = true, Seed = 3, Title = "render bench",
+            Antialiasing = msaa == null ? null : msaa == "on",
+            ResolutionScale = Option(args, "--scale") is { } scale ? float.Parse(scale, CultureInfo.InvariantCulture) : 1f,
         });
-        var movers = new List<Transform>();
-        host.Runtime.LoadScene("Render bench", _ => Build(movers));
+        // Levers turned back, to measure what each gives.
+        if (args.Contains("--no-flat-blocks")) IslandSurfaceBuilder.CollapseFlatBlocks = false;
+        // All of them: every ball drawn by itself, the tiles' own grids lit plainly, the wake camera seeing all.
+        bool asBefore = args.Contains("--as-before");
+        if (asBefore) IslandSurface.Drawing = false;
+        IslandStaging.BuyEverything();
+        DefaultScene.Load(host.Runtime, startEnvironment: Enum.Parse<EnvironmentController.eEnvironmentType>(environment, ignoreCase: true));
+        int grownIn = IslandStaging.Grow(host.Runtime, balls, seed: 11);
+        IslandStaging.Wait(host.Runtime, 20f);
+        var volcano = VolcanoManager._pInstance!;
+        IslandStaging.Erupt(0.6f);
+        IslandStaging.Wait(host.Runtime, 1f);
         var render = RenderSystem.For(host.Runtime)!;
+        var wake = host.Runtime.FindObjectsOfType<WakeCameraController>().FirstOrDefault()?._pCamera;
+        if (asBefore)
+        {
+            var plain = new Engine.Material(Engine.Shader.Lit, "GroundTiles") { Color = new Engine.Color(0.45f, 0.5f, 0.3f) };
+            foreach (var tile in GroundMeshController._pInstance!._pGroundMeshes) tile.SceneObject.AddComponent<MeshRenderer>().SharedMaterial = plain;
+        }
+        if ((asBefore || args.Contains("--wake-full")) && wake != null)
+        {
+            // The wake camera drawing the full surface (as the main camera does) instead of the coarse outline.
+            wake.CullingMask = (wake.CullingMask | 1 << GlobalValues.Layers.STATIC_TERRAIN_MESH) & ~(1 << IslandSurface.SILHOUETTE_LAYER);
+        }
+        Console.WriteLine($"render: {volcano._pCompleteMagmas.Count} complete balls ({grownIn} frames to grow), {volcano._pActiveMagmas.Count} in flight, " +
+                          $"{host.GlRenderer}, {(host.Multisampled ? "4x MSAA" : "no MSAA")}, {Screen.Width}x{Screen.Height} (world at {render.ResolutionScale:0.##}), {frames} frames each; set-up {setup.Elapsed.TotalSeconds:0.0} s");
 
-        var (instanced, instancedStats) = Measure(host, render, movers, frames, instancing: true);
-        var (single, singleStats) = Measure(host, render, movers, frames, instancing: false);
+        // The game (step and draw, as the window runs it) and the floor (a captured frame of it, drawn raw) take
+        // turns in blocks, so that a change in the machine's load reaches both alike.
+        var gameDraw = new List<double>(frames);
+        var gameFrame = new List<double>(frames);
+        var gameStep = new List<double>(frames);
+        var rawDraw = new List<double>(frames);
+        long trianglesSum = 0, trianglesMax = 0;
+        using var raw = new RawFloor();
+        RawFloor.Pass? mainPass = null, wakePass = null;
+        var wakeCamera = host.Runtime.FindObjectsOfType<WakeCameraController>().FirstOrDefault()?._pCamera;
+        var sun = render.Sun?.Transform.Forward ?? -Vector3.UnitY;
+        var ui = host.OverlayRenderers;
+        int perBlock = Math.Max(1, frames / Blocks);
+        // With --shader-costs, blocks where one group of materials draws with the plain lit shader instead.
+        var variants = new List<(string Name, Engine.Material[] Materials)>();
+        if (args.Contains("--shader-costs"))
+        {
+            var all = render.Renderers.Select(r => r.SharedMaterial).OfType<Engine.Material>().Distinct().ToArray();
+            foreach (var group in all.GroupBy(m => m.Name.StartsWith("Ocean") ? "sea" : m.Name is "GroundSurface" ? "ground" : m.Name.Contains("Rock") ? "magma" : "life and others"))
+                variants.Add(("plain " + group.Key, group.ToArray()));
+            variants.Add(("plain everything", all));
+        }
+        var variantDraw = variants.ToDictionary(v => v.Name, _ => new List<double>());
+        for (int block = 0; block < Blocks; block++)
+        {
+            for (int i = 0; i < perBlock + WarmupFrames; i++)
+            {
+                long start = Stopwatch.GetTimestamp();
+                bool lastFrame = block == Blocks - 1 && i == perBlock + WarmupFrames - 1;
+                host.RunFrame(1.0 / 60.0, lastFrame ? screenshot : null);
+                if (i < WarmupFrames) continue;
+                gameFrame.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                gameDraw.Add(host.DrawTimer.Last);
+                gameStep.Add(host.FrameTimer.Last);
+                long t = render.LastFrame.Triangles;
+                trianglesSum += t;
+                trianglesMax = Math.Max(trianglesMax, t);
+            }
+            foreach (var (name, materials) in variants)
+            {
+                var saved = materials.Select(m => m.Shader).ToArray();
+                foreach (var m in materials) m.Shader = Engine.Shader.Lit;
+                var list = variantDraw[name];
+                for (int i = 0; i < perBlock + WarmupFrames; i++)
+                {
+                    host.RunFrame(1.0 / 60.0);
+                    if (i >= WarmupFrames) list.Add(host.DrawTimer.Last);
+                }
+                for (int k = 0; k < materials.Length; k++) materials[k].Shader = saved[k];
+            }
+            if (mainPass == null)
+            {
+                mainPass = raw.Capture(render, render.MainCamera!, Screen.Width, Screen.Height);
+                wakePass = wakeCamera != null ? raw.Capture(render, wakeCamera, 0, 0) : null;
+            }
+            for (int i = 0; i < perBlock + WarmupFrames; i++)
+            {
+                long start = Stopwatch.GetTimestamp();
+                Raylib.BeginDrawing();
+                if (wakePass != null && i % WakeEveryFrames == 0) raw.DrawToTexture(wakePass, sun, wakeCamera!.TargetTexture!.Width);
+                raw.DrawMain(mainPass, sun);
+                foreach (var overlay in ui) overlay.Render(host.Runtime, Screen.Width, Screen.Height);
+                Raylib.EndDrawing();
+                if (i >= WarmupFrames) rawDraw.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            }
+        }
+        var mainStats = render.LastFrame;
 
-        Console.WriteLine($"render: {Balls} balls (48 triangles, {Moving} moving), 100 tiles (200 triangles, own meshes), {Cones} cones; {Screen.Width}x{Screen.Height}{(msaa ? " 4x MSAA" : "")}, {frames} frames each");
-        Console.WriteLine($"  instanced     mean {Mean(instanced),7:0.00} ms   p95 {P95(instanced),7:0.00} ms   {instancedStats.DrawCalls,5} draws  {instancedStats.Triangles,8} triangles  {instancedStats.Culled} culled");
-        Console.WriteLine($"  one per call  mean {Mean(single),7:0.00} ms   p95 {P95(single),7:0.00} ms   {singleStats.DrawCalls,5} draws  {singleStats.Triangles,8} triangles  {singleStats.Culled} culled");
-        Console.WriteLine($"  one per call / instanced: mean {Mean(single) / Mean(instanced):0.00}x, p95 {P95(single) / P95(instanced):0.00}x");
+        double game = Mean(gameDraw), floor = Mean(rawDraw);
+        foreach (var (name, list) in variantDraw)
+            Console.WriteLine($"  {name,-18} draw mean {Mean(list),6:0.00} ms   {Mean(list) / game:0.00}x the game's");
+        Console.WriteLine($"  game  draw mean {game,6:0.00} ms  p95 {P95(gameDraw),6:0.00} ms   step mean {Mean(gameStep),5:0.00} ms   frame mean {Mean(gameFrame),6:0.00} ms  p95 {P95(gameFrame),6:0.00} ms");
+        Console.WriteLine($"  raw   draw mean {floor,6:0.00} ms  p95 {P95(rawDraw),6:0.00} ms   ({mainPass!.Triangles} triangles in the main pass{(wakePass != null ? $", {wakePass.Triangles} in the wake pass every {WakeEveryFrames} frames" : "")})");
+        Console.WriteLine($"  main pass by material: {string.Join(", ", mainPass.ByMaterial.Select(kv => $"{kv.Key} {kv.Value}"))}");
+        Console.WriteLine($"  game / raw: {game / floor:0.00}x   triangles per frame: mean {trianglesSum / Math.Max(1, gameDraw.Count)}, max {trianglesMax} " +
+                          $"({mainStats.DrawCalls} draws, {mainStats.Objects} objects, {mainStats.Culled} culled in the last)   fps {1000.0 / Mean(gameFrame):0.0}");
         return 0;
     }
 
-    private static (List<double> ms, RenderStats stats) Measure(WindowHost host, RenderSystem render, List<Transform> movers, int frames, bool instancing)
+    private static string? Option(string[] args, string name)
     {
-        render.InstancingEnabled = instancing;
-        var ms = new List<double>(frames);
-        for (int i = 0; i < frames + 30; i++)
-        {
-            long start = Stopwatch.GetTimestamp();
-            Move(movers, host.FrameCount);
-            host.RunFrame(1.0 / 60.0);
-            if (i >= 30) ms.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-        }
-        return (ms, render.LastFrame);
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
     }
 
-    private static void Move(List<Transform> movers, int frame)
-    {
-        for (int i = 0; i < movers.Count; i++)
-        {
-            var p = movers[i].Position;
-            movers[i].Position = new Vector3(p.X, 0.5f + 2f + 2f * MathF.Sin(frame * 0.05f + i), p.Z);
-        }
-    }
+    private static int IntOption(string[] args, string name, int fallback) =>
+        int.TryParse(Option(args, name), NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) && v > 0 ? v : fallback;
 
-    private static void Build(List<Transform> movers)
-    {
-        var sun = new SceneObject("Sun").AddComponent<Light>();
-        sun.Transform.EulerAngles = new Vector3(50, -30, 0);
-
-        var cam = new SceneObject("Camera").AddComponent<Camera>();
-        cam.Transform.Position = new Vector3(0, 55, -75);
-        cam.Transform.LookAt(new Vector3(0, 0, -5));
-        cam.FieldOfView = 55f;
-
-        var ground = new Material(Shader.Lit, "Ground") { Color = new Color(0.4f, 0.6f, 0.35f) };
-        var tile = MeshFactory.Grid(10, 10, 1f);
-        for (int z = 0; z < 10; z++)
-            for (int x = 0; x < 10; x++)
-            {
-                var o = new SceneObject("Tile");
-                o.Transform.Position = new Vector3(-50 + x * 10, 0, -50 + z * 10);
-                o.AddComponent<MeshFilter>().Mesh = tile.Clone();
-                o.AddComponent<MeshRenderer>().SharedMaterial = ground;
-            }
-
-        var random = new RandomSource(7);
-        var ball = MeshFactory.Sphere(0.5f, 8, 4);
-        var ballMaterial = new Material(Shader.Lit, "Ball");
-        for (int i = 0; i < Balls; i++)
-        {
-            var o = new SceneObject("Ball");
-            o.Transform.Position = new Vector3(random.Range(-45f, 45f), 0.5f + random.Range(0f, 3f), random.Range(-45f, 45f));
-            o.AddComponent<MeshFilter>().SharedMesh = ball;
-            var r = o.AddComponent<MeshRenderer>();
-            r.SharedMaterial = ballMaterial;
-            r.InstanceColor = new Color(random.Range(0.3f, 1f), random.Range(0.2f, 0.6f), random.Range(0.1f, 0.4f));
-            if (i < Moving) movers.Add(o.Transform);
-        }
-
-        var cone = MeshFactory.Cone(0.6f, 2f, 12);
-        var coneMaterial = new Material(Shader.Lit, "Tree") { Color = new Color(0.2f, 0.45f, 0.2f) };
-        for (int i = 0; i < Cones; i++)
-        {
-            var o = new SceneObject("Tree");
-            o.Transform.Position = new Vector3(random.Range(-48f, 48f), 0, random.Range(-48f, 48f));
-            o.AddComponent<MeshFilter>().SharedMesh = cone;
-            o.AddComponent<MeshRenderer>().SharedMaterial = coneMaterial;
-        }
-    }
-
-    private static double Mean(List<double> ms) => ms.Average();
+    private static double Mean(List<double> ms) => ms.Count == 0 ? 0 : ms.Average();
 
     private static double P95(List<double> ms)
     {
+        if (ms.Count == 0) return 0;
         var sorted = ms.OrderBy(x => x).ToArray();
         return sorted[Math.Clamp((int)Math.Ceiling(0.95 * sorted.Length) - 1, 0, sorted.Length - 1)];
     }

@@ -29,4 +29,18 @@ public sealed class FrameTimer
     }
 
     public float Max => _ms.Count == 0 ? 0f : _ms.Max();
+
+    /// <summary>The latest sample, or 0 with none.</summary>
+    public float Last => _ms.Count == 0 ? 0f : _ms[^1];
+
+    public double Mean => _ms.Count == 0 ? 0.0 : _ms.Average();
+
+    /// <summary>Mean, p50, p95 and max in milliseconds, rounded for a report.</summary>
+    public Dictionary<string, object?> Summary() => new()
+    {
+        ["mean"] = Math.Round(Mean, 3),
+        ["p50"] = Math.Round(Percentile(50), 3),
+        ["p95"] = Math.Round(Percentile(95), 3),
+        ["max"] = Math.Round(Max, 3),
+    };
 }

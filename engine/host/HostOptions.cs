@@ -5,8 +5,17 @@ public sealed record HostOptions
 {
     public int Seed { get; init; }
 
-    /// <summary>The fixed frame delta of headless runs, in seconds.</summary>
+    /// <summary>The fixed frame delta of headless runs, in seconds (and of window runs with <see cref="FixedFrameDelta"/>).</summary>
     public double FrameDeltaTime { get; init; } = 1.0 / 60.0;
+
+    /// <summary>Window runs step by <see cref="FrameDeltaTime"/> instead of the measured frame time, so they replay the same game.</summary>
+    public bool FixedFrameDelta { get; init; }
+
+    /// <summary>
+    /// Window runs with a frame count draw only this many last frames (0: every frame); the frames before step the
+    /// game at the fixed delta without drawing, for screenshots of a late moment that need not wait for the drawing.
+    /// </summary>
+    public int DrawLastFrames { get; init; }
 
     /// <summary>Stop after this many frames (0: run until the window closes; headless runs need a count).</summary>
     public int Frames { get; init; }
@@ -41,8 +50,18 @@ public sealed record HostOptions
     /// <summary>Wait for the display's refresh between frames (off to measure raw frame times).</summary>
     public bool VSync { get; init; } = true;
 
-    /// <summary>4× multisampling. It costs the software renderer about half again per triangle.</summary>
-    public bool Antialiasing { get; init; } = true;
+    /// <summary>
+    /// 4× multisampling: on, off, or (null) on unless the GL renderer is a software one, where every sample costs
+    /// CPU time and multisampling about doubles each frame.
+    /// </summary>
+    public bool? Antialiasing { get; init; }
+
+    /// <summary>
+    /// The fraction of the window's size the world is drawn at (the interface always at full size). Full size by
+    /// default: measured on the software renderer, stretching a smaller picture over the window cost more than the
+    /// pixels it saved.
+    /// </summary>
+    public float ResolutionScale { get; init; } = 1f;
 
     public string Title { get; init; } = "Isleforge";
 

@@ -15,6 +15,8 @@ namespace Isleforge.Engine;
 /// </summary>
 public sealed class WindowHost : IDisposable, IWindowControl
 {
+    private const int ReopenAttempts = 4;
+
     private readonly Stopwatch _wall = Stopwatch.StartNew();
     private readonly HostStorage _storage;
     private bool _windowOpen;
@@ -23,6 +25,8 @@ public sealed class WindowHost : IDisposable, IWindowControl
     private bool _closeRequested;
     private Scene? _lastShownScene;
     private readonly List<(string, double)> _scenesShown = new();
+    private long _lastDrawnFrameStart;
+    private long _trianglesSum, _trianglesMax;
 
     public WindowHost(HostOptions options)
     {
@@ -40,7 +44,9 @@ public sealed class WindowHost : IDisposable, IWindowControl
             Height = options.UseStoredWindowSize && WindowSettings.HasStoredSize ? WindowSettings.Size.Height : options.Height,
         };
         Runtime = new Runtime(options.Seed);
-        Runtime.RealTimeSource = () => _wall.Elapsed.TotalSeconds;
+        // A run at a fixed frame delta replays the same game, so its real time is the sum of its frames, as
+        // headless (start-up waits and advert timers then take the same frames whether or not they are drawn).
+        if (!FixedDelta) Runtime.RealTimeSource = () => _wall.Elapsed.TotalSeconds;
         try
         {
             OpenWindow();
@@ -53,7 +59,9 @@ public sealed class WindowHost : IDisposable, IWindowControl
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         EngineServices.Install(Runtime, headless: false);
         OverlayRenderers.Add(new UiRenderer());
-        Renderer = Runtime.GetSystem<RenderSystem>();
+        var render = Runtime.GetSystem<RenderSystem>();
+        Renderer = render;
+        if (render != null) render.ResolutionScale = options.ResolutionScale;
     }
 
     public HostOptions Options { get; private set; }
@@ -64,6 +72,18 @@ public sealed class WindowHost : IDisposable, IWindowControl
     public StopRequest Stop { get; }
 
     public FrameTimer FrameTimer { get; } = new();
+
+    /// <summary>Wall time of each drawn frame's drawing and presenting.</summary>
+    public FrameTimer DrawTimer { get; } = new();
+
+    /// <summary>Wall time from the start of one drawn frame to the start of the next.</summary>
+    public FrameTimer FrameIntervals { get; } = new();
+
+    /// <summary>The GL renderer the window draws with.</summary>
+    public string GlRenderer { get; private set; } = "";
+
+    /// <summary>Whether the window's picture is multisampled.</summary>
+    public bool Multisampled { get; private set; }
 
     /// <summary>What draws each frame: the engine's <see cref="RenderSystem"/> unless replaced.</summary>
     public IFrameRenderer? Renderer { get; set; }
@@ -77,14 +97,33 @@ public sealed class WindowHost : IDisposable, IWindowControl
     private void OpenWindow()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
-        if (Options.Antialiasing) flags |= ConfigFlags.Msaa4xHint;
-        if (Options.VSync) flags |= ConfigFlags.VSyncHint;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?). Try --headless.");
-        _windowOpen = true;
-        Raylib.SetExitKey(KeyboardKey.Null);
+        // Left to the renderer, the window opens without samples, so that a software renderer (which pays for
+        // every sample on the CPU, the buffer's resolve included: about twice the frame) never gets them; on a GPU
+        // it opens again with them. (raylib's window flags only add up, so this is the order that works.)
+        bool msaa = Options.Antialiasing == true;
+        InitWindow(msaa);
+        GlRenderer = GlInfo.Renderer();
+        if (Options.Antialiasing == null && !GlInfo.IsSoftware(GlRenderer))
+        {
+            Raylib.CloseWindow();
+            msaa = true;
+            // The display may refuse a connection made right after one closed: try again a few times.
+            for (int attempt = 1; ; attempt++)
+            {
+                try
+                {
+                    InitWindow(msaa);
+                    break;
+                }
+                catch (InvalidOperationException) when (attempt < ReopenAttempts)
+                {
+                    Thread.Sleep(100 * attempt);
+                }
+            }
+            GlRenderer = GlInfo.Renderer();
+        }
+        Multisampled = msaa;
+        Log.Info($"Drawing with {(GlRenderer.Length > 0 ? GlRenderer : "an unknown GL renderer")}{(msaa ? ", 4x multisampling" : ", no multisampling")}.");
         if (!WindowEventHooks.TryInstall()) Log.Info("Input is polled once a frame: clicks shorter than a frame may be missed.");
         if (Options.Fullscreen) SetFullscreen(true);
         WindowSettings.Opened(Options.Fullscreen, Options.Width, Options.Height);
@@ -94,6 +133,18 @@ public sealed class WindowHost : IDisposable, IWindowControl
         Raylib.InitAudioDevice();
         _audioOpen = Raylib.IsAudioDeviceReady();
         if (!_audioOpen) Log.Info("No sound device: the game runs silent.");
+    }
+
+    private void InitWindow(bool msaa)
+    {
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
+        if (msaa) flags |= ConfigFlags.Msaa4xHint;
+        if (Options.VSync) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?). Try --headless.");
+        _windowOpen = true;
+        Raylib.SetExitKey(KeyboardKey.Null);
     }
 
     /// <summary>
@@ -148,11 +199,36 @@ public sealed class WindowHost : IDisposable, IWindowControl
         var shown = new Dictionary<string, object?>();
         foreach (var (scene, seconds) in _scenesShown) shown.TryAdd(scene, Math.Round(seconds, 3));
         report["firstFrameSeconds"] = shown;
+        report["window"] = ReportFigures();
         return report;
     }
 
-    /// <summary>Frames stepped and drawn so far.</summary>
+    /// <summary>The window's figures for the run report: drawing time, frame time and triangles per drawn frame.</summary>
+    public Dictionary<string, object?> ReportFigures()
+    {
+        int drawn = DrawTimer.Count;
+        double meanInterval = FrameIntervals.Mean;
+        return new Dictionary<string, object?>
+        {
+            ["glRenderer"] = GlRenderer,
+            ["multisampling"] = Multisampled,
+            ["resolutionScale"] = RenderSystem.For(Runtime)?.ResolutionScale ?? 1f,
+            ["drawnFrames"] = drawn,
+            ["drawMs"] = DrawTimer.Summary(),
+            ["frameMs"] = FrameIntervals.Summary(),
+            ["fps"] = meanInterval > 0 ? Math.Round(1000.0 / meanInterval, 1) : 0.0,
+            ["trianglesMean"] = drawn > 0 ? _trianglesSum / drawn : 0,
+            ["trianglesMax"] = _trianglesMax,
+        };
+    }
+
+    /// <summary>Frames stepped so far.</summary>
     public int FrameCount => _frames;
+
+    private bool FixedDelta => Options.FixedFrameDelta || Options.DrawLastFrames > 0;
+
+    private bool DrawsFrame(int frame) =>
+        Options.DrawLastFrames <= 0 || Options.Frames <= 0 || frame > Options.Frames - Options.DrawLastFrames;
 
     /// <summary>
     /// One frame: pause bookkeeping, a step of the runtime (of <paramref name="deltaTime"/>, or the measured frame
@@ -160,6 +236,7 @@ public sealed class WindowHost : IDisposable, IWindowControl
     /// </summary>
     public bool RunFrame(double? deltaTime = null, string? screenshotPath = null, Action<bool>? saved = null)
     {
+        long frameStart = Stopwatch.GetTimestamp();
         float dt = Raylib.GetFrameTime();
         bool minimised = Raylib.IsWindowMinimized();
         Runtime.SetPaused(minimised || !Raylib.IsWindowFocused());
@@ -178,9 +255,20 @@ public sealed class WindowHost : IDisposable, IWindowControl
         RaylibInput.Poll();
         BeforeStep?.Invoke(dt);
         FrameTimer.Begin();
-        Runtime.Step(deltaTime ?? (_frames == 0 ? 1.0 / 60.0 : dt));
+        Runtime.Step(deltaTime ?? (FixedDelta ? Options.FrameDeltaTime : _frames == 0 ? 1.0 / 60.0 : dt));
         FrameTimer.End();
         _frames++;
+
+        if (!DrawsFrame(_frames))
+        {
+            // Stepped, not drawn: on-demand camera requests are settled as a headless run settles them.
+            RenderSystem.For(Runtime)?.SkipFrame();
+            Raylib.PollInputEvents();
+            return true;
+        }
+        if (_lastDrawnFrameStart != 0) FrameIntervals.Add((float)Stopwatch.GetElapsedTime(_lastDrawnFrameStart, frameStart).TotalMilliseconds);
+        _lastDrawnFrameStart = frameStart;
+        long drawStart = Stopwatch.GetTimestamp();
 
         // A photo is this frame without the interface.
         var photo = PhotoCapture.Take();
@@ -195,6 +283,10 @@ public sealed class WindowHost : IDisposable, IWindowControl
             saved?.Invoke(ok);
         }
         Raylib.EndDrawing();
+        DrawTimer.Add((float)Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds);
+        long triangles = RenderSystem.For(Runtime)?.LastFrame.Triangles ?? 0;
+        _trianglesSum += triangles;
+        _trianglesMax = Math.Max(_trianglesMax, triangles);
         NoteSceneShown();
         return true;
     }

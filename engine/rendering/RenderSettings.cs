@@ -3,7 +3,11 @@ namespace Isleforge.Engine;
 /// <summary>Scene-wide lighting and fog the default shaders use.</summary>
 public static class RenderSettings
 {
+    /// <summary>The ambient light from the sky, on faces that look up.</summary>
     public static Color AmbientColor { get; set; } = new(0.35f, 0.38f, 0.45f);
+
+    /// <summary>The ambient light bounced off the ground, on faces that look down; null is half the sky's.</summary>
+    public static Color? GroundAmbientColor { get; set; }
 
     /// <summary>Fog colour; null follows the rendering camera's background colour so distant things melt into it.</summary>
     public static Color? FogColor { get; set; }
@@ -18,6 +22,7 @@ public static class RenderSettings
     public static void Reset()
     {
         AmbientColor = new Color(0.35f, 0.38f, 0.45f);
+        GroundAmbientColor = null;
         FogColor = null;
         FogStart = 120f;
         FogEnd = 400f;

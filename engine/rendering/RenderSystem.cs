@@ -33,6 +33,12 @@ public sealed class RenderSystem : IEngineSystem, IFrameRenderer
 
     public bool FrustumCulling { get; set; } = true;
 
+    /// <summary>
+    /// The main camera draws at this fraction of the window's width and height (1: full), and its picture is
+    /// stretched over the window before the interface is drawn on top at full size.
+    /// </summary>
+    public float ResolutionScale { get; set; } = 1f;
+
     /// <summary>Figures of the last frame drawn (all zero headless).</summary>
     public RenderStats LastFrame { get; internal set; }
 
@@ -93,6 +99,12 @@ public sealed class RenderSystem : IEngineSystem, IFrameRenderer
         var taken = _requests.ToArray();
         _requests.Clear();
         return taken;
+    }
+
+    /// <summary>A window frame that steps the game without drawing: camera requests are counted as done, as headless.</summary>
+    public void SkipFrame()
+    {
+        foreach (var c in TakeRequests()) c.CountRender();
     }
 
     void IEngineSystem.EndFrame(float deltaTime)

@@ -10,7 +10,7 @@ namespace Isleforge.Engine;
 /// </summary>
 public sealed class Shader
 {
-    private static Shader? _lit, _unlit;
+    private static Shader? _lit, _unlit, _litColoured;
 
     /// <summary>Complete sources, each starting with its own #version line.</summary>
     public Shader(string name, string vertexSource, string fragmentSource)
@@ -39,8 +39,18 @@ public sealed class Shader
     public static Shader WithFragment(string name, string fragmentBody) =>
         Create(name, ShaderSources.StandardVertexBody, ShaderSources.StandardFragmentInputs + fragmentBody);
 
+    /// <summary>A program whose fragment body reads only fragPosition (world) and writes finalColor: the vertex stage passes nothing else.</summary>
+    public static Shader WithPositionOnlyFragment(string name, string fragmentBody) =>
+        Create(name, ShaderSources.PositionOnlyVertexBody, "in vec3 fragPosition;\nout vec4 finalColor;\n\n" + fragmentBody);
+
     /// <summary>The lit default: sun light, ambient and simple fog over "_Color" × vertex colour × "_MainTex".</summary>
     public static Shader Lit => _lit ??= WithFragment("Lit", ShaderSources.LitFragmentBody);
+
+    /// <summary>The fragment body of <see cref="LitColoured"/>, for programs with their own vertex stage.</summary>
+    public const string LitColouredFragmentBody = ShaderSources.LitColouredFragmentBody;
+
+    /// <summary>The lit default without a texture: "_Color" × vertex colour, for meshes painted by their vertices.</summary>
+    public static Shader LitColoured => _litColoured ??= Create("LitColoured", ShaderSources.ColouredVertexBody, ShaderSources.LitColouredFragmentBody);
 
     /// <summary>"_Color" × vertex colour × "_MainTex" with fog and no lighting.</summary>
     public static Shader Unlit => _unlit ??= WithFragment("Unlit", ShaderSources.UnlitFragmentBody);

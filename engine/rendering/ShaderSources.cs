@@ -16,14 +16,20 @@ internal static class ShaderSources
         uniform vec3 _SunDirection;
         uniform vec3 _SunColor;
         uniform vec3 _AmbientColor;
+        uniform vec3 _GroundAmbientColor;
         uniform vec3 _FogColor;
         uniform vec2 _FogRange;
 
-        vec3 Lighting(vec3 albedo, vec3 normal)
+        // Sun plus a hemisphere of ambient light: the sky's from above, the ground's dimmer bounce from below.
+        // Occlusion (1 open, 0 shut in) takes the ambient away fully and the sun by half.
+        vec3 LightingOccluded(vec3 albedo, vec3 normal, float occlusion)
         {
             float diffuse = max(dot(normal, -_SunDirection), 0.0);
-            return albedo * (_AmbientColor + _SunColor * diffuse);
+            vec3 ambient = mix(_GroundAmbientColor, _AmbientColor, normal.y * 0.5 + 0.5);
+            return albedo * (ambient * occlusion + _SunColor * diffuse * (0.5 + 0.5 * occlusion));
         }
+
+        vec3 Lighting(vec3 albedo, vec3 normal) { return LightingOccluded(albedo, normal, 1.0); }
 
         vec3 ApplyFog(vec3 color, vec3 worldPosition)
         {
@@ -55,11 +61,12 @@ internal static class ShaderSources
         layout(location = 4) in mat4 instanceTransform;
 
         // The inverse transpose of a rotation-and-scale matrix, without inverting: column i over its squared length.
+        // Not normalised: the fragment stage normalises what it interpolates anyway.
         vec3 WorldNormal(vec3 n)
         {
             mat3 m = mat3(instanceTransform);
             vec3 lengthsSquared = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
-            return normalize(m * (n / max(lengthsSquared, vec3(1e-12))));
+            return m * (n / max(lengthsSquared, vec3(1e-12)));
         }
 
         """;
@@ -77,6 +84,18 @@ internal static class ShaderSources
             fragNormal = WorldNormal(vertexNormal);
             fragColor = vertexColor;
             fragTexCoord = vertexTexCoord;
+            gl_Position = matViewProj * world;
+        }
+        """;
+
+    /// <summary>For flat surfaces facing up (the sea): only the world position goes on.</summary>
+    public const string PositionOnlyVertexBody = """
+        out vec3 fragPosition;
+
+        void main()
+        {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
             gl_Position = matViewProj * world;
         }
         """;
@@ -110,6 +129,37 @@ internal static class ShaderSources
         {
             vec4 c = _Color * fragColor * texture(_MainTex, fragTexCoord);
             finalColor = vec4(ApplyFog(c.rgb, fragPosition), c.a);
+        }
+        """;
+
+    /// <summary>The vertex stage for untextured lit meshes: position, normal and colour go on, no coordinates.</summary>
+    public const string ColouredVertexBody = """
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+
+        void main()
+        {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            fragNormal = WorldNormal(vertexNormal);
+            fragColor = vertexColor;
+            gl_Position = matViewProj * world;
+        }
+        """;
+
+    public const string LitColouredFragmentBody = """
+        in vec3 fragPosition;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        out vec4 finalColor;
+        uniform vec4 _Color;
+
+        void main()
+        {
+            vec4 albedo = _Color * fragColor;
+            vec3 lit = Lighting(albedo.rgb, normalize(fragNormal) * FaceSign());
+            finalColor = vec4(ApplyFog(lit, fragPosition), albedo.a);
         }
         """;
 

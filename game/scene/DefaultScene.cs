@@ -105,13 +105,17 @@ public static class DefaultScene
         var mesh = MeshFactory.Grid(10, 10, 1f, centered: true);
         mesh.Name = "GroundTile";
         tile.AddComponent<MeshFilter>().SharedMesh = mesh;
-        tile.AddComponent<MeshRenderer>().SharedMaterial = new Material(GroundShaders.CreateSurface(), "GroundSurface");
         tile.AddComponent<MeshCollider>().SharedMesh = mesh;
         var ground = tile.AddComponent<GroundMesh>();
         ground._meshSize = new Vector2(10f, 10f);
         ground._meshResolution = new Vec2i(11, 11);
         ground._meshSquareSize = 1f;
         ground._updateDelay = 1f;
+        // The tiles are not drawn themselves: the island's surface draws them smoothed, with the finished rock.
+        var surface = o.AddComponent<IslandSurface>();
+        surface._surfaceMaterial = new Material(GroundShaders.CreateSurface(), "GroundSurface");
+        surface._silhouetteMaterial = new Material(GroundShaders.CreateSilhouette(), "IslandSilhouette");
+        surface._silhouetteAbove = WorldSceneData.SEA_LEVEL;
         return controller;
     }
 }

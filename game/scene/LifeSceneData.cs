@@ -20,8 +20,9 @@ public static class LifeSceneData
     {
         var o = new SceneObject("Spawnables");
         var manager = o.AddComponent<SpawnablesManager>();
-        var animals = models ? new Material(Shader.Lit, "IslandAnimals") { Color = Color.White } : null;
+        var animals = models ? new Material(Shader.LitColoured, "IslandAnimals") { Color = Color.White } : null;
         var plants = models ? LifeShaders.CreatePlantMaterial() : null;
+        _shadows = models ? LifeShaders.CreateShadowMaterial() : null;
         var parent = o.Transform;
 
         BuildBushes(parent, plants);
@@ -44,6 +45,20 @@ public static class LifeSceneData
         pool._maxCount = maxCount;
         pool._spawnInterval = interval;
         return pool;
+    }
+
+    private static Material? _shadows;
+    private static Mesh? _shadowQuad;
+
+    // A small contact shadow on the ground under the spawnable, turning, growing and going with it.
+    private static void Shadow(Transform parent, float radius)
+    {
+        if (_shadows == null) return;
+        var o = new SceneObject("Shadow", parent);
+        o.Transform.LocalPosition = new Vector3(0f, 0.06f, 0f);
+        o.Transform.LocalScale = new Vector3(radius * 2f, 1f, radius * 2f);
+        o.AddComponent<MeshFilter>().SharedMesh = _shadowQuad ??= MeshFactory.Grid(1, 1, 1f, centered: true);
+        o.AddComponent<MeshRenderer>().SharedMaterial = _shadows;
     }
 
     // A part of a model: its own object under the spawnable, drawing one shared mesh.
@@ -73,6 +88,7 @@ public static class LifeSceneData
         var bush = new SceneObject("Bush", pool.Transform).AddComponent<Bush>();
         bush._scaleRange = new Vector2(0.8f, 1.25f);
         bush._growTime = 3f;
+        Shadow(bush.Transform, 0.8f);
         Part(bush.Transform, "Leaves", material, LifeModels.BushLeaves, Palette(
             new Color(0.3f, 0.6f, 0.2f), new Color(0.28f, 0.45f, 0.3f), new Color(0.6f, 0.28f, 0.74f), new Color(0.95f, 0.48f, 0.42f)));
         Part(bush.Transform, "Blossoms", material, LifeModels.BushBlossoms, Palette(
@@ -87,6 +103,7 @@ public static class LifeSceneData
         var tree = new SceneObject("JungleTree", pool.Transform).AddComponent<JungleTree>();
         tree._scaleRange = new Vector2(0.7f, 1f);
         tree._growTime = 6f;
+        Shadow(tree.Transform, 1.4f);
         Part(tree.Transform, "Trunk", material, LifeModels.JungleTrunk);
         Part(tree.Transform, "Canopy", material, LifeModels.JungleCanopy, Palette(
             new Color(0.16f, 0.46f, 0.17f), new Color(0.2f, 0.4f, 0.25f), new Color(0.18f, 0.7f, 0.6f), new Color(0.2f, 0.5f, 0.4f)));
@@ -101,6 +118,7 @@ public static class LifeSceneData
         palm._scaleRange = new Vector2(0.8f, 1.1f);
         palm._growTime = 5f;
         palm._angleRandon = 6f;
+        Shadow(palm.Transform, 0.8f);
         // Palms lean out over sloping shores; their curved trunks straighten toward the light.
         pool._minNormalY = 0.65f;
         Part(palm.Transform, "Trunk", material, LifeModels.PalmTrunk);
@@ -117,6 +135,7 @@ public static class LifeSceneData
         pine._scaleRange = new Vector2(0.8f, 1.3f);
         pine._growTime = 4f;
         pine._angleRandon = 5f;
+        Shadow(pine.Transform, 0.9f);
         Part(pine.Transform, "Needles", material, LifeModels.PineNeedles, Palette(
             new Color(0.17f, 0.4f, 0.22f), new Color(0.15f, 0.34f, 0.26f), new Color(0.2f, 0.45f, 0.45f), new Color(0.15f, 0.4f, 0.3f)));
         Part(pine.Transform, "TrunkAndSnow", material, LifeModels.PineTrunkAndSnow);
@@ -131,6 +150,7 @@ public static class LifeSceneData
             Curve.Polyline((3.5f, 0f), (4.5f, 0.3f), (20f, 0.3f)), maxCount: 10, interval: new Vector2(2f, 4f));
         var goat = new SceneObject("Goat", pool.Transform).AddComponent<Goat>();
         goat._hopAltitudePreference = Curve.Polyline((0f, 0f), (3f, 0.4f), (8f, 1f), (20f, 1.2f));
+        Shadow(goat.Transform, 0.55f);
         var model = new SceneObject("Model", goat.Transform);
         model.Transform.LocalScale = new Vector3(1.25f);
         Part(model.Transform, "Coat", material, LifeModels.GoatCoat, Palette(
@@ -180,6 +200,7 @@ public static class LifeSceneData
         bird._flapSpeed = 13f;
 
         var nest = Part(bird.Transform, "Nest", material, LifeModels.Nest);
+        Shadow(bird.Transform, 0.6f);
         var body = Palette(new Color(0.97f, 0.97f, 0.97f), new Color(0.86f, 0.86f, 0.9f), new Color(0.95f, 0.8f, 0.5f), new Color(0.9f, 0.95f, 1f));
 
         var carrier = new SceneObject("Bird", bird.Transform);

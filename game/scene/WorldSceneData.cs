@@ -27,7 +27,7 @@ public static class WorldSceneData
     public static void Build(VolcanoManager volcano, GroundMeshController ground, eEnvironmentType startEnvironment = eEnvironmentType.TROPICAL)
     {
         var camera = BuildMainCamera();
-        var surface = ground.GetComponentInChildren<MeshRenderer>(includeInactive: true)?.SharedMaterial;
+        var surface = ground.GetComponent<IslandSurface>()?._surfaceMaterial;
         var environment = BuildEnvironment(surface, volcano._rockToSurfaceMaterial, camera);
         if (startEnvironment != eEnvironmentType.TROPICAL) environment._demoStartEnvironment = startEnvironment;
         var ocean = BuildOcean();
@@ -41,6 +41,7 @@ public static class WorldSceneData
         // The normal-mode orientation, so the first frames do not swing down from the horizon.
         o.Transform.Rotation = Rotation.Euler(45f, 0f, 0f);
         var camera = o.AddComponent<Camera>();
+        camera.CullingMask = ~(1 << IslandSurface.SILHOUETTE_LAYER);
         camera.FieldOfView = 45f;
         camera.NearClip = 0.5f;
         camera.FarClip = 900f;
@@ -188,7 +189,8 @@ public static class WorldSceneData
         camera.BackgroundColor = Color.Clear;
         camera.NearClip = 1f;
         camera.FarClip = WAKE_CAMERA_HEIGHT - SEA_LEVEL - 0.05f;
-        camera.CullingMask = GlobalValues.Layers.MASK_ALL_GEOMETRY;
+        // The balls themselves, and the island's coarse outline instead of its full surface.
+        camera.CullingMask = 1 << GlobalValues.Layers.DYNAMIC_GEO_PARTICLE | 1 << GlobalValues.Layers.STATIC_GEO_PARTICLE | 1 << IslandSurface.SILHOUETTE_LAYER;
         wakeMaterial.SetTexture(OceanShaders.WAKE_TEXTURE, camera.TargetTexture);
         return o.AddComponent<WakeCameraController>();
     }

@@ -39,6 +39,7 @@ public sealed class GroundMesh : Component
     private Vector2 _minLocalVertexPosition2D;
     private Vector3 _tilePosition;
     private float _pushedMaxHeight;
+    private int _pushVersion;
 
     public Vector2 _pMeshSize => _meshSize;
 
@@ -48,6 +49,9 @@ public sealed class GroundMesh : Component
 
     /// <summary>The tile's centre (its world position).</summary>
     public Vector3 _pPosition => _tilePosition;
+
+    /// <summary>Counts the pushes of heights to mesh and collider (the displayed surface follows them).</summary>
+    internal int _pPushVersion => _pushVersion;
 
     internal bool _pIsDirty => _isDirty;
     internal float _pUpdateTimer => _updateTimer;
@@ -212,6 +216,7 @@ public sealed class GroundMesh : Component
         float max = 0f;
         foreach (var v in _vertexPositions) max = MathF.Max(max, v.Y);
         _pushedMaxHeight = max;
+        _pushVersion++;
         _mesh.SetVertices(_vertexPositions);
         _mesh.RecalculateNormals();
         if (_meshFilter != null) _meshFilter.Mesh = _mesh;

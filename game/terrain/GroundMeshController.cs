@@ -27,6 +27,8 @@ public sealed class GroundMeshController : Component, IReportSource
 
     internal IReadOnlyList<GroundMesh> _pGroundMeshes => _groundMeshes;
 
+    internal Vec2i _pGridDimensions => _gridDimensions;
+
     protected override void Awake()
     {
         _instance = this;

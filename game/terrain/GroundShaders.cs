@@ -47,7 +47,8 @@ public static class GroundShaders
         }
 
         vec3 groundSurface(vec3 worldPos, vec3 normal) {
-            float grain = valueNoise(worldPos.xz * 1.3) * 0.6 + valueNoise(worldPos.xz * 5.9) * 0.4;
+            // One octave of grain: the rock's bumps and the baked occlusion carry the fine detail now.
+            float grain = valueNoise(worldPos.xz * 2.1);
             float h = worldPos.y + (grain - 0.5) * 0.8;
             float flatness = smoothstep(0.5, 0.85, normal.y);
 
@@ -72,38 +73,91 @@ public static class GroundShaders
             return colour;
         }
 
-        vec3 shadeSurface(vec3 albedo, vec3 worldPos, vec3 normal) {
-            vec3 colour = Lighting(albedo, normal);
+        // The light of the rippling water surface above, cast on the ground: a web of bright lines.
+        float rippleWeb(vec3 worldPos) {
+            vec2 q = worldPos.xz * 0.32;
+            float a = valueNoise(q + vec2(_Time * 0.31, _Time * 0.17));
+            float b = valueNoise(q * 1.7 - vec2(_Time * 0.23, -_Time * 0.29));
+            float web = 1.0 - abs(a - b) * 3.0;
+            return pow(clamp(web, 0.0, 1.0), 6.0);
+        }
 
-            float ripples = _SurfaceEffects.x;
-            if (ripples > 0.0) {
-                vec2 q = worldPos.xz * 0.32;
-                float a = valueNoise(q + vec2(_Time * 0.31, _Time * 0.17));
-                float b = valueNoise(q * 1.7 - vec2(_Time * 0.23, -_Time * 0.29));
-                float web = 1.0 - abs(a - b) * 3.0;
-                colour += albedo * _SunColor * pow(clamp(web, 0.0, 1.0), 6.0) * ripples * max(normal.y, 0.0);
-            }
+        // Veins of glowing rock, pulsing slowly.
+        vec3 glowingVeins(vec3 worldPos) {
+            float v = valueNoise(worldPos.xz * 0.55 + worldPos.y * 0.4);
+            float vein = 1.0 - smoothstep(0.0, 0.05, abs(v - 0.5));
+            float pulse = 0.75 + 0.25 * sin(_Time * 1.7 + worldPos.x * 0.3 + worldPos.z * 0.2);
+            return vec3(0.25, 0.95, 0.80) * vein * pulse;
+        }
 
-            float glow = _SurfaceEffects.y;
-            if (glow > 0.0) {
-                float v = valueNoise(worldPos.xz * 0.55 + worldPos.y * 0.4);
-                float vein = 1.0 - smoothstep(0.0, 0.05, abs(v - 0.5));
-                float pulse = 0.75 + 0.25 * sin(_Time * 1.7 + worldPos.x * 0.3 + worldPos.z * 0.2);
-                colour += vec3(0.25, 0.95, 0.80) * vein * pulse * glow;
-            }
-            return ApplyFog(colour, worldPos);
+        // The effects of the environment on lit ground: ripples of light (x) and glowing veins (y).
+        vec3 surfaceEffects(vec3 colour, vec3 albedo, vec3 worldPos, vec3 normal) {
+            if (_SurfaceEffects.x > 0.0) colour += albedo * _SunColor * rippleWeb(worldPos) * _SurfaceEffects.x * max(normal.y, 0.0);
+            if (_SurfaceEffects.y > 0.0) colour += glowingVeins(worldPos) * _SurfaceEffects.y;
+            return colour;
+        }
+
+        vec3 shadeSurface(vec3 albedo, vec3 worldPos, vec3 normal, float occlusion) {
+            vec3 colour = LightingOccluded(albedo, normal, occlusion);
+            return ApplyFog(surfaceEffects(colour, albedo, worldPos, normal), worldPos);
         }
         """;
 
-    public const string FragmentBody = SurfaceFunctions + """
+    /// <summary>
+    /// The island's surface meshes are in world space with world normals and the baked occlusion in the red vertex
+    /// colour; the vertex stage lowers them by the sinking offset (never below the sea floor).
+    /// </summary>
+    public const string VertexBody = """
+        uniform float _SinkOffset;
+        out vec3 fragPosition;
+        out vec3 fragColour;
+        out vec3 fragRippleTint;
+
+        """ + SurfaceFunctions + """
+
+        // The surface is finely sampled (every half unit), so its colour and light are worked out per vertex and
+        // the fragments only add the environment's moving effects and the fog.
+        void main() {
+            vec3 p = vertexPosition;
+            p.y = max(0.0, p.y - _SinkOffset);
+            vec3 albedo = groundSurface(p, vertexNormal);
+            fragColour = LightingOccluded(albedo, vertexNormal, vertexColor.r);
+            fragRippleTint = albedo * _SunColor * _SurfaceEffects.x * max(vertexNormal.y, 0.0);
+            fragPosition = p;
+            gl_Position = matViewProj * vec4(p, 1.0);
+        }
+        """;
+
+    public const string FragmentBody = """
+        in vec3 fragPosition;
+        in vec3 fragColour;
+        in vec3 fragRippleTint;
+        out vec4 finalColor;
+
+        """ + SurfaceFunctions + """
 
         void main() {
-            vec3 n = normalize(fragNormal) * FaceSign();
-            vec3 albedo = groundSurface(fragPosition, n);
-            finalColor = vec4(shadeSurface(albedo, fragPosition, n), 1.0);
+            vec3 colour = fragColour;
+            if (_SurfaceEffects.x > 0.0) colour += fragRippleTint * rippleWeb(fragPosition);
+            if (_SurfaceEffects.y > 0.0) colour += glowingVeins(fragPosition) * _SurfaceEffects.y;
+            finalColor = vec4(ApplyFog(colour, fragPosition), 1.0);
         }
         """;
 
+    /// <summary>The island's outline for the wake camera: where it stands, nothing more.</summary>
+    public static Shader CreateSilhouette() => Shader.Create("IslandSilhouette", """
+        uniform float _SinkOffset;
+
+        void main() {
+            vec3 p = vertexPosition;
+            p.y = max(0.0, p.y - _SinkOffset);
+            gl_Position = matViewProj * vec4(p, 1.0);
+        }
+        """, """
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
+        """);
+
     /// <summary>The ground surface; its band settings and palette come from the environment.</summary>
-    public static Shader CreateSurface() => Shader.WithFragment("GroundSurface", FragmentBody);
+    public static Shader CreateSurface() => Shader.Create("GroundSurface", VertexBody, FragmentBody);
 }

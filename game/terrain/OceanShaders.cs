@@ -40,7 +40,8 @@ public static class OceanShaders
             slope += vec2(-0.5, 0.87) * cos(dot(xz, vec2(-0.5, 0.87)) * 1.7 + _Time * 1.9) * 0.035;
             slope += vec2(0.3, -0.95) * cos(dot(xz, vec2(0.3, -0.95)) * 3.1 + _Time * 2.6) * 0.02;
             vec2 q = xz * 0.6 + vec2(_Time * 0.2, -_Time * 0.15);
-            slope += (vec2(waveNoise(q), waveNoise(q + 17.3)) - 0.5) * 0.12;
+            float ripple = waveNoise(q) - 0.5;
+            slope += vec2(ripple, -ripple * 0.8) * 0.12;
             return normalize(vec3(-slope.x, 1.0, -slope.y));
         }
 
@@ -82,14 +83,14 @@ public static class OceanShaders
             vec2 p = fragPosition.xz;
             vec3 n = waterNormal(p);
 
-            // Foam where land lies within the sample distance: the more of the eight samples see land, the
-            // closer the shore. No samples at all once the wake has faded.
+            // Foam where land lies within the sample distance: the more of the samples see land, the closer the
+            // shore. Four samples, straight and diagonal in turn, weigh as the eight around the spot would; none at
+            // all once the wake has faded.
             float foam = 0.0;
             if (_WakeIntensity > 0.0) {
                 float d = _WakeSampleDist, e = _WakeSampleDistDiag;
-                float near = land(p + vec2(d, 0.0)) + land(p - vec2(d, 0.0)) + land(p + vec2(0.0, d)) + land(p - vec2(0.0, d))
-                           + land(p + vec2(e, e)) + land(p - vec2(e, e)) + land(p + vec2(e, -e)) + land(p + vec2(-e, e));
-                float ring = clamp(near * 0.25, 0.0, 1.0);
+                float near = land(p + vec2(d, 0.0)) + land(p - vec2(d, 0.0)) + land(p + vec2(e, e)) + land(p - vec2(e, e));
+                float ring = clamp(near * 0.5, 0.0, 1.0);
                 float breakup = 0.55 + 0.45 * waveNoise(p * 1.7 + vec2(_Time * 0.6, _Time * 0.4));
                 float lap = 0.8 + 0.2 * sin(_Time * 2.2 + ring * 6.0);
                 foam = clamp(smoothstep(0.05, 0.7, ring) * breakup * lap * _WakeIntensity, 0.0, 1.0);
@@ -108,8 +109,8 @@ public static class OceanShaders
         """;
 
     /// <summary>The open sea: opaque, tinted by "_Color".</summary>
-    public static Shader CreateNoWake() => Shader.WithFragment("OceanNoWake", NoWakeFragment);
+    public static Shader CreateNoWake() => Shader.WithPositionOnlyFragment("OceanNoWake", NoWakeFragment);
 
     /// <summary>The sea around the island, with the shoreline wake.</summary>
-    public static Shader CreateWake() => Shader.WithFragment("OceanWake", WakeFragment);
+    public static Shader CreateWake() => Shader.WithPositionOnlyFragment("OceanWake", WakeFragment);
 }

@@ -84,6 +84,7 @@ public sealed class MagmaBall : Component
     internal Vector3 _pSettleScaleEnd => _settleScaleEnd;
     internal Color _pMeshColor => _meshColor;
     internal Vector3 _pShaderVelocity => _shaderVelocity;
+    internal MeshRenderer? _pMeshRenderer => _meshRenderer;
 
     private static VolcanoManager? Volcano => VolcanoManager._pInstance;
 
@@ -125,7 +126,12 @@ public sealed class MagmaBall : Component
         _maxXZVelocity = maxVelocity * 0.25f;
 
         SetMagmaColor(1f, velocity, initialise: true);
-        if (_meshRenderer != null) _meshRenderer.SharedMaterial = Volcano?._pMagmaToRockMaterial;
+        if (_meshRenderer != null)
+        {
+            _meshRenderer.SharedMaterial = Volcano?._pMagmaToRockMaterial;
+            // Finished rock is drawn by the island's surface; a recycled ball draws itself again.
+            _meshRenderer.Enabled = true;
+        }
         if (_steamParticle != null && _steamParticle.IsPlaying) _steamParticle.Stop(ParticleStopBehavior.StopEmittingAndClear);
     }
 

@@ -75,10 +75,18 @@ public static class MagmaShaders
         {
             vec3 n = normalize(fragNormal) * FaceSign();
             float heat = clamp(fragColor.r, 0.0, 1.0);
-            // The crust darkens first; the cracks glow on until the rock is nearly cold.
-            float glow = clamp(heat * 1.6 - (1.0 - cracks(fragLocal)) * 0.7, 0.0, 1.0);
-            glow = max(glow, smoothstep(0.55, 1.0, heat));
-            vec3 hot = mix(vec3(0.85, 0.12, 0.02), vec3(1.0, 0.72, 0.22), heat * heat) * (1.2 + heat);
+            // Molten through and through while it flies; then a crust forms and darkens, and the cracks glow on,
+            // red rather than yellow, until the rock is nearly cold.
+            float surface = smoothstep(0.6, 1.0, heat);
+            float veins = cracks(fragLocal) * smoothstep(0.04, 0.45, heat);
+            float glow = max(surface, veins);
+            // Mottled melt, brighter where the sun falls: molten, not a flat disc.
+            float mottle = valueNoise(fragLocal.xz * 6.0 + fragLocal.y * 5.0);
+            float sun = max(dot(n, -_SunDirection), 0.0);
+            vec3 hot = mix(vec3(0.62, 0.07, 0.01), vec3(1.0, 0.46, 0.08), heat * heat) * (0.72 + 0.22 * mottle + 0.2 * sun);
+            // A rim of brighter melt where the surface turns away: the ball reads round without a light.
+            float rim = 1.0 - abs(dot(n, normalize(viewPos - fragPosition)));
+            hot += vec3(0.25, 0.12, 0.02) * rim * rim * surface;
             vec3 colour = mix(Lighting(rockColour(fragLocal, fragPosition), n), hot, glow);
             finalColor = vec4(ApplyFog(colour, fragPosition), 1.0);
         }
@@ -91,7 +99,7 @@ public static class MagmaShaders
             float blend = clamp(fragColor.r, 0.0, 1.0);
             // Blended fully, the rock shades exactly like the ground around it.
             vec3 albedo = mix(rockColour(fragLocal, fragPosition), groundSurface(fragPosition, n), blend);
-            finalColor = vec4(shadeSurface(albedo, fragPosition, n), 1.0);
+            finalColor = vec4(shadeSurface(albedo, fragPosition, n, 1.0), 1.0);
         }
         """;
 

@@ -57,6 +57,7 @@ public sealed class VolcanoManager : Component, IReportSource
     private int _numMagmaBalls;
     private bool _isIslandSinking;
     private int _magmaBallObjectsCreated;
+    private int _completeVersion;
 
     public static VolcanoManager? _pInstance => _instance;
 
@@ -88,6 +89,9 @@ public sealed class VolcanoManager : Component, IReportSource
     internal MagmaBall? _pMagmaBase => _magmaBase;
     internal MagmaSource? _pMagmaSourceBase => _magmaSourceBase;
     internal int _pMagmaBallObjectsCreated => _magmaBallObjectsCreated;
+
+    /// <summary>Changes whenever the list of complete balls changes (the island's displayed surface follows it).</summary>
+    internal int _pCompleteVersion => _completeVersion;
 
     private static float Now => GameTime.Time;
 
@@ -334,12 +338,14 @@ public sealed class VolcanoManager : Component, IReportSource
     {
         _surfacingMagmas.Remove(ball);
         _completeMagmas.Add(ball);
+        _completeVersion++;
     }
 
     public void OnMagmaIslandSinking(MagmaBall ball)
     {
         _ = _activeMagmas.Remove(ball) || _settlingMagmas.Remove(ball) || _surfacingMagmas.Remove(ball) || _completeMagmas.Remove(ball);
         _islandSinkingMagmas.Add(ball);
+        _completeVersion++;
     }
 
     public void OnMagmaDestroyed(MagmaBall ball)
@@ -347,6 +353,7 @@ public sealed class VolcanoManager : Component, IReportSource
         _ = _activeMagmas.Remove(ball) || _settlingMagmas.Remove(ball) || _surfacingMagmas.Remove(ball)
             || _completeMagmas.Remove(ball) || _islandSinkingMagmas.Remove(ball);
         _disabledMagmas.Add(ball);
+        _completeVersion++;
     }
 
     public void OnMagmaSourceDestroyed(MagmaSource source) => _magmaSources.Remove(source);

@@ -28,11 +28,13 @@ public sealed class AutoplayRunTests : IDisposable
     }
 
     [Fact]
-    public void SeededAutoplay_BuildsRockOnRisenGround_AndPlaysTheSameIslandEveryRun()
+    public async Task SeededAutoplay_BuildsRockOnRisenGround_AndPlaysTheSameIslandEveryRun()
     {
-        // Each run from an empty data folder: the stored currency and unlocks would otherwise carry over.
-        var a = Run("a.json", 3000, 7, "data-a");
-        var b = Run("b.json", 3000, 7, "data-b");
+        // Each run from an empty data folder: the stored currency and unlocks would otherwise carry over. The two
+        // processes run side by side.
+        var runs = await Task.WhenAll(new[] { ("a.json", "data-a"), ("b.json", "data-b") }
+            .Select(r => Task.Run(() => Run(r.Item1, 3000, 7, r.Item2))));
+        var (a, b) = (runs[0], runs[1]);
         var magma = a.GetProperty("magma");
         Assert.True(magma.GetProperty("complete").GetInt32() > 50, magma.ToString());
         Assert.True(magma.GetProperty("numMagmaBalls").GetInt32() < 1000);

@@ -39,6 +39,8 @@ public class CommandLineTests
     [InlineData("--headless")]
     [InlineData("--environment", "lava")]
     [InlineData("--screen", "options")]
+    [InlineData("--draw-last", "30")]
+    [InlineData("--headless", "--frames", "60", "--draw-last", "30")]
     [InlineData("--ads", "fill=2")]
     [InlineData("--ads", "fail=often")]
     [InlineData("--magma-factor", "0")]

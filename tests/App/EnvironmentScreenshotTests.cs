@@ -41,8 +41,10 @@ public sealed class EnvironmentScreenshotTests : IDisposable
             string shot = Path.Combine(_dir, e + ".png");
             string data = Path.Combine(_dir, "data-" + e);
             SaveWithEverythingBought(data);
-            var process = Process.Start(AppProcess.StartInfo("--autoplay", "--environment", e, "--frames", "900", "--seed", "7",
-                "--screenshot", shot, "--data-dir", data))!;
+            // A grown island, so that each environment's ground shows; only the compared frame and a few before it
+            // are drawn, the rest steps as fast as the game can.
+            var process = Process.Start(AppProcess.StartInfo("--autoplay", "--environment", e, "--frames", "6000", "--draw-last", "20",
+                "--seed", "7", "--screenshot", shot, "--data-dir", data))!;
             var output = Task.WhenAll(process.StandardOutput.ReadToEndAsync(), process.StandardError.ReadToEndAsync());
             return (e, shot, process, output);
         }).ToList();

@@ -30,11 +30,22 @@ public sealed class WindowTests : IDisposable
             return;
         }
         string shot = Path.Combine(_dir, "s.png");
-        var (code, _, err) = AppProcess.Run(TimeSpan.FromMinutes(3), "--frames", "120", "--seed", "1", "--screenshot", shot,
-            "--data-dir", Path.Combine(_dir, "data"));
+        string report = Path.Combine(_dir, "report.json");
+        // The start-up and the island's first seconds step undrawn; the last second is drawn with the island up.
+        var (code, _, err) = AppProcess.Run(TimeSpan.FromMinutes(3), "--frames", "240", "--draw-last", "60", "--seed", "1",
+            "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"), "--report", report);
         Assert.True(code == 0, err);
         var png = PngImage.Load(shot);
         Assert.Equal((1280, 720), (png.Width, png.Height));
         Assert.True(png.DistinctColours(step: 7) >= 8, "the screenshot looks blank");
+
+        // The report tells how the window drew: frame times and triangles of the drawn frames, and on what.
+        using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(report));
+        var window = json.RootElement.GetProperty("window");
+        Assert.Equal(60, window.GetProperty("drawnFrames").GetInt32());
+        Assert.True(window.GetProperty("drawMs").GetProperty("p95").GetDouble() > 0);
+        Assert.True(window.GetProperty("fps").GetDouble() > 0);
+        Assert.True(window.GetProperty("trianglesMean").GetInt64() > 100);
+        Assert.False(string.IsNullOrEmpty(window.GetProperty("glRenderer").GetString()));
     }
 }

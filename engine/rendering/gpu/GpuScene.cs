@@ -37,6 +37,7 @@ internal sealed unsafe class GpuScene : IDisposable
     private int[] _sortIndex = new int[256];
     private Vector3[] _scratchPositions = new Vector3[256];
     private bool _disposed;
+    private RenderTexture2D _sceneTarget;
 
     private GpuProgram? _current;
     private Material? _boundMaterial;
@@ -47,7 +48,7 @@ internal sealed unsafe class GpuScene : IDisposable
 
     // This pass's camera and lighting.
     private Matrix4x4 _viewProj;
-    private Vector3 _camPos, _camForward, _camRight, _camUp, _sunDir, _sunColor, _ambient, _fogColor;
+    private Vector3 _camPos, _camForward, _camRight, _camUp, _sunDir, _sunColor, _ambient, _groundAmbient, _fogColor;
     private Vector2 _fogRange;
     private float _time;
 
@@ -73,7 +74,26 @@ internal sealed unsafe class GpuScene : IDisposable
         }
 
         var main = _system.MainCamera;
-        if (main != null)
+        float scale = Math.Clamp(_system.ResolutionScale, 0.25f, 1f);
+        if (main != null && scale < 1f)
+        {
+            // The world at a lower resolution, stretched over the window; the interface stays sharp on top.
+            int w = Math.Max(1, (int)(width * scale)), h = Math.Max(1, (int)(height * scale));
+            if (_sceneTarget.Id == 0 || _sceneTarget.Texture.Width != w || _sceneTarget.Texture.Height != h)
+            {
+                if (_sceneTarget.Id != 0) Raylib.UnloadRenderTexture(_sceneTarget);
+                _sceneTarget = Raylib.LoadRenderTexture(w, h);
+                Raylib.SetTextureFilter(_sceneTarget.Texture, TextureFilter.Bilinear);
+            }
+            Raylib.BeginTextureMode(_sceneTarget);
+            Raylib.ClearBackground(ToRaylib(main.BackgroundColor));
+            RenderCamera(main, w, h);
+            Raylib.EndTextureMode();
+            Raylib.DrawTexturePro(_sceneTarget.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, width, height),
+                Vector2.Zero, 0f, new Raylib_cs.Color((byte)255, (byte)255, (byte)255, (byte)255));
+            main.CountRender();
+        }
+        else if (main != null)
         {
             Raylib.ClearBackground(ToRaylib(main.BackgroundColor));
             RenderCamera(main, Math.Max(1, width), Math.Max(1, height));
@@ -128,6 +148,7 @@ internal sealed unsafe class GpuScene : IDisposable
         _sunDir = sun != null ? sun.Transform.Forward : new Vector3(0, -1, 0);
         _sunColor = sun != null ? ToVector3(sun.Color) * sun.Intensity : Vector3.Zero;
         _ambient = ToVector3(RenderSettings.AmbientColor);
+        _groundAmbient = RenderSettings.GroundAmbientColor is { } bounce ? ToVector3(bounce) : _ambient * 0.5f;
         _fogColor = ToVector3(RenderSettings.FogColor ?? cam.BackgroundColor);
         _fogRange = new Vector2(RenderSettings.FogStart, RenderSettings.FogEnd);
         _time = (float)_system.Runtime.GameTime;
@@ -413,6 +434,7 @@ internal sealed unsafe class GpuScene : IDisposable
             program.SetVec3("_SunDirection", _sunDir);
             program.SetVec3("_SunColor", _sunColor);
             program.SetVec3("_AmbientColor", _ambient);
+            program.SetVec3("_GroundAmbientColor", _groundAmbient);
             program.SetVec3("_FogColor", _fogColor);
             program.SetVec2("_FogRange", _fogRange);
             program.SetVec3("cameraRight", _camRight);
@@ -562,6 +584,7 @@ internal sealed unsafe class GpuScene : IDisposable
         foreach (var t in _textures.Values) t.Dispose();
         _instanceBuffer.Dispose();
         _particleBuffer.Dispose();
+        if (_sceneTarget.Id != 0) Raylib.UnloadRenderTexture(_sceneTarget);
         _meshes.Clear();
         _programs.Clear();
         _textures.Clear();

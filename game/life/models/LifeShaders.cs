@@ -15,7 +15,6 @@ public static class LifeShaders
         out vec3 fragPosition;
         out vec3 fragNormal;
         out vec4 fragColor;
-        out vec2 fragTexCoord;
 
         void main()
         {
@@ -29,27 +28,12 @@ public static class LifeShaders
             fragPosition = world.xyz;
             fragNormal = WorldNormal(vertexNormal);
             fragColor = vertexColor;
-            fragTexCoord = vertexTexCoord;
             gl_Position = matViewProj * world;
         }
         """;
 
-    public const string LitFragmentBody = """
-        in vec3 fragPosition;
-        in vec3 fragNormal;
-        in vec4 fragColor;
-        in vec2 fragTexCoord;
-        out vec4 finalColor;
-        uniform vec4 _Color;
-        uniform sampler2D _MainTex;
-
-        void main()
-        {
-            vec4 albedo = _Color * fragColor * texture(_MainTex, fragTexCoord);
-            vec3 lit = Lighting(albedo.rgb, normalize(fragNormal) * FaceSign());
-            finalColor = vec4(ApplyFog(lit, fragPosition), albedo.a);
-        }
-        """;
+    /// <summary>Painted by their vertices, so no texture: the engine's untextured lit look.</summary>
+    public const string LitFragmentBody = Shader.LitColouredFragmentBody;
 
     /// <summary>The plants' material: the lit look with a gentle sway.</summary>
     public static Material CreatePlantMaterial()
@@ -59,4 +43,24 @@ public static class LifeShaders
         material.SetFloat("_SwaySpeed", 1.3f);
         return material;
     }
+
+    /// <summary>A soft dark blob on the ground under a plant or an animal: the texture coordinates span the square.</summary>
+    public const string ContactShadowFragment = """
+        uniform vec4 _Color;
+
+        void main()
+        {
+            float r = length(fragTexCoord * 2.0 - 1.0);
+            float a = _Color.a * (1.0 - smoothstep(0.3, 1.0, r));
+            finalColor = vec4(ApplyFog(_Color.rgb, fragPosition), a);
+        }
+        """;
+
+    /// <summary>The contact shadows' material: drawn after the opaque world, blended over it.</summary>
+    public static Material CreateShadowMaterial() =>
+        new(Shader.WithFragment("ContactShadow", ContactShadowFragment), "ContactShadow")
+        {
+            Color = new Color(0.05f, 0.06f, 0.08f, 0.42f),
+            Transparent = true,
+        };
 }

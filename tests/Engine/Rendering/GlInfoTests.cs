@@ -1,0 +1,20 @@
+using Isleforge.Engine;
+using Xunit;
+
+namespace Isleforge.Tests.Engine.Rendering;
+
+public class GlInfoTests
+{
+    [Theory]
+    [InlineData("llvmpipe (LLVM 15.0.6, 256 bits)", true)]
+    [InlineData("softpipe", true)]
+    [InlineData("Software Rasterizer", true)]
+    [InlineData("Google SwiftShader", true)]
+    [InlineData("GDI Generic", true)]
+    [InlineData("Mesa Intel(R) UHD Graphics 620 (KBL GT2)", false)]
+    [InlineData("NVIDIA GeForce RTX 3060/PCIe/SSE2", false)]
+    [InlineData("AMD Radeon RX 6600 (radeonsi, navi23, LLVM 15.0.6, DRM 3.49)", false)]
+    [InlineData("", false)]
+    public void SoftwareRenderers_AreToldApartFromGpus(string renderer, bool software) =>
+        Assert.Equal(software, GlInfo.IsSoftware(renderer));
+}
