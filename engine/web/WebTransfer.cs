@@ -199,28 +199,43 @@ public sealed class WebTransfer : IDisposable
         else _ = Task.Run(() => RunLocal(path));
     }
 
+    /// <summary>
+    /// Starts the request on the thread pool. The request message is built there too (parsing the URL and the
+    /// headers is the larger part of a small request's cost); one that cannot be built ends the transfer with why.
+    /// </summary>
     private void StartHttp(Func<HttpRequestMessage> makeRequest, IEnumerable<KeyValuePair<string, string>>? headers)
     {
-        HttpRequestMessage request;
-        try
+        // A copy of the caller's headers: it may change them once the call has returned.
+        var headerList = headers is null or ICollection<KeyValuePair<string, string>> { Count: 0 } ? null : new List<KeyValuePair<string, string>>(headers);
+        _ = Task.Run(() =>
         {
-            request = makeRequest();
-            request.Version = HttpVersion.Version20;
-            request.VersionPolicy = HttpVersionPolicy.RequestVersionOrLower;
-            if (headers != null)
-                foreach (var (name, value) in headers)
-                {
-                    if (request.Headers.TryAddWithoutValidation(name, value)) continue;
-                    if (request.Content == null || !request.Content.Headers.TryAddWithoutValidation(name, value))
-                        throw new ArgumentException($"The request header '{name}' is not allowed.");
-                }
-        }
-        catch (Exception e) when (e is ArgumentException or FormatException or UriFormatException or InvalidOperationException)
+            HttpRequestMessage request;
+            try { request = BuildRequest(makeRequest, headerList); }
+            catch (Exception e) when (e is ArgumentException or FormatException or UriFormatException or InvalidOperationException)
+            {
+                Finish(e.Message);
+                return Task.CompletedTask;
+            }
+            return RunHttpAsync(request);
+        });
+    }
+
+    private static HttpRequestMessage BuildRequest(Func<HttpRequestMessage> makeRequest, List<KeyValuePair<string, string>>? headers)
+    {
+        var request = makeRequest();
+        request.Version = HttpVersion.Version20;
+        request.VersionPolicy = HttpVersionPolicy.RequestVersionOrLower;
+        if (headers == null) return request;
+        foreach (var (name, value) in headers)
         {
-            Finish(e.Message);
-            return;
+            if (request.Headers.TryAddWithoutValidation(name, value)) continue;
+            if (request.Content == null || !request.Content.Headers.TryAddWithoutValidation(name, value))
+            {
+                request.Dispose();
+                throw new ArgumentException($"The request header '{name}' is not allowed.");
+            }
         }
-        _ = Task.Run(() => RunHttpAsync(request));
+        return request;
     }
 
     /// <summary>Reads a local file in chunks on the calling thread (plain reads: quicker than emulated asynchronous I/O).</summary>

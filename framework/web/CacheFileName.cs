@@ -13,7 +13,6 @@ public static class CacheFileName
 {
     public const int MAX_LENGTH = 160;
 
-    private static readonly string[] PartsToReplace = { "://", ".", "/", "?", "&", "=" };
     private static readonly HashSet<string> ReservedNames = new(StringComparer.OrdinalIgnoreCase)
     {
         "CON", "PRN", "AUX", "NUL",
@@ -23,11 +22,7 @@ public static class CacheFileName
 
     public static string FromUrl(string? url)
     {
-        string name = url ?? "";
-        foreach (var part in PartsToReplace) name = name.Replace(part, DownloadRequest.URL_FILENAME_REPLACEMENT, StringComparison.Ordinal);
-        var sb = new StringBuilder(name.Length);
-        foreach (char c in name) sb.Append(char.IsAsciiLetterOrDigit(c) || c is '-' or '_' ? c : '_');
-        name = sb.ToString();
+        string name = Replaced(url ?? "");
         if (name.Length == 0 || ReservedNames.Contains(name)) name = "_" + name;
         if (name.Length > MAX_LENGTH)
         {
@@ -35,5 +30,25 @@ public static class CacheFileName
             name = name[..(MAX_LENGTH - hash.Length - 1)] + "_" + hash;
         }
         return name;
+    }
+
+    /// <summary>
+    /// One pass doing what the replacements in order do: each "://" (left to right) becomes one "_", and then every
+    /// character but a letter, digit, "-" or "_" becomes "_" (".", "/", "?", "&amp;" and "=" among them).
+    /// </summary>
+    private static string Replaced(string url)
+    {
+        int length = url.Length;
+        for (int i = url.IndexOf("://", StringComparison.Ordinal); i >= 0; i = url.IndexOf("://", i + 3, StringComparison.Ordinal)) length -= 2;
+        return string.Create(length, url, static (name, url) =>
+        {
+            int n = 0;
+            for (int i = 0; i < url.Length; i++)
+            {
+                char c = url[i];
+                if (c == ':' && i + 2 < url.Length && url[i + 1] == '/' && url[i + 2] == '/') i += 2;
+                name[n++] = char.IsAsciiLetterOrDigit(c) || c is '-' or '_' ? c : '_';
+            }
+        });
     }
 }

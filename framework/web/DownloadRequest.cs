@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text;
 using Isleforge.Engine;
 
@@ -278,8 +279,9 @@ public class DownloadRequest : IWebRequest
         }
         numAttempts = 0;
         Log("Starting download...");
-        bool persistent = hasLocalFile;
-        if (persistent && doLocalDownload)
+        // A request that may not use local copies need not look for one.
+        bool persistent = doLocalDownload && hasLocalFile;
+        if (persistent)
         {
             Log("Downloading local file.");
             StartLocalTransfer(persistent);
@@ -295,10 +297,10 @@ public class DownloadRequest : IWebRequest
             }
             if (doLocalDownload)
             {
-                Log("File locations [" + _localFilePath + "] and [" + _streamingFilePath + "] were checked for existing asset and none were found.");
-                Log("No local copy of asset [" + requestName + "] exists. Starting download from [" + _requestURL + "]");
+                Log($"File locations [{_localFilePath}] and [{_streamingFilePath}] were checked for existing asset and none were found.");
+                Log($"No local copy of asset [{requestName}] exists. Starting download from [{_requestURL}]");
             }
-            else Log("Forcing new download from [" + _requestURL + "]");
+            else Log($"Forcing new download from [{_requestURL}]");
             StartRemoteTransfer();
         }
         else
@@ -318,7 +320,7 @@ public class DownloadRequest : IWebRequest
 
     public void SetAssetType(EDownloadAssetType type)
     {
-        Log("Asset type expected: " + type);
+        Log($"Asset type expected: {type}");
         _assetTypeExpected = type;
     }
 
@@ -373,10 +375,21 @@ public class DownloadRequest : IWebRequest
         fileName = GenerateFileNameFromURL(_requestURL);
         localFilePath = _dataPath + fileName;
         streamingFilePath = _streamingPath + fileName;
-        string path = _requestURL.Split('?', '#')[0];
+        if (IsImageUrl(_requestURL)) SetAssetType(EDownloadAssetType.TEXTURE);
+    }
+
+    /// <summary>The extension of the URL's path (before any query), in any letter case, is an image file's.</summary>
+    private static bool IsImageUrl(string url)
+    {
+        var path = url.AsSpan();
+        int end = path.IndexOfAny('?', '#');
+        if (end >= 0) path = path[..end];
         int slash = path.LastIndexOf('/'), dot = path.LastIndexOf('.');
-        if (dot > slash && Array.IndexOf(IMAGE_FILE_EXTENSIONS, path[(dot + 1)..].ToLowerInvariant()) >= 0)
-            SetAssetType(EDownloadAssetType.TEXTURE);
+        if (dot <= slash) return false;
+        var extension = path[(dot + 1)..];
+        foreach (string image in IMAGE_FILE_EXTENSIONS)
+            if (extension.Equals(image, StringComparison.OrdinalIgnoreCase)) return true;
+        return false;
     }
 
     private static string WithSlash(string path) =>
@@ -393,7 +406,7 @@ public class DownloadRequest : IWebRequest
         _downloadLocation = persistent ? DownloadLocation.LOCAL_PERSISTANT : DownloadLocation.LOCAL_STREAMING;
         // The content folder is a plain folder on the desktop: no archive prefix in front of its URLs.
         string url = WebTransfer.FileUrl(_downloadLocation == DownloadLocation.LOCAL_PERSISTANT ? _localFilePath : _streamingFilePath);
-        Log("Downloading from Local file path [" + url + "]");
+        Log($"Downloading from Local file path [{url}]");
         _downloadLibraryUsed = _downloadLibrary;
         switch (_downloadLibrary)
         {
@@ -432,7 +445,7 @@ public class DownloadRequest : IWebRequest
                 ? "DownloadRequest: No UniWeb support using only post data string yet"
                 : "DownloadRequest: No UniWeb support"));
         }
-        Log("Request sent [" + _requestURL + "]");
+        Log($"Request sent [{_requestURL}]");
     }
 
     /// <summary>The response handler for the expected type: a decoded image, a scene bundle, or plain bytes.</summary>
@@ -460,7 +473,7 @@ public class DownloadRequest : IWebRequest
     private void UpdateStep()
     {
         if (doVerboseDebug)
-            Log("Updating [" + _downloadLocation + "] download using [" + _downloadLibraryUsed + "]. Current status [" + _currentStatus + "]");
+            Log($"Updating [{_downloadLocation}] download using [{_downloadLibraryUsed}]. Current status [{_currentStatus}]");
         if (_currentStatus != DownloadStatus.DOWNLOADING) return;
         AdvanceMainTransfer(GameTime.UnscaledDeltaTime);
         _onUpdateDownload?.Invoke();
@@ -491,7 +504,7 @@ public class DownloadRequest : IWebRequest
         if (!timedOut && error == null)
         {
             _hasBeenDownloaded = true;
-            Log("Download complete. Response code [" + transfer.ResponseCode + "]");
+            Log($"Download complete. Response code [{transfer.ResponseCode}]");
             CollectResponseHeaders(transfer);
             if (_assetTypeExpected == EDownloadAssetType.ASSET_BUNDLE) _assetBundle = transfer.SceneBundle;
             if (!CacheBytes(transfer) || !CacheHeaderFile())
@@ -535,12 +548,12 @@ public class DownloadRequest : IWebRequest
         if (p == _lastBytes)
         {
             _timeoutTimer += dt;
-            if (doVerboseDebug) Log("Updating timeout [" + (MathF.Floor(_timeoutTimer * 10f) / 10f).ToString(CultureInfo.InvariantCulture) + "/" + _requestTimeout.ToString(CultureInfo.InvariantCulture) + "]");
+            if (doVerboseDebug) Log($"Updating timeout [{MathF.Floor(_timeoutTimer * 10f) / 10f}/{_requestTimeout}]");
         }
         else
         {
             _timeoutTimer = 0;
-            if (doVerboseDebug) Log("Updating progress [" + (t.Progress * 100f).ToString("0.###", CultureInfo.InvariantCulture) + "%]");
+            if (doVerboseDebug) Log($"Updating progress [{t.Progress * 100f:0.###}%]");
         }
         _lastBytes = p;
         return _requestTimeout >= 0 && _timeoutTimer > _requestTimeout;
@@ -565,7 +578,7 @@ public class DownloadRequest : IWebRequest
     private bool CacheBytes(WebTransfer t)
     {
         if (_downloadLocation != DownloadLocation.REMOTE || !doCacheDownload) return true;
-        Log("Download complete. Writing download to file [" + _localFilePath + "]");
+        Log($"Download complete. Writing download to file [{_localFilePath}]");
         if (!EnsureFolder(_localFilePath)) return false;
         try
         {
@@ -583,7 +596,7 @@ public class DownloadRequest : IWebRequest
     {
         if (_downloadLocation != DownloadLocation.REMOTE || !doCacheHeaderInfo) return true;
         string text = HeaderInfoFile.Write(_responseHeaders);
-        Log("Header info save location [" + _persistantHeaderInfoFilePath + "]");
+        Log($"Header info save location [{_persistantHeaderInfoFilePath}]");
         if (!EnsureFolder(_persistantHeaderInfoFilePath)) return false;
         try
         {
@@ -601,7 +614,7 @@ public class DownloadRequest : IWebRequest
     {
         string? folder = Path.GetDirectoryName(Path.GetFullPath(filePath));
         if (string.IsNullOrEmpty(folder) || Directory.Exists(folder)) return true;
-        Log("Directory [" + folder + "] did not exist, attempting to Create.");
+        Log($"Directory [{folder}] did not exist, attempting to Create.");
         try
         {
             Directory.CreateDirectory(folder);
@@ -656,7 +669,7 @@ public class DownloadRequest : IWebRequest
             download();
             return;
         }
-        Log("Request failed [" + _pErrorString + "]");
+        Log($"Request failed [{_pErrorString}]");
         DestroyUpdateObject();
         onFailCallback?.Invoke(this);
     }
@@ -680,7 +693,7 @@ public class DownloadRequest : IWebRequest
         _lastBytes = 0;
         _timeoutTimer = 0;
         string path = _downloadLocation == DownloadLocation.LOCAL_STREAMING ? _streamingHeaderInfoFilePath : _persistantHeaderInfoFilePath;
-        Log("Fetching local header info from [" + WebTransfer.FileUrl(path) + "]");
+        Log($"Fetching local header info from [{WebTransfer.FileUrl(path)}]");
         string text;
         try
         {
@@ -691,7 +704,7 @@ public class DownloadRequest : IWebRequest
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Log("local header file download failed. Error [" + e.Message + "]");
+            Log($"local header file download failed. Error [{e.Message}]");
             DestroyUpdateObject();
             success();
             return;
@@ -703,7 +716,7 @@ public class DownloadRequest : IWebRequest
             success();
             return;
         }
-        Log("Local header file downloaded. [" + HeaderInfoFile.Compact(text) + "]");
+        Log($"Local header file downloaded. [{HeaderInfoFile.Compact(text)}]");
         foreach (var (name, value) in HeaderInfoFile.Parse(text)) _responseHeaders.TryAdd(name, value);
         DestroyUpdateObject();
         success();
@@ -782,5 +795,40 @@ public class DownloadRequest : IWebRequest
     private void Log(string message)
     {
         if (doDebug) Engine.Log.Info(LOG_TAG + message);
+    }
+
+    /// <summary>A debug line whose parts are only formatted when debug logging is on (the request runs per frame).</summary>
+    private void Log([InterpolatedStringHandlerArgument("")] ref DebugLine message)
+    {
+        if (doDebug) Engine.Log.Info(message.ToStringAndClear());
+    }
+
+    /// <summary>
+    /// Builds a debug line (tag first, numbers in the invariant culture) only when the request logs: with debug
+    /// logging off its holes are not even evaluated.
+    /// </summary>
+    [InterpolatedStringHandler]
+    private ref struct DebugLine
+    {
+        private DefaultInterpolatedStringHandler _text;
+
+        public DebugLine(int literalLength, int formattedCount, DownloadRequest request, out bool enabled)
+        {
+            enabled = request.doDebug;
+            _text = default;
+            if (!enabled) return;
+            _text = new DefaultInterpolatedStringHandler(LOG_TAG.Length + literalLength, formattedCount, CultureInfo.InvariantCulture);
+            _text.AppendLiteral(LOG_TAG);
+        }
+
+        public void AppendLiteral(string value) => _text.AppendLiteral(value);
+
+        public void AppendFormatted<T>(T value) => _text.AppendFormatted(value);
+
+        public void AppendFormatted<T>(T value, string? format) => _text.AppendFormatted(value, format);
+
+        public void AppendFormatted(string? value) => _text.AppendFormatted(value);
+
+        public string ToStringAndClear() => _text.ToStringAndClear();
     }
 }

@@ -26,7 +26,17 @@ public sealed class CacheTextPropertyTests
             string full = Path.GetFullPath(Path.Combine(CacheFolder, name));
             Assert.Equal(CacheFolder, Path.GetDirectoryName(full));
             Assert.Equal(name, CacheFileName.FromUrl(url));
+            // Short names are the replacements' own (a reserved device name gets a "_" in front).
+            string plain = ByReplacements(url);
+            if (plain.Length is > 0 and <= CacheFileName.MAX_LENGTH) Assert.True(name == plain || name == "_" + plain, $"{name} for {url}");
         });
+    }
+
+    /// <summary>The name as the replacements in order make it, then every other character outside letters, digits, "-" and "_".</summary>
+    private static string ByReplacements(string url)
+    {
+        foreach (string part in DownloadRequest.URL_FILENAME_PARTS_TO_REPLACE) url = url.Replace(part, "_", StringComparison.Ordinal);
+        return new string(url.Select(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' ? c : '_').ToArray());
     }
 
     [Theory]
