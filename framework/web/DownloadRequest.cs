@@ -38,7 +38,6 @@ public class DownloadRequest : IWebRequest
 
     // ---- Configuration -------------------------------------------------------------------------------------------
 
-    public string fileName = "";
     public string requestName = "";
     public List<FormDataEntry> formData = new();
     public string? _postData;
@@ -83,10 +82,13 @@ public class DownloadRequest : IWebRequest
     private readonly string _streamingPath;
     private string _rawURL = "";
     private string _requestURL = "";
+    // The file name and the paths follow the URL and the data path; they are worked out when first asked for.
+    private bool _arePathsStale = true;
+    private string _fileName = "";
     private string _localFilePath = "";
     private string _streamingFilePath = "";
-    private string _persistantHeaderInfoFilePath = "";
-    private string _streamingHeaderInfoFilePath = "";
+    private string? _persistantHeaderInfoFilePath;
+    private string? _streamingHeaderInfoFilePath;
     private long _lastBytes;
     private float _timeoutTimer;
     private WebTransfer? _transfer;
@@ -131,25 +133,50 @@ public class DownloadRequest : IWebRequest
         }
     }
 
+    /// <summary>The name of the local copies, made from the request URL unless set to another.</summary>
+    public string fileName
+    {
+        get
+        {
+            DerivePaths();
+            return _fileName;
+        }
+        set
+        {
+            DerivePaths();
+            _fileName = value;
+        }
+    }
+
     /// <summary>The cached copy: the data path and the file name, unless set to another file (its header file follows).</summary>
     public string localFilePath
     {
-        get => _localFilePath;
+        get
+        {
+            DerivePaths();
+            return _localFilePath;
+        }
         set
         {
+            DerivePaths();
             _localFilePath = value;
-            _persistantHeaderInfoFilePath = HeaderInfoFile.PathFor(value);
+            _persistantHeaderInfoFilePath = null;
         }
     }
 
     /// <summary>The packaged copy: the streaming path and the file name, unless set to another file.</summary>
     public string streamingFilePath
     {
-        get => _streamingFilePath;
+        get
+        {
+            DerivePaths();
+            return _streamingFilePath;
+        }
         set
         {
+            DerivePaths();
             _streamingFilePath = value;
-            _streamingHeaderInfoFilePath = HeaderInfoFile.PathFor(value);
+            _streamingHeaderInfoFilePath = null;
         }
     }
 
@@ -162,13 +189,13 @@ public class DownloadRequest : IWebRequest
     public EDownloadLibrary _pDownloadLibrary { get => _downloadLibrary; set => _downloadLibrary = value; }
     public IReadOnlyDictionary<string, string> _pResponseHeaders => _responseHeaders;
     public int _pAttemptsMade => numAttempts;
-    public string _pPersistantHeaderInfoFilePath => _persistantHeaderInfoFilePath;
-    public string _pStreamingHeaderInfoFilePath => _streamingHeaderInfoFilePath;
+    public string _pPersistantHeaderInfoFilePath => _persistantHeaderInfoFilePath ??= HeaderInfoFile.PathFor(localFilePath);
+    public string _pStreamingHeaderInfoFilePath => _streamingHeaderInfoFilePath ??= HeaderInfoFile.PathFor(streamingFilePath);
 
-    public bool hasLocalFile => File.Exists(_localFilePath);
-    public bool hasLocalHeaderFile => File.Exists(_persistantHeaderInfoFilePath);
-    public bool hasLocalStreamingFile => File.Exists(_streamingFilePath);
-    public bool hasLocalStreamingHeaderFile => File.Exists(_streamingHeaderInfoFilePath);
+    public bool hasLocalFile => File.Exists(localFilePath);
+    public bool hasLocalHeaderFile => File.Exists(_pPersistantHeaderInfoFilePath);
+    public bool hasLocalStreamingFile => File.Exists(streamingFilePath);
+    public bool hasLocalStreamingHeaderFile => File.Exists(_pStreamingHeaderInfoFilePath);
 
     /// <summary>The request URL, followed by "?" and the form entries as key=value joined by "&amp;" when there are any.</summary>
     public string _pRequestURLWithFormData
@@ -297,7 +324,7 @@ public class DownloadRequest : IWebRequest
             }
             if (doLocalDownload)
             {
-                Log($"File locations [{_localFilePath}] and [{_streamingFilePath}] were checked for existing asset and none were found.");
+                Log($"File locations [{localFilePath}] and [{streamingFilePath}] were checked for existing asset and none were found.");
                 Log($"No local copy of asset [{requestName}] exists. Starting download from [{_requestURL}]");
             }
             else Log($"Forcing new download from [{_requestURL}]");
@@ -372,9 +399,7 @@ public class DownloadRequest : IWebRequest
         // Callers may rewrite the URL. (Scene bundles already carry the engine's bundle extension.)
         _onParseUrl?.Invoke(ref url);
         _requestURL = url ?? "";
-        fileName = GenerateFileNameFromURL(_requestURL);
-        localFilePath = _dataPath + fileName;
-        streamingFilePath = _streamingPath + fileName;
+        _arePathsStale = true;
         if (IsImageUrl(_requestURL)) SetAssetType(EDownloadAssetType.TEXTURE);
     }
 
@@ -392,6 +417,17 @@ public class DownloadRequest : IWebRequest
         return false;
     }
 
+    /// <summary>The file name and the four paths from the request URL and the folders, once they changed.</summary>
+    private void DerivePaths()
+    {
+        if (!_arePathsStale) return;
+        _arePathsStale = false;
+        _fileName = GenerateFileNameFromURL(_requestURL);
+        _localFilePath = _dataPath + _fileName;
+        _streamingFilePath = _streamingPath + _fileName;
+        _persistantHeaderInfoFilePath = _streamingHeaderInfoFilePath = null;
+    }
+
     private static string WithSlash(string path) =>
         path.EndsWith('/') || path.EndsWith(Path.DirectorySeparatorChar) ? path : path + "/";
 
@@ -405,7 +441,7 @@ public class DownloadRequest : IWebRequest
         _timeoutTimer = 0;
         _downloadLocation = persistent ? DownloadLocation.LOCAL_PERSISTANT : DownloadLocation.LOCAL_STREAMING;
         // The content folder is a plain folder on the desktop: no archive prefix in front of its URLs.
-        string url = WebTransfer.FileUrl(_downloadLocation == DownloadLocation.LOCAL_PERSISTANT ? _localFilePath : _streamingFilePath);
+        string url = WebTransfer.FileUrl(_downloadLocation == DownloadLocation.LOCAL_PERSISTANT ? localFilePath : streamingFilePath);
         Log($"Downloading from Local file path [{url}]");
         _downloadLibraryUsed = _downloadLibrary;
         switch (_downloadLibrary)
@@ -429,7 +465,7 @@ public class DownloadRequest : IWebRequest
         _downloadLocation = DownloadLocation.REMOTE;
         EnsureUpdateObject();
         _downloadLibraryUsed = _downloadLibrary;
-        string? cacheTo = doCacheDownload ? _localFilePath : null;
+        string? cacheTo = doCacheDownload ? localFilePath : null;
         if (_downloadLibrary == EDownloadLibrary.ENGINE_WEBREQUEST)
         {
             if (formData.Count > 0)
@@ -578,11 +614,11 @@ public class DownloadRequest : IWebRequest
     private bool CacheBytes(WebTransfer t)
     {
         if (_downloadLocation != DownloadLocation.REMOTE || !doCacheDownload) return true;
-        Log($"Download complete. Writing download to file [{_localFilePath}]");
-        if (!EnsureFolder(_localFilePath)) return false;
+        Log($"Download complete. Writing download to file [{localFilePath}]");
+        if (!EnsureFolder(localFilePath)) return false;
         try
         {
-            t.CommitBody(_localFilePath);
+            t.CommitBody(localFilePath);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -596,11 +632,11 @@ public class DownloadRequest : IWebRequest
     {
         if (_downloadLocation != DownloadLocation.REMOTE || !doCacheHeaderInfo) return true;
         string text = HeaderInfoFile.Write(_responseHeaders);
-        Log($"Header info save location [{_persistantHeaderInfoFilePath}]");
-        if (!EnsureFolder(_persistantHeaderInfoFilePath)) return false;
+        Log($"Header info save location [{_pPersistantHeaderInfoFilePath}]");
+        if (!EnsureFolder(_pPersistantHeaderInfoFilePath)) return false;
         try
         {
-            SafeFile.WriteAtomically(Path.GetFullPath(_persistantHeaderInfoFilePath), Encoding.UTF8.GetBytes(text), durable: false);
+            SafeFile.WriteAtomically(Path.GetFullPath(_pPersistantHeaderInfoFilePath), Encoding.UTF8.GetBytes(text), durable: false);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -692,7 +728,7 @@ public class DownloadRequest : IWebRequest
         _hasCheckedForLocalHeaderInfo = true;
         _lastBytes = 0;
         _timeoutTimer = 0;
-        string path = _downloadLocation == DownloadLocation.LOCAL_STREAMING ? _streamingHeaderInfoFilePath : _persistantHeaderInfoFilePath;
+        string path = _downloadLocation == DownloadLocation.LOCAL_STREAMING ? _pStreamingHeaderInfoFilePath : _pPersistantHeaderInfoFilePath;
         Log($"Fetching local header info from [{WebTransfer.FileUrl(path)}]");
         string text;
         try

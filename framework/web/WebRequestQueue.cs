@@ -14,6 +14,7 @@ public sealed class WebRequestQueue
     private readonly BooleanStateRequests _isPausedRequests;
     private int _maxConcurrent = 1;
     private bool _isPaused;
+    private bool _isStarting;
 
     public WebRequestQueue(string name)
     {
@@ -59,10 +60,17 @@ public sealed class WebRequestQueue
     public bool IsAllResponsesReceived(object? groupId = null) =>
         groupId == null ? _actionQueue._pIsAllActionsEnded : _actionQueue.IsAllActionsEnded(groupId);
 
-    /// <summary>Starts what the limit allows, unless paused. Called once per frame.</summary>
+    /// <summary>
+    /// Starts what the limit allows, unless paused. Called once per frame, and when a request ends, so that the next
+    /// one waiting takes its place in the same frame rather than a frame later.
+    /// </summary>
     public void Update()
     {
-        if (!_isPaused) _actionQueue.DoActions(_canStartNextRequest);
+        // A request that ends while being started (a file read at once) leaves the starting to the loop running.
+        if (_isPaused || _isStarting) return;
+        _isStarting = true;
+        try { _actionQueue.DoActions(_canStartNextRequest); }
+        finally { _isStarting = false; }
     }
 
     /// <summary>A requester asks for a pause, or withdraws its ask; the queue is paused while any ask is held.</summary>
@@ -72,6 +80,10 @@ public sealed class WebRequestQueue
     internal void TearDown() => _actionQueue.TearDown();
 
     private int Add(IWebRequest request, object? groupId, EActionStart start) =>
-        _actionQueue.AddAction(request.Send, id => request._pOnResult += _ => _actionQueue.OnActionComplete(id),
+        _actionQueue.AddAction(request.Send, id => request._pOnResult += _ =>
+            {
+                _actionQueue.OnActionComplete(id);
+                Update();
+            },
             isAsyncAction: true, name: request.ToString(), groupId: groupId, start: start);
 }
