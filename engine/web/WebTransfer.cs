@@ -125,6 +125,20 @@ public sealed class WebTransfer : IDisposable
         return t;
     }
 
+    /// <summary>
+    /// A transfer of a body already at hand (a copy held in memory): done at once, with a copy of the bytes, decoded
+    /// as asked (on the thread pool when local files are read there, so the frame never waits for a decode).
+    /// </summary>
+    public static WebTransfer FromMemory(string url, ReadOnlySpan<byte> body, WebTransferOptions? options = null)
+    {
+        var t = new WebTransfer(url, options ?? new WebTransferOptions());
+        t._bytes = body.ToArray();
+        t._length = t._received = body.Length;
+        if (t._options.Decode == WebTransferDecode.None || Runtime.Current?.ImmediateLocalReads == true) t.DecodeAndFinish();
+        else _ = Task.Run(t.DecodeAndFinish);
+        return t;
+    }
+
     /// <summary>An HTTP POST of form fields (application/x-www-form-urlencoded).</summary>
     public static WebTransfer PostForm(string url, IEnumerable<KeyValuePair<string, string>> fields,
         IEnumerable<KeyValuePair<string, string>>? headers = null, WebTransferOptions? options = null)
@@ -382,6 +396,12 @@ public sealed class WebTransfer : IDisposable
                 else _decodeError = reason;
                 break;
         }
+    }
+
+    private void DecodeAndFinish()
+    {
+        Decode();
+        Finish(null);
     }
 
     private void Finish(string? error)

@@ -94,6 +94,17 @@ public class DownloadRequest : IWebRequest
     private WebTransfer? _transfer;
     private SceneBundle? _assetBundle;
     private SceneObject? _updateObject;
+    // The cached copy as last looked at, for the memory of in-date copies (LocalCopyCache): its full path, its
+    // files' times and when they were taken, and where its body and header file came from.
+    private string _copyPath = "";
+    private long _copyStamp;
+    private long _headerStamp;
+    private DateTime _copyStampedAt;
+    private bool _isBodyFromMemory;
+    private bool _areHeadersFromMemory;
+    private bool _canRememberCopy;
+    private string _headerText = "";
+    private IReadOnlyList<KeyValuePair<string, string>> _headerPairs = Array.Empty<KeyValuePair<string, string>>();
 
     /// <param name="url">What to fetch.</param>
     /// <param name="dataPath">The folder of cached copies; by default the cache folder of the persistent data folder.</param>
@@ -307,7 +318,7 @@ public class DownloadRequest : IWebRequest
         numAttempts = 0;
         Log("Starting download...");
         // A request that may not use local copies need not look for one.
-        bool persistent = doLocalDownload && hasLocalFile;
+        bool persistent = doLocalDownload && LookForCachedCopy();
         if (persistent)
         {
             Log("Downloading local file.");
@@ -437,6 +448,11 @@ public class DownloadRequest : IWebRequest
     private void StartLocalTransfer(bool persistent)
     {
         _currentStatus = DownloadStatus.DOWNLOADING;
+        _isBodyFromMemory = _areHeadersFromMemory = false;
+        _canRememberCopy = persistent;
+        _headerStamp = 0;
+        _headerText = "";
+        _headerPairs = Array.Empty<KeyValuePair<string, string>>();
         _lastBytes = 0;
         _timeoutTimer = 0;
         _downloadLocation = persistent ? DownloadLocation.LOCAL_PERSISTANT : DownloadLocation.LOCAL_STREAMING;
@@ -447,7 +463,10 @@ public class DownloadRequest : IWebRequest
         switch (_downloadLibrary)
         {
             case EDownloadLibrary.ENGINE_WEBREQUEST:
-                Send(() => WebTransfer.Get(url, null, TransferOptions(cacheTo: null)));
+                byte[] held = Array.Empty<byte>();
+                _isBodyFromMemory = persistent && LocalCopyCache.Shared.TryGetBody(_copyPath, _copyStamp, out held);
+                if (_isBodyFromMemory) Send(() => WebTransfer.FromMemory(url, held, TransferOptions(cacheTo: null)));
+                else Send(() => WebTransfer.Get(url, null, TransferOptions(cacheTo: null)));
                 // A file read at once has ended already; one still being read is watched frame by frame.
                 if (_currentStatus == DownloadStatus.DOWNLOADING && _transfer is { IsDone: false }) EnsureUpdateObject();
                 break;
@@ -600,7 +619,7 @@ public class DownloadRequest : IWebRequest
         Log("Retrying download...");
         numAttempts++;
         if (_downloadLocation == DownloadLocation.REMOTE) StartRemoteTransfer();
-        else StartLocalTransfer(hasLocalFile);
+        else StartLocalTransfer(LookForCachedCopy());
     }
 
     private void CollectResponseHeaders(WebTransfer t)
@@ -619,6 +638,7 @@ public class DownloadRequest : IWebRequest
         try
         {
             t.CommitBody(localFilePath);
+            ForgetCachedCopy();
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -637,6 +657,7 @@ public class DownloadRequest : IWebRequest
         try
         {
             SafeFile.WriteAtomically(Path.GetFullPath(_pPersistantHeaderInfoFilePath), Encoding.UTF8.GetBytes(text), durable: false);
+            ForgetCachedCopy();
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -685,6 +706,7 @@ public class DownloadRequest : IWebRequest
         if (_downloadLocation == DownloadLocation.LOCAL_PERSISTANT && doUseCacheTimeout && !_pIsCacheInDate)
         {
             Log("Locally cached copy was out of date. Downloading remotely");
+            ForgetCachedCopy();
             DestroyUpdateObject();
             hasTriedStreamingAssets = false;
             ClearRunFlags();
@@ -693,6 +715,7 @@ public class DownloadRequest : IWebRequest
             download();
             return;
         }
+        if (_downloadLocation == DownloadLocation.LOCAL_PERSISTANT) RememberCachedCopy();
         DestroyUpdateObject();
         onSuccessCallBack?.Invoke(this);
     }
@@ -728,18 +751,29 @@ public class DownloadRequest : IWebRequest
         _hasCheckedForLocalHeaderInfo = true;
         _lastBytes = 0;
         _timeoutTimer = 0;
-        string path = _downloadLocation == DownloadLocation.LOCAL_STREAMING ? _pStreamingHeaderInfoFilePath : _pPersistantHeaderInfoFilePath;
+        bool persistent = _downloadLocation != DownloadLocation.LOCAL_STREAMING;
+        string path = persistent ? _pPersistantHeaderInfoFilePath : _pStreamingHeaderInfoFilePath;
         Log($"Fetching local header info from [{WebTransfer.FileUrl(path)}]");
-        string text;
+        string text = "";
+        IReadOnlyList<KeyValuePair<string, string>>? held = null;
         try
         {
             var info = new FileInfo(path);
-            if (!info.Exists) throw new FileNotFoundException("File not found: " + path);
-            if (info.Length > MaxHeaderFileBytes) throw new IOException($"The header file is {info.Length} bytes, more than a header file holds.");
-            text = File.ReadAllText(path, Encoding.UTF8);
+            if (!LocalCopyCache.TryStamp(info, out _headerStamp)) throw new FileNotFoundException("File not found: " + path);
+            // The parsed header file held with the copy, while the file is as it was when read.
+            _areHeadersFromMemory = persistent && LocalCopyCache.Shared.TryGetHeaders(_copyPath, _headerStamp, out text, out held);
+            if (!_areHeadersFromMemory)
+            {
+                held = null;
+                if (info.Length > MaxHeaderFileBytes) throw new IOException($"The header file is {info.Length} bytes, more than a header file holds.");
+                text = File.ReadAllText(path, Encoding.UTF8);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
+            // A copy without a header file can be held as such; one whose header file would not read is not.
+            if (e is not FileNotFoundException) _canRememberCopy = false;
+            _headerStamp = 0;
             Log($"local header file download failed. Error [{e.Message}]");
             DestroyUpdateObject();
             success();
@@ -753,7 +787,10 @@ public class DownloadRequest : IWebRequest
             return;
         }
         Log($"Local header file downloaded. [{HeaderInfoFile.Compact(text)}]");
-        foreach (var (name, value) in HeaderInfoFile.Parse(text)) _responseHeaders.TryAdd(name, value);
+        var pairs = held ?? HeaderInfoFile.Parse(text);
+        foreach (var (name, value) in pairs) _responseHeaders.TryAdd(name, value);
+        _headerText = text;
+        _headerPairs = pairs;
         DestroyUpdateObject();
         success();
     }
@@ -807,6 +844,35 @@ public class DownloadRequest : IWebRequest
         const DateTimeStyles styles = DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal | DateTimeStyles.AllowWhiteSpaces;
         return DateTime.TryParseExact(text, "r", CultureInfo.InvariantCulture, styles, out utc)
             || DateTime.TryParse(text, CultureInfo.InvariantCulture, styles, out utc);
+    }
+
+    // ---- The memory of in-date copies ---------------------------------------------------------------------------------
+
+    /// <summary>Whether the cached copy exists, noting its file's time for the memory of copies (one file-system query).</summary>
+    private bool LookForCachedCopy()
+    {
+        _copyStampedAt = DateTime.UtcNow;
+        try { _copyPath = Path.GetFullPath(localFilePath); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            _copyPath = "";
+            return false;
+        }
+        return LocalCopyCache.TryStamp(_copyPath, out _copyStamp);
+    }
+
+    /// <summary>Keeps the copy just used, with its header file, unless both came from memory already.</summary>
+    private void RememberCachedCopy()
+    {
+        if (!_canRememberCopy || (_isBodyFromMemory && _areHeadersFromMemory) || _transfer?.Bytes is not { } body) return;
+        LocalCopyCache.Shared.Remember(_copyPath, _copyStamp, body, _headerStamp, _headerText, _headerPairs, _copyStampedAt);
+    }
+
+    /// <summary>The game wrote the copy anew or found it out of date: what memory held of it goes.</summary>
+    private void ForgetCachedCopy()
+    {
+        try { LocalCopyCache.Shared.Forget(Path.GetFullPath(localFilePath)); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { }
     }
 
     // ---- The hidden update object ------------------------------------------------------------------------------------
