@@ -99,7 +99,9 @@ public class DownloadRequest : IWebRequest
     private string _copyPath = "";
     private long _copyStamp;
     private long _headerStamp;
+    private long _copyChanges = -1;
     private DateTime _copyStampedAt;
+    private byte[] _heldBody = Array.Empty<byte>();
     private bool _isBodyFromMemory;
     private bool _areHeadersFromMemory;
     private bool _canRememberCopy;
@@ -448,7 +450,7 @@ public class DownloadRequest : IWebRequest
     private void StartLocalTransfer(bool persistent)
     {
         _currentStatus = DownloadStatus.DOWNLOADING;
-        _isBodyFromMemory = _areHeadersFromMemory = false;
+        _areHeadersFromMemory = false;
         _canRememberCopy = persistent;
         _headerStamp = 0;
         _headerText = "";
@@ -463,9 +465,7 @@ public class DownloadRequest : IWebRequest
         switch (_downloadLibrary)
         {
             case EDownloadLibrary.ENGINE_WEBREQUEST:
-                byte[] held = Array.Empty<byte>();
-                _isBodyFromMemory = persistent && LocalCopyCache.Shared.TryGetBody(_copyPath, _copyStamp, out held);
-                if (_isBodyFromMemory) Send(() => WebTransfer.FromMemory(url, held, TransferOptions(cacheTo: null)));
+                if (persistent && _isBodyFromMemory) Send(() => WebTransfer.FromMemory(url, _heldBody, TransferOptions(cacheTo: null)));
                 else Send(() => WebTransfer.Get(url, null, TransferOptions(cacheTo: null)));
                 // A file read at once has ended already; one still being read is watched frame by frame.
                 if (_currentStatus == DownloadStatus.DOWNLOADING && _transfer is { IsDone: false }) EnsureUpdateObject();
@@ -758,13 +758,13 @@ public class DownloadRequest : IWebRequest
         IReadOnlyList<KeyValuePair<string, string>>? held = null;
         try
         {
-            var info = new FileInfo(path);
-            if (!LocalCopyCache.TryStamp(info, out _headerStamp)) throw new FileNotFoundException("File not found: " + path);
-            // The parsed header file held with the copy, while the file is as it was when read.
-            _areHeadersFromMemory = persistent && LocalCopyCache.Shared.TryGetHeaders(_copyPath, _headerStamp, out text, out held);
+            // A copy held in memory comes with its parsed header file (both are dropped when either file changes).
+            _areHeadersFromMemory = persistent && _isBodyFromMemory && LocalCopyCache.Shared.TryGetHeaders(_copyPath, out text, out held);
             if (!_areHeadersFromMemory)
             {
                 held = null;
+                var info = new FileInfo(path);
+                if (!LocalCopyCache.TryStamp(info, out _headerStamp)) throw new FileNotFoundException("File not found: " + path);
                 if (info.Length > MaxHeaderFileBytes) throw new IOException($"The header file is {info.Length} bytes, more than a header file holds.");
                 text = File.ReadAllText(path, Encoding.UTF8);
             }
@@ -848,9 +848,15 @@ public class DownloadRequest : IWebRequest
 
     // ---- The memory of in-date copies ---------------------------------------------------------------------------------
 
-    /// <summary>Whether the cached copy exists, noting its file's time for the memory of copies (one file-system query).</summary>
+    /// <summary>
+    /// Whether the cached copy exists: held in memory, or else on disk (one file-system query, which also notes the
+    /// file's time for the memory of copies).
+    /// </summary>
     private bool LookForCachedCopy()
     {
+        _isBodyFromMemory = false;
+        _heldBody = Array.Empty<byte>();
+        _copyChanges = -1;
         _copyStampedAt = DateTime.UtcNow;
         try { _copyPath = Path.GetFullPath(localFilePath); }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
@@ -858,14 +864,25 @@ public class DownloadRequest : IWebRequest
             _copyPath = "";
             return false;
         }
-        return LocalCopyCache.TryStamp(_copyPath, out _copyStamp);
+        var cache = LocalCopyCache.Shared;
+        if (cache.TryGetBody(_copyPath, out _heldBody)) return _isBodyFromMemory = true;
+        if (!LocalCopyCache.TryStamp(new FileInfo(_copyPath), out _copyStamp)) return false;
+        // From here on the folder is watched: a change before the copy is read keeps it from being held.
+        _copyChanges = cache.BeginRead(_copyPath);
+        return true;
     }
 
-    /// <summary>Keeps the copy just used, with its header file, unless both came from memory already.</summary>
+    /// <summary>Keeps the copy just read from disk with its header file; one held whose header file changed is let go.</summary>
     private void RememberCachedCopy()
     {
-        if (!_canRememberCopy || (_isBodyFromMemory && _areHeadersFromMemory) || _transfer?.Bytes is not { } body) return;
-        LocalCopyCache.Shared.Remember(_copyPath, _copyStamp, body, _headerStamp, _headerText, _headerPairs, _copyStampedAt);
+        if (_isBodyFromMemory)
+        {
+            if (!_areHeadersFromMemory) LocalCopyCache.Shared.Forget(_copyPath);
+            return;
+        }
+        if (!_canRememberCopy || _transfer?.Bytes is not { } body) return;
+        LocalCopyCache.Shared.Remember(_copyPath, _copyStamp, body, Path.GetFullPath(_pPersistantHeaderInfoFilePath), _headerStamp, _headerText,
+            _headerPairs, _copyStampedAt, _copyChanges);
     }
 
     /// <summary>The game wrote the copy anew or found it out of date: what memory held of it goes.</summary>
