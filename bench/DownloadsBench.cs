@@ -21,11 +21,16 @@ namespace Isleforge.Bench;
 /// The host steps frames as fast as it can, giving its core back between frames as a window's wait for the display
 /// does (a loop that never yields starves the threads the transfers run on), so the figures are the queue's own
 /// cost, not a frame rate's.
+/// <para>
+/// A round takes a few milliseconds, no longer than one collection or a scheduler hiccup, so each figure is the best
+/// of several rounds, every round starts on a collected heap (neither side pays for the other's garbage), and the
+/// rounds of the two sides alternate so that a change of load on the machine weighs on both alike.
+/// </para>
 /// </summary>
 public static class DownloadsBench
 {
     private const int Downloads = 1000;
-    private const int Rounds = 3;
+    private const int Rounds = 9;
 
     public static void Run()
     {
@@ -47,24 +52,33 @@ public static class DownloadsBench
             using var client = new HttpClient();
             Warm(host, client, baseUrl, dir);
 
-            Console.WriteLine($"{Downloads} small downloads, best of {Rounds} rounds:");
+            Console.WriteLine($"{Downloads} small downloads, best of {Rounds} rounds (per download in brackets):");
             foreach (int concurrency in new[] { 4, 16 })
             {
-                double plain = Best(() => PlainLoop(client, baseUrl, concurrency, "p" + concurrency));
-                double queued = Best(() => ThroughQueue(host, baseUrl, dir, concurrency, "q" + concurrency, () => new DownloadRequest_RemoteOnly(), out _));
+                var (plain, queued) = BestOfAlternating(
+                    () => PlainLoop(client, baseUrl, concurrency, "p" + concurrency),
+                    () => ThroughQueue(host, baseUrl, dir, concurrency, "q" + concurrency, () => new DownloadRequest_RemoteOnly(), out _));
                 double ratio = queued / plain;
-                Console.WriteLine($"  {concurrency,2} at once: plain HttpClient loop {plain * 1000,7:0.0} ms, global queue {queued * 1000,7:0.0} ms, ratio {ratio:0.00} (target <= 1.20) {(ratio <= 1.2 ? "ok" : "OVER")}");
+                Console.WriteLine($"  {concurrency,2} at once: plain HttpClient loop {Figure(plain)}, global queue {Figure(queued)}, ratio {ratio:0.00} (target <= 1.20) {(ratio <= 1.2 ? "ok" : "OVER")}");
             }
 
-            // The same 1,000 URLs: fetched from the network, then answered from their in-date cached copies.
+            // The same 1,000 URLs: fetched from the network, then answered from their in-date cached copies. The first
+            // round of hits reads the copies from disk (and holds them in memory); the best is of all rounds.
             string cache = Path.Combine(dir, "cache");
             ThroughQueue(host, baseUrl, cache, 16, "c", () => new DownloadRequest_RemoteWCaching(), out _);
-            double network = Best(() => ThroughQueue(host, baseUrl, cache, 1, "c", () => new DownloadRequest_RemoteOnly(), out _));
             int local = 0;
-            double cached = Best(() => ThroughQueue(host, baseUrl, cache, 1, "c", () => new DownloadRequest(), out local));
+            double fromDisk = double.NaN;
+            var (network, cached) = BestOfAlternating(
+                () => ThroughQueue(host, baseUrl, cache, 1, "c", () => new DownloadRequest_RemoteOnly(), out _),
+                () =>
+                {
+                    double t = ThroughQueue(host, baseUrl, cache, 1, "c", () => new DownloadRequest(), out local);
+                    if (double.IsNaN(fromDisk)) fromDisk = t;
+                    return t;
+                });
             double speedUp = network / cached;
-            Console.WriteLine($"  cached hits: network {network * 1000,7:0.0} ms, in-date local copies {cached * 1000,7:0.0} ms ({local} of {Downloads} local), "
-                + $"{speedUp:0.0}x faster (target >= 20) {(speedUp >= 20 && local == Downloads ? "ok" : "UNDER")}");
+            Console.WriteLine($"  cached hits: network {Figure(network)}, in-date local copies {Figure(cached)} ({local} of {Downloads} local; "
+                + $"first round, from disk: {Figure(fromDisk)}), {speedUp:0.0}x faster (target >= 20) {(speedUp >= 20 && local == Downloads ? "ok" : "UNDER")}");
 
             IdleAllocation(host);
         }
@@ -81,12 +95,26 @@ public static class DownloadsBench
         ThroughQueue(host, baseUrl, dir, 16, "w", () => new DownloadRequest_RemoteOnly(), out _);
     }
 
-    private static double Best(Func<double> run)
+    /// <summary>The best time of each side, their rounds alternating, each on a collected heap.</summary>
+    private static (double A, double B) BestOfAlternating(Func<double> a, Func<double> b)
     {
-        double best = double.MaxValue;
-        for (int i = 0; i < Rounds; i++) best = Math.Min(best, run());
-        return best;
+        double bestA = double.MaxValue, bestB = double.MaxValue;
+        for (int i = 0; i < Rounds; i++)
+        {
+            bestA = Math.Min(bestA, Collected(a));
+            bestB = Math.Min(bestB, Collected(b));
+        }
+        return (bestA, bestB);
     }
+
+    private static double Collected(Func<double> run)
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        return run();
+    }
+
+    private static string Figure(double seconds) => $"{seconds * 1000,6:0.0} ms ({seconds * 1e6 / Downloads,5:0.0} us)";
 
     /// <summary>The baseline: the same GETs with a semaphore holding as many in flight.</summary>
     private static double PlainLoop(HttpClient client, string baseUrl, int concurrency, string tag)

@@ -10,7 +10,7 @@ namespace Isleforge.Framework;
 /// cache folder of the persistent data folder. With local access on it looks for the cached copy first, then for a
 /// copy in the packaged streaming assets (the content folder), and only then goes to the network; a local copy is
 /// trusted only while the cache lifetime the server announced ("max-age") has not run out. Once started the request
-/// drives itself through a hidden <see cref="UpdateForwarder"/>: it watches the transfer, times out a stalled one,
+/// drives itself, stepped each frame by the hidden object of <see cref="DownloadUpdates"/>: it watches the transfer, times out a stalled one,
 /// retries up to <see cref="maxAttempts"/> times and finally calls its success or failure callbacks. Main thread only.
 /// </summary>
 public class DownloadRequest : IWebRequest
@@ -93,7 +93,8 @@ public class DownloadRequest : IWebRequest
     private float _timeoutTimer;
     private WebTransfer? _transfer;
     private SceneBundle? _assetBundle;
-    private SceneObject? _updateObject;
+    // Where the request sits among those stepped each frame (DownloadUpdates), or −1.
+    internal int _updateSlot = -1;
     // The cached copy as last looked at, for the memory of in-date copies (LocalCopyCache): its full path, its
     // files' times and when they were taken, and where its body and header file came from.
     private string _copyPath = "";
@@ -525,7 +526,7 @@ public class DownloadRequest : IWebRequest
 
     // ---- Each frame --------------------------------------------------------------------------------------------------
 
-    private void UpdateStep()
+    internal void UpdateStep()
     {
         if (doVerboseDebug)
             Log($"Updating [{_downloadLocation}] download using [{_downloadLibraryUsed}]. Current status [{_currentStatus}]");
@@ -892,24 +893,11 @@ public class DownloadRequest : IWebRequest
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { }
     }
 
-    // ---- The hidden update object ------------------------------------------------------------------------------------
+    // ---- The per-frame step: one hidden object steps every request in transfer ---------------------------------------
 
-    private void EnsureUpdateObject()
-    {
-        if (!SceneObject.IsNullOrDestroyed(_updateObject)) return;
-        _updateObject = new SceneObject("Download [" + fileName + "]");
-        SceneObject.DontDestroyOnLoad(_updateObject);
-        _updateObject.AddComponent<UpdateForwarder>().OnUpdateFunction = UpdateStep;
-    }
+    private void EnsureUpdateObject() => DownloadUpdates.Join(this);
 
-    private void DestroyUpdateObject()
-    {
-        if (_updateObject == null) return;
-        var forwarder = _updateObject.GetComponent<UpdateForwarder>();
-        if (forwarder != null) forwarder.OnUpdateFunction = null;
-        if (!_updateObject.IsDestroyed) SceneObject.Destroy(_updateObject);
-        _updateObject = null;
-    }
+    private void DestroyUpdateObject() => DownloadUpdates.Leave(this);
 
     private void Log(string message)
     {
