@@ -55,6 +55,7 @@ public sealed class RequestQueueTests : IClassFixture<WebTestServer>, IDisposabl
 
         r[0].End();
         r[4].End();
+        Assert.Equal("aed", string.Join("", sent));   // the freed place is taken at once, not at the next update
         q.Update();
         Assert.Equal("aed", string.Join("", sent));
         r[3].End(); q.Update();
