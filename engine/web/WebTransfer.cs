@@ -221,17 +221,19 @@ public sealed class WebTransfer : IDisposable
     {
         // A copy of the caller's headers: it may change them once the call has returned.
         var headerList = headers is null or ICollection<KeyValuePair<string, string>> { Count: 0 } ? null : new List<KeyValuePair<string, string>>(headers);
-        _ = Task.Run(() =>
+        // Queued without capturing the caller's context: the worker needs none, and a small request's start stays cheap.
+        ThreadPool.UnsafeQueueUserWorkItem(static state =>
         {
+            var (transfer, makeRequest, headerList) = state;
             HttpRequestMessage request;
             try { request = BuildRequest(makeRequest, headerList); }
             catch (Exception e) when (e is ArgumentException or FormatException or UriFormatException or InvalidOperationException)
             {
-                Finish(e.Message);
-                return Task.CompletedTask;
+                transfer.Finish(e.Message);
+                return;
             }
-            return RunHttpAsync(request);
-        });
+            _ = transfer.RunHttpAsync(request);
+        }, (this, makeRequest, headerList), preferLocal: false);
     }
 
     private static HttpRequestMessage BuildRequest(Func<HttpRequestMessage> makeRequest, List<KeyValuePair<string, string>>? headers)

@@ -625,8 +625,9 @@ public class DownloadRequest : IWebRequest
 
     private void CollectResponseHeaders(WebTransfer t)
     {
-        var map = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-        foreach (var (name, value) in t.ResponseHeaders ?? Array.Empty<KeyValuePair<string, string>>())
+        var headers = t.ResponseHeaders ?? Array.Empty<KeyValuePair<string, string>>();
+        var map = new Dictionary<string, string>(headers.Count, StringComparer.OrdinalIgnoreCase);
+        foreach (var (name, value) in headers)
             map.TryAdd(name, value);   // the first of a repeated name wins
         _responseHeaders = map;
     }
@@ -843,7 +844,8 @@ public class DownloadRequest : IWebRequest
     internal static bool TryParseDate(string text, out DateTime utc)
     {
         const DateTimeStyles styles = DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal | DateTimeStyles.AllowWhiteSpaces;
-        return DateTime.TryParseExact(text, "r", CultureInfo.InvariantCulture, styles, out utc)
+        return HttpDate.TryParseFixed(text, out utc)
+            || DateTime.TryParseExact(text, "r", CultureInfo.InvariantCulture, styles, out utc)
             || DateTime.TryParse(text, CultureInfo.InvariantCulture, styles, out utc);
     }
 

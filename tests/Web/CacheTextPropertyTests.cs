@@ -82,4 +82,28 @@ public sealed class CacheTextPropertyTests
         Assert.Equal("a.b/c_headerInfo.txt", HeaderInfoFile.PathFor("a.b/c"));
         Assert.Equal("/x/Island_headerInfo.txt", HeaderInfoFile.PathFor("/x/Island.assetbundle"));
     }
+
+    [Fact]
+    public void ServerDates_ReadAsTheGeneralParserReadsThem()
+    {
+        const System.Globalization.DateTimeStyles styles = System.Globalization.DateTimeStyles.AdjustToUniversal
+            | System.Globalization.DateTimeStyles.AssumeUniversal | System.Globalization.DateTimeStyles.AllowWhiteSpaces;
+        var moment = Gen.Long[DateTime.MinValue.Ticks, DateTime.MaxValue.Ticks].Select(t => new DateTime(t - t % TimeSpan.TicksPerSecond, DateTimeKind.Utc));
+        // The fixed form, and the same text with one character changed (a wrong weekday, a month in lower case, ...).
+        var text = Gen.OneOf(
+            moment.Select(m => m.ToString("r")),
+            Gen.Select(moment, Gen.Int[0, 28], Gen.Char["0123456789 ,:aAjJnNGMTSunMo"], (m, i, c) =>
+            {
+                var chars = m.ToString("r").ToCharArray();
+                chars[i] = c;
+                return new string(chars);
+            }));
+        Assert.True(HttpDate.TryParseFixed("Sun, 06 Nov 1994 08:49:37 GMT", out var known));
+        Assert.Equal(new DateTime(1994, 11, 6, 8, 49, 37, DateTimeKind.Utc), known);
+        text.Sample(s =>
+        {
+            bool general = DateTime.TryParseExact(s, "r", System.Globalization.CultureInfo.InvariantCulture, styles, out var expected);
+            if (HttpDate.TryParseFixed(s, out var fast)) Assert.True(general && fast == expected && fast.Kind == DateTimeKind.Utc, s);
+        });
+    }
 }
