@@ -421,7 +421,13 @@ public static class UiSceneData
         sounds._receiveMoney = Sound(o, "ReceiveMoney", UiSoundFactory.ReceiveMoney());
     }
 
-    private static AudioSource Sound(SceneObject owner, string name, AudioClip clip) => SceneShapes.Sound(owner, name, clip, loop: false);
+    /// <summary>An interface sound: it plays while game time is held (the pause menu clicks).</summary>
+    private static AudioSource Sound(SceneObject owner, string name, AudioClip clip)
+    {
+        var source = SceneShapes.Sound(owner, name, clip, loop: false);
+        source.PlaysWhileGameHeld = true;
+        return source;
+    }
 
     /// <summary>A ring on the sea around the build area (radius 1, scaled to the build radius by the circle itself).</summary>
     private static void BuildInviteCircle()
