@@ -5,6 +5,8 @@ namespace Isleforge.Engine;
 /// of each frame), so "is playing" turns false at the end of a non-looping clip with or without a sound device;
 /// the device, when there is one, only mirrors the clock. <see cref="Play"/> starts from <see cref="Time"/> when
 /// it was set since the last play or stop, otherwise from the beginning. Disabling the source stops it.
+/// While game time is held (time scale 0, a pause menu) the source holds too, where it is, unless it is an
+/// interface sound (<see cref="PlaysWhileGameHeld"/>).
 /// </summary>
 public sealed class AudioSource : Component
 {
@@ -18,6 +20,9 @@ public sealed class AudioSource : Component
     public AudioClip? Clip;
     public bool Loop;
     public bool PlayOnAwake;
+
+    /// <summary>Keeps playing while game time is held: the interface's own sounds (a pause menu's clicks).</summary>
+    public bool PlaysWhileGameHeld;
 
     /// <summary>Bumped by every play, stop and seek; the device restarts its sound when it sees a new value.</summary>
     internal int _generation;

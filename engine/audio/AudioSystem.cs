@@ -6,7 +6,9 @@ namespace Isleforge.Engine;
 /// Steps every enabled audio source's playback clock at the start of each frame by pitch × the unscaled frame
 /// delta, and, in a window with a sound device, mirrors the clocks to raylib sounds at the end of the frame.
 /// Headless it never touches the device. While the runtime is paused the device is silent; on resume each
-/// playing source picks up where its clock has got to.
+/// playing source picks up where its clock has got to. While game time is held (time scale 0) the game's sources
+/// hold the same way: their clocks stand and their sounds pause, so a looping rumble does not drone under a pause
+/// menu; interface sources play on.
 /// </summary>
 public sealed class AudioSystem : IEngineSystem
 {
@@ -69,7 +71,9 @@ public sealed class AudioSystem : IEngineSystem
     void IEngineSystem.BeginFrame(float deltaTime)
     {
         double dt = Math.Max(0, Runtime.UnscaledDeltaTime);
-        for (int i = 0; i < _sources.Count; i++) _sources[i].Advance(dt);
+        bool held = GameHeld;
+        for (int i = 0; i < _sources.Count; i++)
+            if (!held || _sources[i].PlaysWhileGameHeld) _sources[i].Advance(dt);
     }
 
     void IEngineSystem.EndFrame(float deltaTime)
@@ -82,8 +86,19 @@ public sealed class AudioSystem : IEngineSystem
             _appliedMaster = master;
         }
         if (Runtime.IsPaused) return;
-        for (int i = 0; i < _sources.Count; i++) Sync(_sources[i]);
+        bool held = GameHeld;
+        for (int i = 0; i < _sources.Count; i++)
+        {
+            var s = _sources[i];
+            if (held && !s.PlaysWhileGameHeld)
+            {
+                if (s._voice is { Active: true, Generation: not -1 }) PauseDevice(s);
+            }
+            else Sync(s);
+        }
     }
+
+    private bool GameHeld => Runtime.TimeScale == 0;
 
     private void Sync(AudioSource s)
     {

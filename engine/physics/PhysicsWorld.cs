@@ -395,7 +395,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
         // A recycled collider takes back its parked body. The body is placed before its shapes are added: placing
         // it afterwards would re-insert every shape in the tree (twice, for position and orientation). Shapes
         // inserted where they belong also make a tree that queries walk as fast as a regrouped one.
-        var b = c._parkedBody ?? World.CreateRigidBody();
+        var b = c._parkedBody ?? NewBody();
         c._parkedBody = null;
         b.Friction = DefaultFriction;
         b.MotionType = MotionType.Static;
@@ -428,6 +428,14 @@ public sealed partial class PhysicsWorld : IEngineSystem
                     break;
                 }
         }
+    }
+
+    // A new body gets room for its contacts at once, so that its first contacts do not allocate in a step.
+    private JRigidBody NewBody()
+    {
+        var b = World.CreateRigidBody();
+        PhysicsReserve.NewBody(World, b);
+        return b;
     }
 
     internal void RemoveCollider(Collider c)

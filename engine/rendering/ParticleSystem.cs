@@ -41,6 +41,7 @@ public sealed class ParticleSystem : Component
 
     private RenderSystem? _system;
     private RandomSource? _random;
+    private bool _seeded;
     private bool _emitting;
     private double _cycleTime;
     private double _emitCarry;
@@ -66,7 +67,9 @@ public sealed class ParticleSystem : Component
     public void Play()
     {
         if (_emitting || !IsActiveAndEnabled) return;
-        _random ??= new RandomSource(Rand.Range(int.MinValue, int.MaxValue));
+        Seed();
+        // The rate and lifetime may have been set since the emitter was enabled.
+        Reserve();
         _emitting = true;
         _cycleTime = 0;
         _emitCarry = 0;
@@ -85,8 +88,32 @@ public sealed class ParticleSystem : Component
     /// <summary>Emits particles now, whether playing or not (up to <see cref="MaxParticles"/>).</summary>
     public void Emit(int count)
     {
-        _random ??= new RandomSource(Rand.Range(int.MinValue, int.MaxValue));
+        Seed();
         for (int i = 0; i < count; i++) EmitOne(0f);
+    }
+
+    // The stream is seeded at the first play or emission (that moment's draw from the shared random source), and
+    // the object holding it may already exist: it is made on enabling, with the particle buffers.
+    private void Seed()
+    {
+        if (_seeded) return;
+        _seeded = true;
+        int seed = Rand.Range(int.MinValue, int.MaxValue);
+        if (_random == null) _random = new RandomSource(seed);
+        else _random.SetSeed(seed);
+    }
+
+    /// <summary>
+    /// The most particles the look keeps alive at once (a burst plus a lifetime's emission, within the cap); the
+    /// buffers are made this large when the emitter is enabled, so that a first emission later allocates nothing.
+    /// </summary>
+    private int ExpectedPeak
+    {
+        get
+        {
+            double perLife = Math.Max(0, RateOverTime) * Math.Max(0, StartLifetime);
+            return (int)Math.Min(MaxParticles, Math.Max(0, BurstCount) + Math.Ceiling(perLife) + 1);
+        }
     }
 
     public Vector3 EmitterRotationEuler => Transform.EulerAngles;
@@ -194,6 +221,11 @@ public sealed class ParticleSystem : Component
         _life[k] = StartLifetime;
     }
 
+    private void Reserve()
+    {
+        if (RateOverTime > 0 || BurstCount > 0) EnsureCapacity(ExpectedPeak);
+    }
+
     private void EnsureCapacity(int n)
     {
         if (_position.Length >= n) return;
@@ -228,6 +260,8 @@ public sealed class ParticleSystem : Component
     {
         _system = RenderSystem.For(SceneObject.Runtime);
         _system?.Particles.Add(this);
+        _random ??= new RandomSource(0);
+        Reserve();
         if (PlayOnAwake && !_emitting) Play();
     }
 
@@ -242,6 +276,7 @@ public sealed class ParticleSystem : Component
     {
         _system = null;
         _random = null;
+        _seeded = false;
         _emitting = false;
         _cycleTime = 0;
         _emitCarry = 0;

@@ -10,7 +10,8 @@ namespace Isleforge.Engine;
 public sealed class RenderSystem : IEngineSystem, IFrameRenderer
 {
     private readonly List<MeshRenderer> _renderers = new();
-    private readonly List<Camera> _requests = new();
+    // Requests fill one list while the other is being served: taking them swaps the two, so nothing is copied.
+    private List<Camera> _requests = new(), _taken = new();
     private readonly List<IFrameRenderer> _overlays = new();
     private GpuScene? _gpu;
 
@@ -92,26 +93,30 @@ public sealed class RenderSystem : IEngineSystem, IFrameRenderer
 
     internal void RequestRender(Camera camera) => _requests.Add(camera);
 
-    /// <summary>Takes the requests of this frame, leaving the list empty for the next.</summary>
-    internal Camera[] TakeRequests()
+    /// <summary>
+    /// Takes the requests of this frame, leaving the list empty for the next. The list returned is valid until the
+    /// next call; a request made while it is served waits for the next frame.
+    /// </summary>
+    internal List<Camera> TakeRequests()
     {
-        if (_requests.Count == 0) return Array.Empty<Camera>();
-        var taken = _requests.ToArray();
+        (_taken, _requests) = (_requests, _taken);
         _requests.Clear();
-        return taken;
+        return _taken;
     }
 
     /// <summary>A window frame that steps the game without drawing: camera requests are counted as done, as headless.</summary>
-    public void SkipFrame()
-    {
-        foreach (var c in TakeRequests()) c.CountRender();
-    }
+    public void SkipFrame() => CountRequests();
 
     void IEngineSystem.EndFrame(float deltaTime)
     {
         for (int i = 0; i < Particles.Count; i++) Particles[i].Simulate(deltaTime);
-        if (Headless)
-            foreach (var c in TakeRequests()) c.CountRender();
+        if (Headless) CountRequests();
+    }
+
+    private void CountRequests()
+    {
+        var taken = TakeRequests();
+        for (int i = 0; i < taken.Count; i++) taken[i].CountRender();
     }
 
     /// <summary>Draws one frame into the window (between BeginDrawing and EndDrawing); nothing headless.</summary>
@@ -127,5 +132,6 @@ public sealed class RenderSystem : IEngineSystem, IFrameRenderer
         _gpu?.Dispose();
         _gpu = null;
         _requests.Clear();
+        _taken.Clear();
     }
 }

@@ -7,7 +7,31 @@ namespace Isleforge.Engine;
 /// </summary>
 public sealed class Label : Graphic
 {
-    public string Text = "";
+    private string? _text = "";
+    // Text set from characters (SetText) waits here until something reads it as a string.
+    private char[] _chars = Array.Empty<char>();
+    private int _charCount;
+
+    public string Text
+    {
+        get => _text ??= new string(_chars, 0, _charCount);
+        set => _text = value ?? "";
+    }
+
+    /// <summary>
+    /// Shows characters formatted into a span (a number, an amount). Nothing changes when they are the text shown
+    /// already, and the string is made only when the text is next read (drawing reads it), so game code refreshing a
+    /// label every frame, headless or behind a hidden screen, allocates nothing.
+    /// </summary>
+    public void SetText(ReadOnlySpan<char> text)
+    {
+        var shown = _text != null ? _text.AsSpan() : _chars.AsSpan(0, _charCount);
+        if (text.SequenceEqual(shown)) return;
+        if (_chars.Length < text.Length) _chars = new char[Math.Max(16, text.Length)];
+        text.CopyTo(_chars);
+        _charCount = text.Length;
+        _text = null;
+    }
 
     /// <summary>The font size in canvas units (the height of a line's glyph box).</summary>
     public float FontSize = 24f;

@@ -274,11 +274,15 @@ public static class UiSceneData
 
         screen._magmaPanel = MagmaPanel(panel);
         screen._unlockWindow = UnlockStrip(panel);
-        var hint = UiBuilder.Element("Hint", panel, TopCentre, new Vector2(0f, -536f), new Vector2(900f, 32f));
+        // The hint and the refusal share the line under the strip (the notice stands in for the hint while it
+        // shows), so both stay clear of a banner along the bottom.
+        var hint = UiBuilder.Element("Hint", panel, TopCentre, new Vector2(0f, -518f), new Vector2(900f, 34f));
         UiBuilder.Label(hint, "Tap a lit item to buy it; each one you buy makes the next one available.", 22f, TextSoft);
-        var notice = UiBuilder.Element("Notice", panel, TopCentre, new Vector2(0f, -580f), new Vector2(600f, 44f));
-        UiBuilder.Label(notice, "", 32f, TooDearRed).Font = UiFont.Bold;
+        var hintGroup = hint.SceneObject.AddComponent<CanvasGroup>();
+        var notice = UiBuilder.Element("Notice", panel, TopCentre, new Vector2(0f, -518f), new Vector2(600f, 34f));
+        UiBuilder.Label(notice, "", 28f, TooDearRed).Font = UiFont.Bold;
         screen._notice = notice.SceneObject.AddComponent<UINotice>();
+        screen._notice._standsInFor = hintGroup;
         InputSceneData.Shop(screen);
     }
 
@@ -421,7 +425,13 @@ public static class UiSceneData
         sounds._receiveMoney = Sound(o, "ReceiveMoney", UiSoundFactory.ReceiveMoney());
     }
 
-    private static AudioSource Sound(SceneObject owner, string name, AudioClip clip) => SceneShapes.Sound(owner, name, clip, loop: false);
+    /// <summary>An interface sound: it plays while game time is held (the pause menu clicks).</summary>
+    private static AudioSource Sound(SceneObject owner, string name, AudioClip clip)
+    {
+        var source = SceneShapes.Sound(owner, name, clip, loop: false);
+        source.PlaysWhileGameHeld = true;
+        return source;
+    }
 
     /// <summary>A ring on the sea around the build area (radius 1, scaled to the build radius by the circle itself).</summary>
     private static void BuildInviteCircle()
@@ -523,7 +533,11 @@ public static class UiSceneData
         open.Transform.SetAsFirstSibling();
         UiBuilder.Image(open, new Color(0.02f, 0.03f, 0.08f, 0.7f));
         menu._panel = open.SceneObject;
-        var panel = UiBuilder.Element("Panel", open, Centre, Vector2.Zero, new Vector2(640f, 680f));
+        // Centred in the area a banner leaves clear, and shrunk to fit it (the menu is taller than that area at 720 lines).
+        var area = UiBuilder.Stretched("SafeArea", open);
+        area.SceneObject.AddComponent<UIScreenSafeRect>();
+        var panel = UiBuilder.Element("Panel", area, Centre, Vector2.Zero, new Vector2(640f, 680f));
+        panel.SceneObject.AddComponent<UIScaleToFitParent>()._margin = 12f;
         UiBuilder.Image(panel, Color.White, UiArt.Panel(new Color(0.08f, 0.11f, 0.2f, 0.97f), new Color(0.45f, 0.6f, 0.9f)), ImageType.Sliced);
         UiBuilder.Label(UiBuilder.Element("Title", panel, TopCentre, new Vector2(0f, -18f), new Vector2(600f, 56f)), "Paused", 42f).Font = UiFont.Bold;
 

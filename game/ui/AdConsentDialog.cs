@@ -146,8 +146,11 @@ public sealed class AdConsentDialog : Component
         dpad._reservedKeys = new[] { Key.Left, Key.Right, Key.Up, Key.Down, Key.Enter, Key.KeypadEnter };
         UiBuilder.Image(root, new Color(0.02f, 0.03f, 0.06f, 0.7f));
 
-        var panel = UiBuilder.Element("Panel", root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(700f, 420f));
-        UiBuilder.Image(panel, new Color(0.09f, 0.11f, 0.18f, 0.97f), UiSprites.RoundedRect(24), ImageType.Sliced);
+        // Centred in the area the banner leaves clear, so a banner shown at the first start never covers it.
+        var area = UiBuilder.Stretched("SafeArea", root);
+        area.SceneObject.AddComponent<UIScreenSafeRect>();
+        var panel = UiBuilder.Element("Panel", area, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(700f, 420f));
+        UiBuilder.Image(panel, new Color(0.09f, 0.11f, 0.18f), UiSprites.RoundedRect(24), ImageType.Sliced);
         dialog._title = UiBuilder.Label(UiBuilder.Element("Title", panel, new Vector2(0.5f, 1f), new Vector2(0f, -40f), new Vector2(620f, 56f)),
             "", 40f, UiArt.Gold);
         dialog._title.Font = UiFont.Bold;

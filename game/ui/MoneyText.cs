@@ -1,4 +1,5 @@
 using System.Globalization;
+using Isleforge.Engine;
 
 namespace Isleforge.Game;
 
@@ -11,6 +12,28 @@ public static class MoneyText
     // The invariant culture groups as English does: 12,345.
     private static readonly CultureInfo Culture = CultureInfo.InvariantCulture;
 
-    public static string Format(int amount) => "$" + amount.ToString("n0", Culture);
+    // "$-2,147,483,648" and room to spare.
+    private const int MaxLength = 24;
+
+    public static string Format(int amount)
+    {
+        Span<char> buffer = stackalloc char[MaxLength];
+        return new string(buffer[..Format(amount, buffer)]);
+    }
+
+    /// <summary>Writes the amount as shown into <paramref name="into"/> and returns the characters written.</summary>
+    public static int Format(int amount, Span<char> into)
+    {
+        into[0] = '$';
+        amount.TryFormat(into[1..], out int written, "n0", Culture);
+        return written + 1;
+    }
+
+    /// <summary>Shows the amount on a label; a label already showing it is left alone and nothing is allocated.</summary>
+    public static void Show(Label label, int amount)
+    {
+        Span<char> buffer = stackalloc char[MaxLength];
+        label.SetText(buffer[..Format(amount, buffer)]);
+    }
 
 }

@@ -11,6 +11,6 @@ public sealed class Screen_Building_Currency : Component
 
     public void SetCurrency(int currency)
     {
-        if (_text != null) _text.Text = MoneyText.Format(currency);
+        if (_text != null) MoneyText.Show(_text, currency);
     }
 }

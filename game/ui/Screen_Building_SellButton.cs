@@ -13,7 +13,7 @@ public sealed class Screen_Building_SellButton : Component
 
     public void SetIslandValue(int value)
     {
-        if (_text != null) _text.Text = MoneyText.Format(value);
+        if (_text != null) MoneyText.Show(_text, value);
     }
 
     protected override void Update()

@@ -22,7 +22,7 @@ public sealed class Screen_Selling_Currency : Component
     public void SetCurrency(int value)
     {
         _currency = value;
-        if (_text != null) _text.Text = MoneyText.Format(value);
+        if (_text != null) MoneyText.Show(_text, value);
     }
 
     public void Pulse() => _pulseTimer = _pulseDuration;

@@ -39,7 +39,7 @@ public sealed class Screen_Selling_SellButton : Component
     /// <summary>Shown only while the button takes presses, so the labels keep the sold amounts during the sinking.</summary>
     public void SetIslandValue(int value)
     {
-        if (_buttonActive && _text != null) _text.Text = MoneyText.Format(value);
+        if (_buttonActive && _text != null) MoneyText.Show(_text, value);
     }
 
     public void OnClick()

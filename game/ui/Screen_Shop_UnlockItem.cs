@@ -36,7 +36,7 @@ public sealed class Screen_Shop_UnlockItem : Component, IPointerClickHandler
         _unlockItem = unlockItem;
         if (_icon != null) _icon.Sprite = unlockItem._pSprite;
         if (_nameText != null) _nameText.Text = UnlockNames.Of(unlockItem._pUnlockType);
-        if (_costText != null) _costText.Text = MoneyText.Format(unlockItem._pCost);
+        if (_costText != null) MoneyText.Show(_costText, unlockItem._pCost);
         var state = unlockItem._pState;
         switch (state)
         {

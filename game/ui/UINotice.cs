@@ -13,6 +13,9 @@ public sealed class UINotice : Component
 
     internal float _showTime = 1.6f;
 
+    /// <summary>A line in the same place (a hint) that gives way while the notice shows, or null.</summary>
+    internal CanvasGroup? _standsInFor;
+
     private Label? _text;
     private CanvasGroup? _group;
     private float _left;
@@ -44,6 +47,7 @@ public sealed class UINotice : Component
 
     private void SetAlpha(float alpha)
     {
+        if (_standsInFor != null) _standsInFor.Alpha = 1f - alpha;
         if (_group != null) _group.Alpha = alpha;
         else if (_text != null) _text.Alpha = alpha;
     }

@@ -65,8 +65,9 @@ internal sealed unsafe class GpuScene : IDisposable
         _drawCalls = _objects = _culled = _particles = _passes = 0;
         _triangles = 0;
 
-        foreach (var cam in _system.TakeRequests())
-            if (!cam.IsDestroyed) RenderToTexture(cam);
+        var requests = _system.TakeRequests();
+        for (int i = 0; i < requests.Count; i++)
+            if (!requests[i].IsDestroyed) RenderToTexture(requests[i]);
         for (int i = 0; i < _system.Cameras.Count; i++)
         {
             var cam = _system.Cameras[i];

@@ -102,4 +102,29 @@ public class AudioSourceTests
         Assert.True(source.IsPlaying);
         Assert.False(AudioSystem.For(host.Runtime)!.HasDevice);
     }
+
+    [Fact]
+    public void WhileGameTimeIsHeld_GameSoundsHoldWhereTheyAre_InterfaceSoundsPlayOn()
+    {
+        var (host, rumble) = Make(0.5f);
+        using var _ = host;
+        var click = rumble.SceneObject.AddComponent<AudioSource>();
+        click.Clip = rumble.Clip;
+        click.PlaysWhileGameHeld = true;
+        rumble.Loop = true;
+        rumble.Play();
+        host.StepFrames(6);
+        float heldAt = rumble.Time;
+
+        host.Runtime.TimeScale = 0;
+        click.Play();
+        host.StepFrames(12);
+        Assert.True(rumble.IsPlaying);
+        Assert.Equal(heldAt, rumble.Time);
+        Assert.Equal(0.2f, click.Time, 2);
+
+        host.Runtime.TimeScale = 1;
+        host.StepFrames(6);
+        Assert.Equal(heldAt + 0.1f, rumble.Time, 2);
+    }
 }

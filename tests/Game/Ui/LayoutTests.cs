@@ -48,11 +48,52 @@ public class LayoutTests
         {
             host.Step();
             Assert.Equal(1280f / 720f * ProjectAdFacade.GetBottomBannerProportionOfWidth(), panel.AnchorMin.Y, 4);
-            // Even with the strip, the buttons keep clear of each other.
+            // Even with the strip, the buttons keep clear of each other, and nothing to read or press is under it.
             StepUntilActive(host, Building);
             Check(host, "building with a banner", 1280, 720);
+            ClearOfTheBanner(host, "building");
+            Click(host, Building._sellButton!);
+            StepUntilActive(host, Selling);
+            ClearOfTheBanner(host, "selling");
+            Selling._background!.OnClick(null);
+            StepUntilActive(host, Building);
+            Click(host, Building._shopButton!);
+            StepUntilActive(host, Shop);
+            ClearOfTheBanner(host, "shop");
+            Shop.SayNotEnoughCoins();
+            host.Step();
+            ClearOfTheBanner(host, "shop with its notice");
+            PauseMenu._pInstance!.Open();
+            host.StepFrames(2);
+            ClearOfTheBanner(host, "menu");
+            PauseMenu._pInstance.Close();
+            AdConsentDialog._pInstance!.Open();
+            host.StepFrames(2);
+            ClearOfTheBanner(host, "consent dialog");
         }
         finally { ProjectAdFacade._pIsBannerShowing = false; }
+    }
+
+    /// <summary>Every button and line of text on show ends above the banner's strip along the bottom of a 1280 × 720 window.</summary>
+    private static void ClearOfTheBanner(HeadlessHost host, string what)
+    {
+        float top = 720f - 1280f * ProjectAdFacade.GetBottomBannerProportionOfWidth();
+        var shown = host.Runtime.FindObjectsOfType<Button>().Cast<Component>()
+            .Concat(host.Runtime.FindObjectsOfType<Label>().Where(l => !string.IsNullOrEmpty(l.Text) && l.Alpha > 0f))
+            .Where(c => c.SceneObject.ActiveInHierarchy && (VisibleScreen(c) || AdConsentDialog._pIsOpen) && !Faded(c));
+        foreach (var c in shown)
+        {
+            var rect = c.GetComponent<RectTransform>()!.ScreenRect;
+            Assert.True(rect.YMax <= top + 0.5f, $"{what}: {c.SceneObject.Name} {rect} reaches under the banner (from y {top})");
+        }
+    }
+
+    /// <summary>Under a group faded out (a notice waiting, the hint it stands in for).</summary>
+    private static bool Faded(Component c)
+    {
+        for (var t = c.SceneObject.Transform; t != null; t = t.Parent)
+            if (t.SceneObject.GetComponent<CanvasGroup>() is { Alpha: <= 0f }) return true;
+        return false;
     }
 
     private static void Check(HeadlessHost host, string what, int width, int height)

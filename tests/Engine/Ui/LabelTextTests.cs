@@ -1,0 +1,44 @@
+using Isleforge.Engine;
+using Isleforge.Game;
+using Isleforge.Tests.Support;
+using Xunit;
+
+namespace Isleforge.Tests.Engine.Ui;
+
+public class LabelTextTests
+{
+    [Theory]
+    [InlineData(0, "$0")]
+    [InlineData(12345, "$12,345")]
+    [InlineData(-1500, "$-1,500")]
+    [InlineData(int.MinValue, "$-2,147,483,648")]
+    public void MoneyShownFromCharacters_ReadsAsTheFormattedString(int amount, string expected)
+    {
+        using var host = TestHost.Create();
+        var label = new SceneObject("l").AddComponent<Label>();
+        MoneyText.Show(label, amount);
+        Assert.Equal(expected, label.Text);
+        Assert.Equal(expected, MoneyText.Format(amount));
+        label.Text = "plain";
+        Assert.Equal("plain", label.Text);
+        MoneyText.Show(label, amount);
+        Assert.Equal(expected, label.Text);
+    }
+
+    [Fact]
+    public void ChangingAmount_AllocatesNothingUntilTheTextIsRead()
+    {
+        using var host = TestHost.Create();
+        var label = new SceneObject("l").AddComponent<Label>();
+        MoneyText.Show(label, 1);
+        _ = label.Text;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++) MoneyText.Show(label, 1000 + i);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("$1,999", label.Text);
+        // Showing what is already shown keeps the string that was read.
+        var shown = label.Text;
+        MoneyText.Show(label, 1999);
+        Assert.Same(shown, label.Text);
+    }
+}
