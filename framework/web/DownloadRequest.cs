@@ -114,8 +114,8 @@ public class DownloadRequest : IWebRequest
     /// <param name="streamingPath">The packaged copies; by default the content folder beside the executable.</param>
     public DownloadRequest(string url = "", string? dataPath = null, string? streamingPath = null)
     {
-        _dataPath = WithSlash(dataPath ?? Path.Combine(DataPaths.PersistentFolder, "cache"));
-        _streamingPath = WithSlash(streamingPath ?? DataPaths.StreamingAssetsFolder);
+        _dataPath = dataPath != null ? WithSlash(dataPath) : DefaultFolder(ref _defaultDataFolder, DataPaths.PersistentFolder, "cache");
+        _streamingPath = streamingPath != null ? WithSlash(streamingPath) : DefaultFolder(ref _defaultStreamingFolder, DataPaths.StreamingAssetsFolder, null);
         _rawURL = url ?? "";
         ParseUrl();
     }
@@ -442,6 +442,18 @@ public class DownloadRequest : IWebRequest
         _persistantHeaderInfoFilePath = _streamingHeaderInfoFilePath = null;
     }
 
+    // The default folders as last worked out, with the folder each was made from: most requests use them. (Held as
+    // objects, so that a memo is read whole.)
+    private static Tuple<string, string>? _defaultDataFolder, _defaultStreamingFolder;
+
+    private static string DefaultFolder(ref Tuple<string, string>? memo, string from, string? sub)
+    {
+        if (memo is { } m && ReferenceEquals(m.Item1, from)) return m.Item2;
+        string folder = WithSlash(sub == null ? from : Path.Combine(from, sub));
+        memo = Tuple.Create(from, folder);
+        return folder;
+    }
+
     private static string WithSlash(string path) =>
         path.EndsWith('/') || path.EndsWith(Path.DirectorySeparatorChar) ? path : path + "/";
 
@@ -505,16 +517,20 @@ public class DownloadRequest : IWebRequest
     }
 
     /// <summary>The response handler for the expected type: a decoded image, a scene bundle, or plain bytes.</summary>
-    private WebTransferOptions TransferOptions(string? cacheTo) => new()
+    private WebTransferOptions TransferOptions(string? cacheTo)
     {
-        SaveTo = cacheTo,
-        Decode = _assetTypeExpected switch
+        var decode = _assetTypeExpected switch
         {
             EDownloadAssetType.TEXTURE => WebTransferDecode.Texture,
             EDownloadAssetType.ASSET_BUNDLE => WebTransferDecode.SceneBundle,
             _ => WebTransferDecode.None,
-        },
-    };
+        };
+        return cacheTo == null ? InMemoryOptions[(int)decode] : new WebTransferOptions { SaveTo = cacheTo, Decode = decode };
+    }
+
+    /// <summary>The options of a body kept in memory, one per decoding (they are records: shared, never changed).</summary>
+    private static readonly WebTransferOptions[] InMemoryOptions =
+        Enum.GetValues<WebTransferDecode>().Select(d => new WebTransferOptions { Decode = d }).ToArray();
 
     private void Send(Func<WebTransfer> start)
     {
