@@ -36,6 +36,7 @@ public sealed class WebTransfer : IDisposable
     private string? _error;
     private int _code;
     private IReadOnlyList<KeyValuePair<string, string>>? _headers;
+    private Dictionary<string, string>? _headerMap;
     private byte[]? _bytes;
     private string? _bodyFile;       // where a streamed body is: the temporary file, then its committed place
     private bool _committed;
@@ -78,6 +79,13 @@ public sealed class WebTransfer : IDisposable
 
     /// <summary>The response headers as received (names in their own case), once the response has arrived.</summary>
     public IReadOnlyList<KeyValuePair<string, string>>? ResponseHeaders => Volatile.Read(ref _headers);
+
+    /// <summary>
+    /// The response headers by name in any letter case (HTTP names are), the first of a repeated name winning, once
+    /// done; null for local files. Made on the worker, so the polling thread need not; the transfer never changes it
+    /// afterwards, and the caller may keep it as its own.
+    /// </summary>
+    public Dictionary<string, string>? ResponseHeaderMap => _done ? _headerMap : null;
 
     /// <summary>The body once done: from memory, or read from the file it was streamed to.</summary>
     public byte[]? Bytes
@@ -292,7 +300,9 @@ public sealed class WebTransfer : IDisposable
             using (var response = await SharedClient.Value.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, _cancel.Token))
             {
                 _code = (int)response.StatusCode;
-                Volatile.Write(ref _headers, CollectHeaders(response));
+                var headers = CollectHeaders(response);
+                _headerMap = MapHeaders(headers);
+                Volatile.Write(ref _headers, headers);
                 long length = response.Content.Headers.ContentLength ?? -1;
                 Interlocked.Exchange(ref _length, length);
                 await using var body = await response.Content.ReadAsStreamAsync(_cancel.Token);
@@ -428,6 +438,13 @@ public sealed class WebTransfer : IDisposable
         foreach (var h in response.Headers.NonValidated) list.Add(new(h.Key, h.Value.ToString()));
         foreach (var h in response.Content.Headers.NonValidated) list.Add(new(h.Key, h.Value.ToString()));
         return list;
+    }
+
+    private static Dictionary<string, string> MapHeaders(List<KeyValuePair<string, string>> headers)
+    {
+        var map = new Dictionary<string, string>(headers.Count, StringComparer.OrdinalIgnoreCase);
+        foreach (var (name, value) in headers) map.TryAdd(name, value);
+        return map;
     }
 
     private static HttpClient CreateClient()

@@ -639,14 +639,9 @@ public class DownloadRequest : IWebRequest
         else StartLocalTransfer(LookForCachedCopy());
     }
 
-    private void CollectResponseHeaders(WebTransfer t)
-    {
-        var headers = t.ResponseHeaders ?? Array.Empty<KeyValuePair<string, string>>();
-        var map = new Dictionary<string, string>(headers.Count, StringComparer.OrdinalIgnoreCase);
-        foreach (var (name, value) in headers)
-            map.TryAdd(name, value);   // the first of a repeated name wins
-        _responseHeaders = map;
-    }
+    /// <summary>The transfer's headers as a new map of this download (made on the worker; none for a local file).</summary>
+    private void CollectResponseHeaders(WebTransfer t) =>
+        _responseHeaders = t.ResponseHeaderMap ?? new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
 
     private bool CacheBytes(WebTransfer t)
     {
@@ -840,14 +835,17 @@ public class DownloadRequest : IWebRequest
     /// </summary>
     public static TimeSpan CacheLifetime(string cacheControl)
     {
+        // Read in place (every download reads one): the parts between commas, each a name and at most one "=" value.
         TimeSpan? timeout = null;
-        foreach (string part in cacheControl.Split(','))
+        foreach (var range in cacheControl.AsSpan().Split(','))
         {
-            string[] pieces = part.Split('=');
-            if (pieces[0].Trim().Equals(MAX_AGE_KEY, StringComparison.OrdinalIgnoreCase))
+            var part = cacheControl.AsSpan(range);
+            int eq = part.IndexOf('=');
+            var name = eq < 0 ? part : part[..eq];
+            if (name.Trim().Equals(MAX_AGE_KEY, StringComparison.OrdinalIgnoreCase))
             {
-                if (pieces.Length != 2) continue;
-                bool readable = int.TryParse(pieces[1].Trim().Trim('"'), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seconds);
+                if (eq < 0 || part[(eq + 1)..].Contains('=')) continue;
+                bool readable = int.TryParse(part[(eq + 1)..].Trim().Trim('"'), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seconds);
                 timeout = TimeSpan.FromSeconds(readable && seconds != 0 ? seconds : -1);
             }
             if (part.Contains("no-cache", StringComparison.OrdinalIgnoreCase) || part.Contains("no-store", StringComparison.OrdinalIgnoreCase))

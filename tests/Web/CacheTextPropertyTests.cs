@@ -106,4 +106,33 @@ public sealed class CacheTextPropertyTests
             if (HttpDate.TryParseFixed(s, out var fast)) Assert.True(general && fast == expected && fast.Kind == DateTimeKind.Utc, s);
         });
     }
+
+    [Fact]
+    public void CacheLifetimes_AreReadAsTheDirectivesSay()
+    {
+        // The directives split apart as plain strings: the reading in place must give the same lifetime.
+        static TimeSpan BySplitting(string cacheControl)
+        {
+            TimeSpan? timeout = null;
+            foreach (string part in cacheControl.Split(','))
+            {
+                string[] pieces = part.Split('=');
+                if (pieces[0].Trim().Equals("max-age", StringComparison.OrdinalIgnoreCase))
+                {
+                    if (pieces.Length != 2) continue;
+                    bool readable = int.TryParse(pieces[1].Trim().Trim('"'), System.Globalization.NumberStyles.AllowLeadingSign,
+                        System.Globalization.CultureInfo.InvariantCulture, out int seconds);
+                    timeout = TimeSpan.FromSeconds(readable && seconds != 0 ? seconds : -1);
+                }
+                if (part.Contains("no-cache", StringComparison.OrdinalIgnoreCase) || part.Contains("no-store", StringComparison.OrdinalIgnoreCase))
+                    timeout = TimeSpan.FromSeconds(-1);
+            }
+            return timeout ?? TimeSpan.FromSeconds(-1);
+        }
+        var directive = Gen.OneOf(Gen.Const("max-age"), Gen.Const("MAX-Age "), Gen.Const("no-cache"), Gen.Const("No-Store"), Gen.Const("public"),
+            Gen.String[Gen.Char["max-ge=\" ,0179"], 0, 8]);
+        var value = Gen.OneOf(Gen.Const(""), Gen.Int[-5, 100000].Select(n => "=" + n), Gen.Int[0, 99].Select(n => "= \"" + n + "\""), Gen.Const("=1=2"));
+        Gen.Select(directive, value).Select(p => p.Item1 + p.Item2).List[0, 4].Select(parts => string.Join(",", parts))
+            .Sample(cc => Assert.Equal(BySplitting(cc), DownloadRequest.CacheLifetime(cc)));
+    }
 }
