@@ -9,7 +9,8 @@ namespace Isleforge.Framework;
 /// <list type="bullet">
 /// <item>A watcher on each folder of held copies drops a copy as soon as the system reports a change to either of its
 /// files (written, replaced, renamed or deleted, by the game or anything else): a change shows after the watcher's
-/// latency, well under a millisecond on a quiet machine. A copy read while a change was being reported is not held.
+/// latency, a few microseconds as a rule and milliseconds at worst on a busy machine. A copy read while a change was
+/// being reported is not held.
 /// Using a held copy costs no file-system query at all (checking two files' times on every use would cost more than
 /// the rest of the request together).</item>
 /// <item>Should the watcher miss a change (its folder replaced under it, a file system that does not report changes),
@@ -31,7 +32,7 @@ public sealed class LocalCopyCache : IDisposable
     /// <summary>Folders watched at once; past this every watcher and held copy is let go and watching starts afresh.</summary>
     public const int MAX_FOLDERS = 8;
 
-    /// <summary>Seconds a held body is used on the watcher's word alone before its file's time is checked again.</summary>
+    /// <summary>Seconds a held copy is used on the watcher's word alone before its files' times are checked again.</summary>
     public const int RECHECK_SECONDS = 5;
 
     /// <summary>Bytes an entry is charged beyond its body and header text (objects and parsed strings, roughly).</summary>
