@@ -29,6 +29,14 @@ public sealed class Camera : Component
     /// <summary>Layers drawn (bit per layer), all by default.</summary>
     public int CullingMask = ~0;
 
+    /// <summary>
+    /// Moves the picture's centre off the middle of the view, in normalised device units (2 is the whole width or
+    /// height): (0, 0.2) shows everything a tenth of the height higher, as if the view were taken from a taller
+    /// screen. Picking rays and screen points follow it. Used to centre the world in the part of a window that an
+    /// overlay along one edge leaves clear.
+    /// </summary>
+    public Vector2 LensShift;
+
     /// <summary>The main camera: the first enabled camera that is neither on demand nor drawing into a texture.</summary>
     public static Camera? Main
     {
@@ -95,13 +103,13 @@ public sealed class Camera : Component
                 1f / (size * aspect), 0, 0, 0,
                 0, 1f / size, 0, 0,
                 0, 0, 2f / (far - near), 0,
-                0, 0, -(far + near) / (far - near), 1);
+                LensShift.X, LensShift.Y, -(far + near) / (far - near), 1);
         }
         float f = 1f / MathF.Tan(Math.Clamp(FieldOfView, 1e-3f, 179f) * MathX.Deg2Rad * 0.5f);
         return new Matrix4x4(
             f / aspect, 0, 0, 0,
             0, f, 0, 0,
-            0, 0, (far + near) / (far - near), 1,
+            LensShift.X, LensShift.Y, (far + near) / (far - near), 1,
             0, 0, -2f * far * near / (far - near), 0);
     }
 
@@ -110,8 +118,8 @@ public sealed class Camera : Component
     {
         var size = PixelSize;
         float aspect = Aspect;
-        float nx = 2f * pixel.X / size.X - 1f;
-        float ny = 1f - 2f * pixel.Y / size.Y;
+        float nx = 2f * pixel.X / size.X - 1f - LensShift.X;
+        float ny = 1f - 2f * pixel.Y / size.Y - LensShift.Y;
         float near = MathF.Max(NearClip, 1e-4f);
         var t = Transform;
         if (Orthographic)
@@ -143,6 +151,8 @@ public sealed class Camera : Component
             nx = v.X / (z * tanY * Aspect);
             ny = v.Y / (z * tanY);
         }
+        nx += LensShift.X;
+        ny += LensShift.Y;
         return new Vector3((nx + 1f) * 0.5f * size.X, (1f - ny) * 0.5f * size.Y, v.Z);
     }
 

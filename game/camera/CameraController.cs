@@ -7,7 +7,8 @@ namespace Isleforge.Game;
 /// The main camera: it orbits a fixed pivot above the island's centre at a fixed pitch. In normal mode (building)
 /// it holds one of four yaws 90° apart, turned by the two camera buttons; in sell mode it pulls back and orbits
 /// slowly; in sinking mode it holds its yaw, stays back and shakes hard. A shake also builds up while the volcano
-/// charges. Everything moves once per frame after all updates, so it sees the state the frame left.
+/// charges. Everything moves once per frame after all updates, so it sees the state the frame left. While a banner
+/// advert shows along the bottom, the picture slides up to centre the island in the part of the window left clear.
 /// </summary>
 public sealed class CameraController : Component
 {
@@ -140,8 +141,23 @@ public sealed class CameraController : Component
         var transform = Transform;
         transform.Rotation = Rotation.Nlerp(transform.Rotation, targetRotation, MathF.Min(1f, dt * _smoothing));
         transform.Position = _finalOffset - transform.Forward * _distance + shake;
-        if (_camera != null) _camera.FieldOfView = FieldOfViewFor(_designedFieldOfView, Screen.Width / (float)Screen.Height, _minViewAspect);
+        if (_camera != null)
+        {
+            _camera.FieldOfView = FieldOfViewFor(_designedFieldOfView, Screen.Width / (float)Screen.Height, _minViewAspect);
+            var shift = new Vector2(0f, BannerLensShift(ProjectAdFacade._pIsBannerShowing, Screen.Width, Screen.Height));
+            _camera.LensShift = Vector2.Lerp(_camera.LensShift, shift, MathF.Min(1f, GameTime.UnscaledDeltaTime * LENS_SHIFT_SPEED));
+        }
     }
+
+    /// <summary>How quickly the picture slides when a banner comes or goes (per second, of the distance left).</summary>
+    public const float LENS_SHIFT_SPEED = 6f;
+
+    /// <summary>
+    /// The lens shift that centres the picture above a banner along the bottom: half the banner's height up, in
+    /// normalised device units (the banner's height over the window's).
+    /// </summary>
+    internal static float BannerLensShift(bool bannerShowing, int width, int height) =>
+        bannerShowing && height > 0 ? ProjectAdFacade.GetBottomBannerProportionOfWidth() * width / height : 0f;
 
     /// <summary>The vertical field of view that keeps at least the designed one across a view of <paramref name="minAspect"/>.</summary>
     internal static float FieldOfViewFor(float designed, float aspect, float minAspect)

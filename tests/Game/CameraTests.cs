@@ -31,6 +31,28 @@ public class CameraTests
     }
 
     [Fact]
+    public void WhileABannerShows_ThePictureSlidesUpByHalfItsHeight_AndBackWhenItGoes()
+    {
+        using var host = Orbit(800, 600);
+        var camera = Camera.Main!;
+        host.StepFrames(5);
+        Assert.Equal(Vector2.Zero, camera.LensShift);
+        ProjectAdFacade._pIsBannerShowing = true;
+        try
+        {
+            host.StepFrames(8);
+            float partWay = camera.LensShift.Y;
+            host.StepFrames(120);
+            // Half of a banner 0.13 of the width tall, in device units over the height: 0.13 × 800 / 600.
+            Assert.InRange(partWay, 0.01f, 0.13f * 800f / 600f - 0.01f);
+            Assert.Equal(0.13f * 800f / 600f, camera.LensShift.Y, 3);
+        }
+        finally { ProjectAdFacade._pIsBannerShowing = false; }
+        host.StepFrames(120);
+        Assert.Equal(0f, camera.LensShift.Y, 3);
+    }
+
+    [Fact]
     public void Turns_KeepTheTargetYawInRange_WithTheSignOfTheDividend()
     {
         using var host = Orbit();

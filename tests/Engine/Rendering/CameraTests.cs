@@ -64,6 +64,33 @@ public class CameraTests
         }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void LensShift_MovesThePicture_AndRaysScreenPointsAndTheDrawnProjectionAgree(bool ortho)
+    {
+        var (host, cam) = Make(new Vector3(3, 4, -5), new Vector3(30, 20, 0), ortho);
+        using var _ = host;
+        cam.LensShift = new Vector2(0.2f, 0.3f);
+        var t = cam.Transform;
+
+        // What lies straight ahead shows a tenth of the width right and three twentieths of the height up.
+        var ahead = cam.WorldToScreenPoint(t.Position + t.Forward * 20f);
+        Assert.Equal(640f + 0.2f * 640f, ahead.X, 2);
+        Assert.Equal(360f - 0.3f * 360f, ahead.Y, 2);
+
+        var viewProj = cam.WorldToCameraMatrix * cam.ProjectionMatrix(cam.Aspect);
+        foreach (var pixel in new[] { new Vector2(640, 360), new Vector2(1000, 100), new Vector2(17, 700) })
+        {
+            var world = cam.ScreenPointToRay(pixel).GetPoint(25f);
+            var back = cam.WorldToScreenPoint(world);
+            Assert.True(Vector2.Distance(pixel, new Vector2(back.X, back.Y)) < 0.05f, $"{pixel} came back as {back}");
+            var clip = Vector4.Transform(new Vector4(world, 1f), viewProj);
+            var drawn = new Vector2((clip.X / clip.W + 1f) * 640f, (1f - clip.Y / clip.W) * 360f);
+            Assert.True(Vector2.Distance(pixel, drawn) < 0.05f, $"{pixel} is drawn at {drawn}");
+        }
+    }
+
     [Fact]
     public void LookingAlongPlusZ_PlusXIsOnTheRightOfThePicture_AndTheEdgeOfTheFieldOfViewIsTheTopPixel()
     {
