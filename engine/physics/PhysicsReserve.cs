@@ -7,11 +7,18 @@ using JRigidBody = Jitter2.Dynamics.RigidBody;
 namespace Isleforge.Engine;
 
 /// <summary>
-/// Gives a new body, and the world's spare islands, room for the contacts and connections a ball meets in its life
-/// when the body is made, so that a step later allocates nothing as contacts come and go. The physics library keeps
-/// these sets per body and per island, starts them empty and offers no way to size them, so they are reached
-/// directly; the library's version is pinned, and if its fields were renamed the reservation would switch itself
-/// off (the simulation is the same either way: a set's capacity changes neither its order nor its contents).
+/// Gives a new body, and the world's islands, room for the contacts, connections and bodies a ball meets in its
+/// life, so that a step later allocates nothing as contacts come and go and islands merge and split. The physics
+/// library keeps these sets per body and per island, starts them empty and offers no way to size them, so they are
+/// reached directly; the library's version is pinned, and if its fields were renamed the reservation would switch
+/// itself off (the simulation is the same either way: a set's capacity changes neither its order nor its contents).
+/// <para>
+/// Islands come in two sizes. A static body has an island of its own that never holds anything else, so it gets a
+/// small set; islands of moving bodies, and the spares the library takes when an island splits, get a roomy one.
+/// A body that starts or stops moving swaps its island's set for one of the other size from the world's spares,
+/// so a set that grew while balls moved together stays with the moving bodies instead of being kept by a ball
+/// that settled (and the thousands of settled balls hold small sets).
+/// </para>
 /// </summary>
 internal static class PhysicsReserve
 {
@@ -21,16 +28,39 @@ internal static class PhysicsReserve
     /// <summary>Connections (contacts with other moving bodies) a body has room for.</summary>
     public const int Connections = 16;
 
-    /// <summary>Bodies an island has room for.</summary>
-    public const int IslandBodies = 37;
+    /// <summary>Bodies an island of moving bodies has room for: the largest heaps of balls seen moving as one in a long game hold about 60.</summary>
+    public const int IslandBodies = 89;
+
+    /// <summary>Bodies a static body's island has room for: itself.</summary>
+    public const int StaticIslandBodies = 1;
 
     /// <summary>Empty islands the world keeps ready: contacts that split an island take one.</summary>
     public const int SpareIslands = 64;
 
     private static bool _unavailable;
 
-    // Islands in the world (in use and spare) when they were last given room; more means the library made some.
-    private static readonly ConditionalWeakTable<World, StrongBox<int>> IslandsSized = new();
+    private sealed class Spares
+    {
+        public readonly Stack<HashSet<JRigidBody>> Roomy = new();
+        public readonly Stack<HashSet<JRigidBody>> Small = new();
+
+        // Small sets made so far and bodies made so far: a body made brings the small set it will need whenever it
+        // is static, so a ball that settles in a step always finds one spare.
+        public int SmallSets, Bodies;
+
+        // Islands in the world (in use and spare) when they were last given room; more means the library made some.
+        public int IslandsSized;
+
+        public HashSet<JRigidBody> NewSet(int room)
+        {
+            var set = new HashSet<JRigidBody>();
+            set.EnsureCapacity(room);
+            if (room <= StaticIslandBodies) SmallSets++;
+            return set;
+        }
+    }
+
+    private static readonly ConditionalWeakTable<World, Spares> SparesOf = new();
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
     private static extern ref HashSet<Arbiter> ContactSet(JRigidBody body);
@@ -47,7 +77,10 @@ internal static class PhysicsReserve
     /// <summary>True while the reservation works with the library in use.</summary>
     public static bool Available => !_unavailable;
 
-    /// <summary>Room in a new body's sets and its island, and spare islands in the world.</summary>
+    /// <summary>
+    /// Room in a new body's sets, and spare islands in the world. The body is about to be made static (every
+    /// collider starts as static geometry), so its island gets a small set.
+    /// </summary>
     public static void NewBody(World world, JRigidBody body)
     {
         if (_unavailable) return;
@@ -56,28 +89,102 @@ internal static class PhysicsReserve
             ContactSet(body).EnsureCapacity(Contacts);
             var connections = ConnectionList(body);
             if (connections.Capacity < Connections) connections.Capacity = Connections;
-            IslandSet(body.Island).EnsureCapacity(IslandBodies);
+            var spares = SparesOf.GetOrCreateValue(world);
             var pool = IslandPool(world);
             while (pool.Count < SpareIslands)
             {
                 var island = new Island();
-                IslandSet(island).EnsureCapacity(IslandBodies);
+                Resize(spares, island, IslandBodies);
                 pool.Push(island);
             }
             // Islands the library made itself (its spares ran out in a step) start empty: give them room too.
-            var sized = IslandsSized.GetOrCreateValue(world);
             int count = world.Islands.Count + pool.Count;
-            if (count != sized.Value)
+            if (count != spares.IslandsSized)
             {
-                sized.Value = count;
-                foreach (var island in world.Islands) IslandSet(island).EnsureCapacity(IslandBodies);
-                foreach (var island in pool) IslandSet(island).EnsureCapacity(IslandBodies);
+                spares.IslandsSized = count;
+                foreach (var island in world.Islands)
+                    if (!HoldsOnlyStatic(island)) Resize(spares, island, IslandBodies);
+                foreach (var island in pool) Resize(spares, island, IslandBodies);
             }
+            while (spares.Roomy.Count < SpareIslands) spares.Roomy.Push(spares.NewSet(IslandBodies));
+            spares.Bodies++;
+            while (spares.SmallSets < spares.Bodies) spares.Small.Push(spares.NewSet(StaticIslandBodies));
+            Resize(spares, body.Island, StaticIslandBodies);
         }
         catch (MissingFieldException e)
         {
-            _unavailable = true;
-            Log.Warning($"Physics: bodies are not given room for contacts ({e.Message}); steps may allocate.");
+            Unavailable(e);
         }
+    }
+
+    /// <summary>Call just before a static body starts moving (while its island still holds only itself).</summary>
+    public static void StartsMoving(World world, JRigidBody body) => Resize(world, body, IslandBodies);
+
+    /// <summary>Call just after a body was made static (its connections gone, its island holds only itself).</summary>
+    public static void StoppedMoving(World world, JRigidBody body) => Resize(world, body, StaticIslandBodies);
+
+    /// <summary>Call just before a body is removed: its island goes back to the library's spares, which need room.</summary>
+    public static void Removing(World world, JRigidBody body)
+    {
+        if (_unavailable) return;
+        try
+        {
+            var spares = SparesOf.GetOrCreateValue(world);
+            spares.Bodies--;
+            Resize(spares, body.Island, IslandBodies);
+        }
+        catch (MissingFieldException e)
+        {
+            Unavailable(e);
+        }
+    }
+
+    private static void Resize(World world, JRigidBody body, int room)
+    {
+        if (_unavailable) return;
+        try
+        {
+            Resize(SparesOf.GetOrCreateValue(world), body.Island, room);
+        }
+        catch (MissingFieldException e)
+        {
+            Unavailable(e);
+        }
+    }
+
+    // Gives an island a set of the size asked for, from the spares where one is there, and keeps the old one as a
+    // spare of its own size (unless it never held anything: it has no storage to keep). Only a set of one body or
+    // none is swapped, so no membership is ever copied at length.
+    private static void Resize(Spares spares, Island island, int room)
+    {
+        ref var set = ref IslandSet(island);
+        int capacity = set.EnsureCapacity(0);
+        bool roomy = room > StaticIslandBodies;
+        if (roomy ? capacity >= room : capacity is > 0 and <= IslandBodies / 2) return;
+        if (set.Count > 1) return;
+        var (take, keep) = roomy ? (spares.Roomy, spares.Small) : (spares.Small, spares.Roomy);
+        if (!take.TryPop(out var other)) other = spares.NewSet(room);
+        other.EnsureCapacity(room);
+        foreach (var body in set) other.Add(body);
+        set.Clear();
+        if (capacity > 0) keep.Push(set);
+        set = other;
+    }
+
+    /// <summary>Bodies an island has room for before its set grows.</summary>
+    internal static int IslandRoom(Island island) => IslandSet(island).EnsureCapacity(0);
+
+    private static bool HoldsOnlyStatic(Island island)
+    {
+        var set = IslandSet(island);
+        if (set.Count != 1) return false;
+        foreach (var body in set) return body.MotionType == MotionType.Static;
+        return false;
+    }
+
+    private static void Unavailable(MissingFieldException e)
+    {
+        _unavailable = true;
+        Log.Warning($"Physics: bodies are not given room for contacts ({e.Message}); steps may allocate.");
     }
 }

@@ -461,9 +461,10 @@ public sealed partial class PhysicsWorld : IEngineSystem
             c.RemoveShapesFrom(b);
             b.MotionType = MotionType.Static;
             b.SetActivationState(false);
+            PhysicsReserve.StoppedMoving(World, b);
             c._parkedBody = b;
         }
-        else World.Remove(b);
+        else RemoveBody(b);
     }
 
     private static void UnlinkFromTransform(Collider c)
@@ -480,11 +481,17 @@ public sealed partial class PhysicsWorld : IEngineSystem
         c._nextOnTransform = null;
     }
 
+    private void RemoveBody(JRigidBody b)
+    {
+        PhysicsReserve.Removing(World, b);
+        World.Remove(b);
+    }
+
     internal void DropParkedBody(Collider c)
     {
         var b = c._parkedBody;
         c._parkedBody = null;
-        if (b != null && !_disposed) World.Remove(b);
+        if (b != null && !_disposed) RemoveBody(b);
     }
 
     internal void AddRigidbody(Rigidbody rb)

@@ -235,6 +235,7 @@ public sealed class Rigidbody : Component, IRenderPose
         collider._rigidbody = this;
         // A sphere that crept as static geometry gives up its grown tree box: the library sizes a moving body's.
         if (collider is SphereCollider sphere) _world?.SettleSphere(sphere);
+        if (_world != null) PhysicsReserve.StartsMoving(_world.World, b);
         b.MotionType = MotionType.Dynamic;
         b.SetMassInertia(_mass);
         b.AffectedByGravity = _useGravity;
@@ -260,6 +261,7 @@ public sealed class Rigidbody : Component, IRenderPose
             b.MotionType = MotionType.Static;
             b.AllowedMotion = MotionAxes.All;
             b.SetActivationState(false);
+            if (_world != null) PhysicsReserve.StoppedMoving(_world.World, b);
         }
         c._rigidbody = null;
         c.ResyncPose(); // the static body takes the transform's pose at the next sync
