@@ -11,13 +11,14 @@ namespace Isleforge.Engine;
 /// life, so that a step later allocates nothing as contacts come and go and islands merge and split. The physics
 /// library keeps these sets per body and per island, starts them empty and offers no way to size them, so they are
 /// reached directly; the library's version is pinned, and if its fields were renamed the reservation would switch
-/// itself off (the simulation is the same either way: a set's capacity changes neither its order nor its contents).
+/// itself off (the game still plays, repeatably for a seed, only with some garbage in its steps).
 /// <para>
 /// Islands come in two sizes. A static body has an island of its own that never holds anything else, so it gets a
 /// small set; islands of moving bodies, and the spares the library takes when an island splits, get a roomy one.
 /// A body that starts or stops moving swaps its island's set for one of the other size from the world's spares,
 /// so a set that grew while balls moved together stays with the moving bodies instead of being kept by a ball
-/// that settled (and the thousands of settled balls hold small sets).
+/// that settled (and the thousands of settled balls hold small sets). A swapped-in set is empty and holds just the
+/// one body, as a set the library has cleared would, so the same seed still gives the same island.
 /// </para>
 /// </summary>
 internal static class PhysicsReserve
