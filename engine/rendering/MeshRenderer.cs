@@ -26,6 +26,12 @@ public sealed class MeshRenderer : Component
 
     public bool CastShadows = true;
 
+    /// <summary>
+    /// A world-space shift of what is drawn. The transform, and everything that reads it, stays where it is: for
+    /// game code that shows an object somewhere its rules do not put it (on a smoothed display ground, say).
+    /// </summary>
+    public Vector3 DrawOffset;
+
     /// <summary>The mesh drawn this frame, without taking the object its own copy.</summary>
     internal Mesh? CurrentMesh
     {
@@ -41,17 +47,23 @@ public sealed class MeshRenderer : Component
     {
         var t = Transform;
         var pose = SceneObject.RenderPose;
+        Matrix4x4 model;
         if (pose != null)
         {
             pose.GetRenderPose(out var position, out var rotation);
-            return Matrix4x4.CreateScale(t.LossyScale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
+            model = Matrix4x4.CreateScale(t.LossyScale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
         }
-        if (t.Version != _poseVersion)
+        else
         {
-            _model = t.LocalToWorld;
-            _poseVersion = t.Version;
+            if (t.Version != _poseVersion)
+            {
+                _model = t.LocalToWorld;
+                _poseVersion = t.Version;
+            }
+            model = _model;
         }
-        return _model;
+        model.Translation += DrawOffset;
+        return model;
     }
 
     protected override void OnEnable()

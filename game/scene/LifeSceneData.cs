@@ -86,6 +86,7 @@ public static class LifeSceneData
         var pool = Pool<BushPool>(parent, "BushPool", UnlockItem.eUnlockType.BUSHES, new[] { TROPICAL, ALIEN, UNDERWATER },
             Curve.Polyline((1.2f, 0f), (1.5f, 0.7f), (5f, 0.6f), (8f, 0.45f), (10f, 0f)), maxCount: 32, interval: new Vector2(0.5f, 1.5f));
         var bush = new SceneObject("Bush", pool.Transform).AddComponent<Bush>();
+        bush.SceneObject.AddComponent<StandsOnShownGround>();
         bush._scaleRange = new Vector2(0.8f, 1.25f);
         bush._growTime = 3f;
         Shadow(bush.Transform, 0.8f);
@@ -101,6 +102,7 @@ public static class LifeSceneData
         var pool = Pool<JungleTreePool>(parent, "JungleTreePool", UnlockItem.eUnlockType.JUNGLE_TREES, new[] { TROPICAL, ALIEN },
             Curve.Polyline((3f, 0f), (3.6f, 0.34f), (8f, 0.38f), (11f, 0f)), maxCount: 12, interval: new Vector2(1f, 2f));
         var tree = new SceneObject("JungleTree", pool.Transform).AddComponent<JungleTree>();
+        tree.SceneObject.AddComponent<StandsOnShownGround>();
         tree._scaleRange = new Vector2(0.7f, 1f);
         tree._growTime = 6f;
         Shadow(tree.Transform, 1.4f);
@@ -115,6 +117,7 @@ public static class LifeSceneData
         var pool = Pool<PalmTreePool>(parent, "PalmTreePool", UnlockItem.eUnlockType.PALMS, new[] { TROPICAL },
             Curve.Polyline((1.05f, 0f), (1.2f, 0.55f), (3.2f, 0.5f), (4.5f, 0f)), maxCount: 20, interval: new Vector2(0.8f, 1.8f));
         var palm = new SceneObject("PalmTree", pool.Transform).AddComponent<PalmTree>();
+        palm.SceneObject.AddComponent<StandsOnShownGround>();
         palm._scaleRange = new Vector2(0.8f, 1.1f);
         palm._growTime = 5f;
         palm._angleRandon = 6f;
@@ -132,6 +135,7 @@ public static class LifeSceneData
         var pool = Pool<WinterPinePool>(parent, "WinterPinePool", UnlockItem.eUnlockType.WINTER_PINE, new[] { SNOW },
             Curve.Polyline((1.2f, 0f), (1.5f, 0.55f), (9f, 0.5f), (14f, 0f)), maxCount: 32, interval: new Vector2(0.5f, 1.5f));
         var pine = new SceneObject("WinterPine", pool.Transform).AddComponent<WinterPine>();
+        pine.SceneObject.AddComponent<StandsOnShownGround>();
         pine._scaleRange = new Vector2(0.8f, 1.3f);
         pine._growTime = 4f;
         pine._angleRandon = 5f;
@@ -149,6 +153,7 @@ public static class LifeSceneData
         var pool = Pool<GoatPool>(parent, "GoatPool", UnlockItem.eUnlockType.GOAT, new[] { TROPICAL, SNOW, ALIEN },
             Curve.Polyline((3.5f, 0f), (4.5f, 0.3f), (20f, 0.3f)), maxCount: 10, interval: new Vector2(2f, 4f));
         var goat = new SceneObject("Goat", pool.Transform).AddComponent<Goat>();
+        goat.SceneObject.AddComponent<StandsOnShownGround>();
         goat._hopAltitudePreference = Curve.Polyline((0f, 0f), (3f, 0.4f), (8f, 1f), (20f, 1.2f));
         Shadow(goat.Transform, 0.55f);
         var model = new SceneObject("Model", goat.Transform);
@@ -196,6 +201,7 @@ public static class LifeSceneData
         var pool = Pool<NestingBirdPool>(parent, "NestingBirdPool", UnlockItem.eUnlockType.NESTING_BIRD, new[] { TROPICAL, SNOW },
             Curve.Polyline((1.8f, 0f), (2.2f, 0.25f), (12f, 0.25f), (15f, 0f)), maxCount: 6, interval: new Vector2(3f, 6f));
         var bird = new SceneObject("NestingBird", pool.Transform).AddComponent<NestingBird>();
+        bird.SceneObject.AddComponent<StandsOnShownGround>();
         // A few beats a second; the engine's default would alias to a flicker at any frame rate.
         bird._flapSpeed = 13f;
 

@@ -40,6 +40,8 @@ public sealed class IslandSurface : Component
     /// <summary>Build even without a window (tests).</summary>
     internal bool _buildHeadless;
 
+    private static IslandSurface? _instance;
+
     private readonly List<Tile> _tiles = new();
     private readonly IslandSurfaceBuilder.Workspace _work = new();
     private readonly List<IslandSurfaceBuilder.Rock> _rockScratch = new();
@@ -54,6 +56,8 @@ public sealed class IslandSurface : Component
         public GroundMesh Ground = null!;
         public Mesh Mesh = null!, Silhouette = null!;
         public Vector2 Min;
+        /// <summary>The heights of the tile's samples as last drawn (empty until the first build).</summary>
+        public float[] Shown = Array.Empty<float>();
         public int PushVersion = -1;
         public bool Dirty = true;
         /// <summary>Finished balls whose centre lies on this tile, as last baked and as now.</summary>
@@ -61,6 +65,9 @@ public sealed class IslandSurface : Component
         /// <summary>Finished balls that reach onto this tile, as now and as last baked.</summary>
         public readonly List<MagmaBall> Reaching = new(), BakedReaching = new();
     }
+
+    /// <summary>The island's surface while one is drawn (none in headless runs).</summary>
+    public static IslandSurface? _pInstance => _instance;
 
     internal float _pSinkOffset => _sinkOffset;
 
@@ -76,6 +83,7 @@ public sealed class IslandSurface : Component
         if (!_active || ground == null || ground._pGroundMeshes.Count == 0) return;
 
         var size = ground._pMeshSize;
+        _instance = this;
         _field = GroundHeightField.ForTiles(ground._pGridDimensions, size, 1f);
         int layer = ground._pGroundMeshes[0].SceneObject.Layer;
         foreach (var g in ground._pGroundMeshes)
@@ -86,6 +94,35 @@ public sealed class IslandSurface : Component
             _tiles.Add(new Tile { Ground = g, Mesh = mesh, Silhouette = silhouette, Min = new Vector2(p.X - size.X * 0.5f, p.Z - size.Y * 0.5f) });
         }
         RebuildAll();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_instance == this) _instance = null;
+    }
+
+    /// <summary>
+    /// The height the island is drawn at above (x, z), sinking included; false off the tiles or before their first
+    /// build. It answers from the samples the meshes were built from, on the same triangles.
+    /// </summary>
+    public bool TryShownHeight(float x, float z, out float y)
+    {
+        y = 0f;
+        var ground = GroundMeshController._pInstance;
+        if (_field == null || ground == null) return false;
+        var size = ground._pMeshSize;
+        var dims = ground._pGridDimensions;
+        float ox = -dims.x * size.X * 0.5f, oz = -dims.y * size.Y * 0.5f;
+        int ci = (int)MathF.Floor((x - ox) / size.X), cj = (int)MathF.Floor((z - oz) / size.Y);
+        if (ci < 0 || ci >= dims.x || cj < 0 || cj >= dims.y) return false;
+        var t = _tiles[ci * dims.y + cj];
+        int n = IslandSurfaceBuilder.SamplesPerSide(size.X);
+        if (t.Shown.Length < n * n) return false;
+        float gx = Math.Clamp((x - t.Min.X) / IslandSurfaceBuilder.STEP, 0f, n - 1), gz = Math.Clamp((z - t.Min.Y) / IslandSurfaceBuilder.STEP, 0f, n - 1);
+        int i = Math.Min((int)gx, n - 2), j = Math.Min((int)gz, n - 2);
+        var h = t.Shown;
+        y = IslandSurfaceBuilder.CellHeight(h[j * n + i], h[j * n + i + 1], h[(j + 1) * n + i], h[(j + 1) * n + i + 1], gx - i, gz - j) - _sinkOffset;
+        return true;
     }
 
     private Mesh AddMesh(string name, int layer, Material? material)
@@ -220,8 +257,10 @@ public sealed class IslandSurface : Component
         _rockScratch.Clear();
         foreach (var ball in t.Reaching) _rockScratch.Add(new IslandSurfaceBuilder.Rock(ball.Transform.LocalToWorld));
         var size = GroundMeshController._pInstance!._pMeshSize.X;
+        int n = IslandSurfaceBuilder.SamplesPerSide(size);
+        if (t.Shown.Length != n * n) t.Shown = new float[n * n];
         IslandSurfaceBuilder.Build(_field!, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_rockScratch), t.Min, size, t.Mesh, _work,
-            t.Silhouette, _silhouetteAbove);
+            t.Silhouette, _silhouetteAbove, t.Shown);
 
         // Balls that left the tile draw themselves again; the tile's own finished balls now live in its mesh.
         foreach (var ball in t.Baked)

@@ -89,10 +89,11 @@ public static class IslandSurfaceBuilder
     /// <summary>
     /// Writes the surface of the tile whose lower corner is <paramref name="min"/> into <paramref name="mesh"/> and,
     /// when given, its outline above <paramref name="silhouetteAbove"/> into <paramref name="silhouette"/>: the same
-    /// surface a unit apart, only the cells that reach above that height (what the wake camera sees).
+    /// surface a unit apart, only the cells that reach above that height (what the wake camera sees). When
+    /// <paramref name="shown"/> is given it receives the heights of the tile's samples, row by row (z), as drawn.
     /// </summary>
     public static void Build(GroundHeightField ground, ReadOnlySpan<Rock> rocks, Vector2 min, float size, Mesh mesh, Workspace work,
-        Mesh? silhouette = null, float silhouetteAbove = 0f)
+        Mesh? silhouette = null, float silhouetteAbove = 0f, float[]? shown = null)
     {
         int n = SamplesPerSide(size);
         int nn = n + 2 * MARGIN;
@@ -114,6 +115,10 @@ public static class IslandSurfaceBuilder
         }
 
         TrimNeedles(h, nn);
+        if (shown != null)
+            for (int z = 0; z < n; z++)
+                for (int x = 0; x < n; x++)
+                    shown[z * n + x] = Sample(h, nn, x, z);
 
         work.Vertices.Clear();
         work.Normals.Clear();
@@ -268,6 +273,13 @@ public static class IslandSurfaceBuilder
     }
 
     // Corners a (x0, z0), b (x1, z0), c (x0, z1), d (x1, z1): two triangles facing up (clockwise from above).
+    /// <summary>
+    /// The drawn height at (fx, fz) inside the cell whose corner samples are a (x, z), b (x + 1, z), c (x, z + 1) and
+    /// d (x + 1, z + 1), fx and fz from 0 to 1: on the same two triangles <see cref="Quad"/> makes of the cell.
+    /// </summary>
+    public static float CellHeight(float a, float b, float c, float d, float fx, float fz) =>
+        fx + fz <= 1f ? a + fx * (b - a) + fz * (c - a) : d + (1f - fx) * (c - d) + (1f - fz) * (b - d);
+
     private static void Quad(Workspace work, int a, int b, int c, int d)
     {
         var t = work.Triangles;

@@ -143,4 +143,71 @@ public class IslandSurfaceTests
         Assert.Equal(0f, material.GetFloat(IslandSurface.SINK_OFFSET));
         Assert.All(tile.VertexSpan.ToArray(), v => Assert.Equal(0f, v.Y));
     }
+
+    // The drawn surface is smoothed and lies off the grid that life stands on: life is drawn on the drawn surface,
+    // while its transform (which the rules read) stays on the grid.
+    [Fact]
+    public void TheShownHeight_IsTheDrawnMeshs_AndLifeIsDrawnOnIt_WhileItsPlaceStays()
+    {
+        IslandSurface surface = null!;
+        using var host = Island.Create(() =>
+        {
+            DefaultScene.BuildVolcano(effects: false).SetMaxMagma(10);
+            surface = DefaultScene.BuildGround().GetComponent<IslandSurface>()!;
+            surface._buildHeadless = true;
+        });
+        host.Step();
+        foreach (var at in new[] { new Vector3(5.2f, 1.2f, 4.8f), new Vector3(5.3f, 2.2f, 4.9f), new Vector3(6.1f, 1.2f, 5.6f) })
+        {
+            var ball = Island.SpawnBall(at, life: 0.01f, freeze: 0.05f);
+            Island.StepUntil(host, () => ball._pState == MagmaBall.eState.COMPLETE, 60 * 75, "the ball completes");
+        }
+        host.StepFrames(5);
+
+        var tile = surface.TileMesh(5 * 10 + 5)!;
+        for (float x = 3.1f; x < 8f; x += 0.37f)
+            for (float z = 3.05f; z < 8f; z += 0.41f)
+            {
+                Assert.True(surface.TryShownHeight(x, z, out float shown));
+                Assert.Equal(MeshHeightAt(tile, x, z), shown, 4);
+            }
+        Assert.False(surface.TryShownHeight(500f, 0f, out _));
+
+        // A plant on the grid beside the rock, where the grid and the drawn surface differ.
+        var spot = new Vector2(4.4f, 5.9f);
+        Assert.True(Physics.Raycast(new Vector3(spot.X, 50f, spot.Y), -Vector3.UnitY, out var hit, 100f, GlobalValues.Layers.MASK_STATIC_GEOMETRY));
+        float drawn = MeshHeightAt(tile, spot.X, spot.Y);
+        Assert.True(MathF.Abs(drawn - hit.Point.Y) > 0.05f, $"the grid ({hit.Point.Y}) and the drawn surface ({drawn}) differ there");
+        var plant = new SceneObject("Plant");
+        plant.Transform.Position = hit.Point;
+        plant.AddComponent<StandsOnShownGround>();
+        var part = new SceneObject("Leaves", plant.Transform);
+        part.AddComponent<MeshFilter>().SharedMesh = MeshFactory.Grid(1, 1, 1f, centered: true);
+        var renderer = part.AddComponent<MeshRenderer>();
+        host.StepFrames(2);
+
+        Assert.Equal(hit.Point, plant.Transform.Position);
+        Assert.Equal(drawn, hit.Point.Y + renderer.DrawOffset.Y, 4);
+        Assert.Equal(drawn, renderer.RenderMatrix().Translation.Y, 4);
+    }
+
+    // The drawn height of a mesh of upward triangles above (x, z): the highest triangle under the point.
+    private static float MeshHeightAt(Mesh mesh, float x, float z)
+    {
+        var v = mesh.VertexSpan;
+        var t = mesh.TriangleSpan;
+        float best = float.NegativeInfinity;
+        for (int k = 0; k < t.Length; k += 3)
+        {
+            Vector3 a = v[t[k]], b = v[t[k + 1]], c = v[t[k + 2]];
+            float det = (b.Z - c.Z) * (a.X - c.X) + (c.X - b.X) * (a.Z - c.Z);
+            if (MathF.Abs(det) < 1e-9f) continue;
+            float l1 = ((b.Z - c.Z) * (x - c.X) + (c.X - b.X) * (z - c.Z)) / det;
+            float l2 = ((c.Z - a.Z) * (x - c.X) + (a.X - c.X) * (z - c.Z)) / det;
+            float l3 = 1f - l1 - l2;
+            if (l1 < -1e-5f || l2 < -1e-5f || l3 < -1e-5f) continue;
+            best = MathF.Max(best, l1 * a.Y + l2 * b.Y + l3 * c.Y);
+        }
+        return best;
+    }
 }
