@@ -83,13 +83,7 @@ public class IslandSurfaceTests
     [Fact]
     public void FinishedRock_MovesIntoItsTilesSurface_AndARecycledBallDrawsItselfAgain()
     {
-        IslandSurface surface = null!;
-        using var host = Island.Create(() =>
-        {
-            DefaultScene.BuildVolcano(effects: false).SetMaxMagma(10);
-            surface = DefaultScene.BuildGround().GetComponent<IslandSurface>()!;
-            surface._buildHeadless = true;
-        });
+        using var host = WithSurface(out var surface);
         host.Step();
         var ball = Island.SpawnBall(new Vector3(5.2f, 1.2f, 4.8f), life: 0.01f, freeze: 0.05f);
         var renderer = ball.GetComponent<MeshRenderer>()!;
@@ -112,14 +106,7 @@ public class IslandSurfaceTests
     [Fact]
     public void WhileTheIslandSinks_TheSurfaceGoesDownWithTheGroundEveryFrame_AndTheNextIslandStartsFlat()
     {
-        IslandSurface surface = null!;
-        using var host = Island.Create(() =>
-        {
-            new SceneObject("GameState").AddComponent<GameStateController>();
-            DefaultScene.BuildVolcano(effects: false).SetMaxMagma(10);
-            surface = DefaultScene.BuildGround().GetComponent<IslandSurface>()!;
-            surface._buildHeadless = true;
-        });
+        using var host = WithSurface(out var surface, gameState: true);
         host.Step();
         var ball = Island.SpawnBall(new Vector3(5.2f, 1.2f, 4.8f), life: 0.01f, freeze: 0.05f);
         Island.StepUntil(host, () => ball._pState == MagmaBall.eState.COMPLETE, 60 * 75, "the ball completes");
@@ -149,13 +136,7 @@ public class IslandSurfaceTests
     [Fact]
     public void TheShownHeight_IsTheDrawnMeshs_AndLifeIsDrawnOnIt_WhileItsPlaceStays()
     {
-        IslandSurface surface = null!;
-        using var host = Island.Create(() =>
-        {
-            DefaultScene.BuildVolcano(effects: false).SetMaxMagma(10);
-            surface = DefaultScene.BuildGround().GetComponent<IslandSurface>()!;
-            surface._buildHeadless = true;
-        });
+        using var host = WithSurface(out var surface);
         host.Step();
         foreach (var at in new[] { new Vector3(5.2f, 1.2f, 4.8f), new Vector3(5.3f, 2.2f, 4.9f), new Vector3(6.1f, 1.2f, 5.6f) })
         {
@@ -189,6 +170,21 @@ public class IslandSurfaceTests
         Assert.Equal(hit.Point, plant.Transform.Position);
         Assert.Equal(drawn, hit.Point.Y + renderer.DrawOffset.Y, 4);
         Assert.Equal(drawn, renderer.RenderMatrix().Translation.Y, 4);
+    }
+
+    // The volcano (ten balls) and the ground with its surface built though nothing is drawn.
+    private static HeadlessHost WithSurface(out IslandSurface surface, bool gameState = false)
+    {
+        IslandSurface? built = null;
+        var host = Island.Create(() =>
+        {
+            if (gameState) new SceneObject("GameState").AddComponent<GameStateController>();
+            DefaultScene.BuildVolcano(effects: false).SetMaxMagma(10);
+            built = DefaultScene.BuildGround().GetComponent<IslandSurface>()!;
+            built._buildHeadless = true;
+        });
+        surface = built!;
+        return host;
     }
 
     // The drawn height of a mesh of upward triangles above (x, z): the highest triangle under the point.
