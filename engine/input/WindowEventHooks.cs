@@ -10,6 +10,8 @@ namespace Isleforge.Engine;
 /// front of raylib's (each one passes the event on to raylib's, so raylib's own state stays right). The window
 /// library's setters are internal to raylib's shared library: they are found by name in its symbol table, and the
 /// address is trusted only when an exported symbol found the same way lands where the loader put it.
+/// <para>F12 is ours alone: raylib, as built, saves a screenshot (and with Ctrl a recording) into the working folder
+/// whenever it sees F12 pressed, so that key is not passed on.</para>
 /// <para>Linux only (the library ships unstripped there); elsewhere, or when anything does not check out,
 /// <see cref="TryInstall"/> returns false and <see cref="RaylibInput"/> polls instead.</para>
 /// </summary>
@@ -70,7 +72,7 @@ public static unsafe class WindowEventHooks
     [UnmanagedCallersOnly]
     private static void OnKey(IntPtr window, int key, int scancode, int action, int mods)
     {
-        if (_prevKey != null) _prevKey(window, key, scancode, action, mods);
+        if (_prevKey != null && key != (int)Key.F12) _prevKey(window, key, scancode, action, mods);
         if (key <= 0 || action is not (Press or Release)) return; // repeats are not new presses
         if (Enum.IsDefined((Key)key)) Input.InjectKey((Key)key, action == Press);
     }

@@ -67,7 +67,7 @@ public sealed class QuickPressWindowTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void F12_SavesThePictureAtTheWindowsSize_InThePicturesFolder_AndSaysSo_InTheStoredWindowSize()
+    public void F12_SavesThePictureAtTheWindowsSize_InThePicturesFolder_AndSaysSo_InTheStoredWindowSize_AndNothingElse()
     {
         using var x = XTestInput.Open();
         if (x == null)
@@ -78,6 +78,10 @@ public sealed class QuickPressWindowTests(ITestOutputHelper output)
         var pictures = Directory.CreateTempSubdirectory("isleforge-pictures");
         string? before = Environment.GetEnvironmentVariable("XDG_PICTURES_DIR");
         Environment.SetEnvironmentVariable("XDG_PICTURES_DIR", pictures.FullName);
+        // The window library's own screenshot key is F12 too: it must not also drop a file in the working folder.
+        string workingBefore = Environment.CurrentDirectory;
+        var working = pictures.CreateSubdirectory("working");
+        Environment.CurrentDirectory = working.FullName;
         try
         {
             // The size chosen in the menu last time wins over the default one.
@@ -96,7 +100,10 @@ public sealed class QuickPressWindowTests(ITestOutputHelper output)
             var photo = host.Runtime.FindObjectsOfType<PhotoMode>().Single();
             var window = Raylib.GetWindowPosition();
             x.MoveTo((int)window.X + 400, (int)window.Y + 300);
-            x.TapKey(KeysymF12);
+            // Held across frames, as a player presses it, so that the window library sees it too.
+            x.Key(KeysymF12, down: true);
+            Frames(host, 3, 60);
+            x.Key(KeysymF12, down: false);
             Frames(host, 4, 60);
 
             string saved = photo._pLastSaved ?? throw new Xunit.Sdk.XunitException("no picture was saved");
@@ -105,9 +112,11 @@ public sealed class QuickPressWindowTests(ITestOutputHelper output)
             var png = PngImage.Load(saved);
             Assert.Equal((800, 600), (png.Width, png.Height));
             Assert.Contains(Path.GetFileName(saved), photo._confirmation!._pShowing);
+            Assert.Empty(working.GetFiles());
         }
         finally
         {
+            Environment.CurrentDirectory = workingBefore;
             Environment.SetEnvironmentVariable("XDG_PICTURES_DIR", before);
             pictures.Delete(true);
         }

@@ -61,6 +61,13 @@ public sealed partial class XTestInput : IDisposable
         XSync(_display, 0);
     }
 
+    /// <summary>Presses (or releases) a key given by its X key symbol.</summary>
+    public void Key(uint keysym, bool down)
+    {
+        XTestFakeKeyEvent(_display, XKeysymToKeycode(_display, (UIntPtr)keysym), down ? 1 : 0, 0);
+        XSync(_display, 0);
+    }
+
     public void Dispose() => XCloseDisplay(_display);
 
     [LibraryImport("libX11.so.6")] private static partial IntPtr XOpenDisplay(IntPtr name);
