@@ -110,13 +110,10 @@ public sealed class IslandSurface : Component
         y = 0f;
         var ground = GroundMeshController._pInstance;
         if (_field == null || ground == null) return false;
-        var size = ground._pMeshSize;
-        var dims = ground._pGridDimensions;
-        float ox = -dims.x * size.X * 0.5f, oz = -dims.y * size.Y * 0.5f;
-        int ci = (int)MathF.Floor((x - ox) / size.X), cj = (int)MathF.Floor((z - oz) / size.Y);
-        if (ci < 0 || ci >= dims.x || cj < 0 || cj >= dims.y) return false;
-        var t = _tiles[ci * dims.y + cj];
-        int n = IslandSurfaceBuilder.SamplesPerSide(size.X);
+        int index = TileIndexAt(ground, x, z);
+        if (index < 0) return false;
+        var t = _tiles[index];
+        int n = IslandSurfaceBuilder.SamplesPerSide(ground._pMeshSize.X);
         if (t.Shown.Length < n * n) return false;
         float gx = Math.Clamp((x - t.Min.X) / IslandSurfaceBuilder.STEP, 0f, n - 1), gz = Math.Clamp((z - t.Min.Y) / IslandSurfaceBuilder.STEP, 0f, n - 1);
         int i = Math.Min((int)gx, n - 2), j = Math.Min((int)gz, n - 2);
@@ -205,13 +202,13 @@ public sealed class IslandSurface : Component
         var ground = GroundMeshController._pInstance!;
         var size = ground._pMeshSize;
         var dims = ground._pGridDimensions;
-        var origin = new Vector2(-dims.x * size.X * 0.5f, -dims.y * size.Y * 0.5f);
+        var origin = GridOrigin(ground);
         float reach = MagmaBall.RADIUS * 1.75f + 0.5f;
         foreach (var ball in complete)
         {
             var p = ball._pPosition;
-            int ci = (int)MathF.Floor((p.X - origin.X) / size.X), cj = (int)MathF.Floor((p.Z - origin.Y) / size.Y);
-            if (ci >= 0 && ci < dims.x && cj >= 0 && cj < dims.y) _tiles[ci * dims.y + cj].Owned.Add(ball);
+            int owner = TileIndexAt(ground, p.X, p.Z);
+            if (owner >= 0) _tiles[owner].Owned.Add(ball);
             int i0 = (int)MathF.Floor((p.X - reach - origin.X) / size.X), i1 = (int)MathF.Floor((p.X + reach - origin.X) / size.X);
             int j0 = (int)MathF.Floor((p.Z - reach - origin.Y) / size.Y), j1 = (int)MathF.Floor((p.Z + reach - origin.Y) / size.Y);
             for (int i = Math.Max(0, i0); i <= Math.Min(dims.x - 1, i1); i++)
@@ -220,6 +217,20 @@ public sealed class IslandSurface : Component
         }
         foreach (var t in _tiles)
             if (!SameBalls(t.Reaching, t.BakedReaching)) t.Dirty = true;
+    }
+
+    // The lower corner of the grid of tiles, which is centred on the world's origin.
+    private static Vector2 GridOrigin(GroundMeshController ground) =>
+        new(-ground._pGridDimensions.x * ground._pMeshSize.X * 0.5f, -ground._pGridDimensions.y * ground._pMeshSize.Y * 0.5f);
+
+    // The tile above (x, z) as an index into the tiles (the ground's own order), or -1 off the grid.
+    private static int TileIndexAt(GroundMeshController ground, float x, float z)
+    {
+        var origin = GridOrigin(ground);
+        var size = ground._pMeshSize;
+        var dims = ground._pGridDimensions;
+        int ci = (int)MathF.Floor((x - origin.X) / size.X), cj = (int)MathF.Floor((z - origin.Y) / size.Y);
+        return ci >= 0 && ci < dims.x && cj >= 0 && cj < dims.y ? ci * dims.y + cj : -1;
     }
 
     private static bool SameBalls(List<MagmaBall> a, List<MagmaBall> b)

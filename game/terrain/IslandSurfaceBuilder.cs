@@ -272,7 +272,6 @@ public static class IslandSurfaceBuilder
         return work.Vertices.Count - 1;
     }
 
-    // Corners a (x0, z0), b (x1, z0), c (x0, z1), d (x1, z1): two triangles facing up (clockwise from above).
     /// <summary>
     /// The drawn height at (fx, fz) inside the cell whose corner samples are a (x, z), b (x + 1, z), c (x, z + 1) and
     /// d (x + 1, z + 1), fx and fz from 0 to 1: on the same two triangles <see cref="Quad"/> makes of the cell.
@@ -280,6 +279,7 @@ public static class IslandSurfaceBuilder
     public static float CellHeight(float a, float b, float c, float d, float fx, float fz) =>
         fx + fz <= 1f ? a + fx * (b - a) + fz * (c - a) : d + (1f - fx) * (c - d) + (1f - fz) * (b - d);
 
+    // Corners a (x0, z0), b (x1, z0), c (x0, z1), d (x1, z1): two triangles facing up (clockwise from above).
     private static void Quad(Workspace work, int a, int b, int c, int d)
     {
         var t = work.Triangles;
