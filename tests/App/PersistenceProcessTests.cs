@@ -139,7 +139,7 @@ public sealed class PersistenceProcessTests : IDisposable
             };
             if (AppProcess.HasDisplay)
                 cases.Add(("a screenshot that cannot be written", 1, false, "/etc/hostname/shot.png", Run(null, "--frames", "3", "--resolution", "320x200", "--data-dir", Folder("shot"), "--screenshot", "/etc/hostname/shot.png")));
-            string? unreadable = CanDropPrivileges() && !OperatingSystem.IsWindows() ? UnreadableSettings() : null;
+            string? unreadable = CanDropPrivileges() && !OperatingSystem.IsWindows() && OthersCanReach(AppContext.BaseDirectory) ? UnreadableSettings() : null;
             if (unreadable != null)
                 cases.Add(("settings the player may not read", 1, false, "permission denied", RunAsNobody(unreadable)));
 
@@ -195,6 +195,16 @@ public sealed class PersistenceProcessTests : IDisposable
 
     // A player's folder whose settings file belongs to someone else: the run goes as the unprivileged "nobody".
     private static bool CanDropPrivileges() => OperatingSystem.IsLinux() && geteuid() == 0 && File.Exists("/usr/bin/setpriv");
+
+    // Another user can start the game only when every folder above it lets others through (a checkout made inside
+    // a private temporary folder does not).
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    private static bool OthersCanReach(string folder)
+    {
+        for (var d = new DirectoryInfo(folder); d != null; d = d.Parent)
+            if ((File.GetUnixFileMode(d.FullName) & UnixFileMode.OtherExecute) == 0) return false;
+        return true;
+    }
 
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     private string UnreadableSettings()
