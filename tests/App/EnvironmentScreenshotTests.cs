@@ -26,14 +26,9 @@ public sealed class EnvironmentScreenshotTests : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
-    [Fact]
+    [WindowFact]
     public async Task EachEnvironment_DrawsAnIsland_ThatLooksUnlikeTheOthers()
     {
-        if (!AppProcess.HasDisplay)
-        {
-            _output.WriteLine("No display: environment screenshots skipped (CI runs them under xvfb-run).");
-            return;
-        }
         // The four runs at once (each window is its own process), each from a save where everything is bought, so
         // that sand, grass, plants and animals show.
         var runs = Environments.Select(e =>

@@ -12,19 +12,14 @@ namespace Isleforge.Tests.App;
 /// Presses that begin and end between two frames, sent as real X input to the game's window (under Xvfb in CI):
 /// each must turn the camera, at 5 frames a second and at 60.
 /// </summary>
-public sealed class QuickPressWindowTests(ITestOutputHelper output)
+public sealed class QuickPressWindowTests
 {
     private const uint KeysymE = 0x65, KeysymF12 = 0xFFC9;
 
-    [Fact]
+    [WindowFact(NeedsXTest = true)]
     public void ClicksAndKeyTapsShorterThanAFrame_EachTurnTheCamera()
     {
-        using var x = XTestInput.Open();
-        if (x == null)
-        {
-            output.WriteLine("No display with the X test extension: quick-press test skipped (CI runs it under xvfb-run).");
-            return;
-        }
+        using var x = XTestInput.Open() ?? throw new InvalidOperationException("the X test extension went away");
         using var host = new WindowHost(new HostOptions { Seed = 1, InMemorySettings = true, Width = 960, Height = 540, VSync = false, Antialiasing = false });
         host.Runtime.RethrowExceptions = true;
         Assert.True(WindowEventHooks.Installed, "the window's input callbacks were not installed");
@@ -66,15 +61,10 @@ public sealed class QuickPressWindowTests(ITestOutputHelper output)
         }, 60, 12));
     }
 
-    [Fact]
+    [WindowFact(NeedsXTest = true)]
     public void F12_SavesThePictureAtTheWindowsSize_InThePicturesFolder_AndSaysSo_InTheStoredWindowSize_AndNothingElse()
     {
-        using var x = XTestInput.Open();
-        if (x == null)
-        {
-            output.WriteLine("No display with the X test extension: photo test skipped (CI runs it under xvfb-run).");
-            return;
-        }
+        using var x = XTestInput.Open() ?? throw new InvalidOperationException("the X test extension went away");
         var pictures = Directory.CreateTempSubdirectory("isleforge-pictures");
         string? before = Environment.GetEnvironmentVariable("XDG_PICTURES_DIR");
         Environment.SetEnvironmentVariable("XDG_PICTURES_DIR", pictures.FullName);

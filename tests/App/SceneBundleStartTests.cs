@@ -6,7 +6,7 @@ using Isleforge.Engine;
 using Isleforge.Framework;
 using Isleforge.Game;
 using Isleforge.Tests.Support;
-using Isleforge.Tests.Web;
+using Isleforge.Tests.Framework.Web;
 using Xunit;
 
 namespace Isleforge.Tests.App;

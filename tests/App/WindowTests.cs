@@ -21,14 +21,9 @@ public sealed class WindowTests : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
-    [Fact]
+    [WindowFact]
     public void Window_DrawsFrames_AndSavesANonBlankScreenshot()
     {
-        if (!AppProcess.HasDisplay)
-        {
-            _output.WriteLine("No display: window test skipped (CI runs it under xvfb-run).");
-            return;
-        }
         string shot = Path.Combine(_dir, "s.png");
         string report = Path.Combine(_dir, "report.json");
         // The start-up and the island's first seconds step undrawn; the last second is drawn with the island up.

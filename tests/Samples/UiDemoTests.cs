@@ -44,14 +44,9 @@ public sealed class UiDemoTests : IDisposable
         Assert.Equal("Row 3", demo.PickedRow);
     }
 
-    [Fact]
+    [WindowFact]
     public void Gallery_DrawsItsWidgets_InAWindowScreenshot()
     {
-        if (!AppProcess.HasDisplay)
-        {
-            _output.WriteLine("No display: window test skipped (CI runs it under xvfb-run).");
-            return;
-        }
         string shot = Path.Combine(_dir, "ui.png");
         var (code, _, err) = AppProcess.Run(AppProcess.StartInfoFor(AppProcess.SamplesDll, "ui-demo", "--frames", "60", "--seed", "1",
             "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data")), TimeSpan.FromMinutes(3));

@@ -12,6 +12,11 @@ public sealed partial class XTestInput : IDisposable
 
     private XTestInput(IntPtr display) => _display = display;
 
+    private static readonly Lazy<bool> _available = new(() => { using var x = Open(); return x != null; });
+
+    /// <summary>Whether $DISPLAY names a display with the test extension (looked up once).</summary>
+    public static bool Available => _available.Value;
+
     /// <summary>A connection to $DISPLAY, or null when there is no display or no test extension.</summary>
     public static XTestInput? Open()
     {

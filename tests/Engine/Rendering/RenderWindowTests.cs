@@ -2,28 +2,21 @@ using System.Diagnostics;
 using System.Numerics;
 using Isleforge.Engine;
 using Xunit;
+using Isleforge.Tests.Support;
 using Xunit.Abstractions;
 
 namespace Isleforge.Tests.Engine.Rendering;
 
 /// <summary>
 /// Drawing in a real window (under Xvfb in CI). Raylib opens one window per process, so every window check lives
-/// in this class: one runs the app as a child process, one opens its own window. Without a display both pass with
-/// a note.
+/// in this class: one runs the app as a child process, one opens its own window. Without a display both are
+/// skipped.
 /// </summary>
 public class RenderWindowTests(ITestOutputHelper output)
 {
-    private bool NoDisplay()
-    {
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
-        output.WriteLine("No DISPLAY: window test skipped (run under xvfb-run to include it).");
-        return true;
-    }
-
-    [Fact]
+    [WindowFact]
     public async Task App_SavesAScreenshotOfTheLitSceneWithBallsLavaAndParticles()
     {
-        if (NoDisplay()) return;
         var dir = Directory.CreateTempSubdirectory("isleforge-shot");
         try
         {
@@ -75,10 +68,9 @@ public class RenderWindowTests(ITestOutputHelper output)
         protected override void Start() => GetComponent<Camera>()!.Render();
     }
 
-    [Fact]
+    [WindowFact]
     public void Window_ShowsWorldRightOnTheRight_CullsBackFaces_PassesSignedColoursInstanceColoursAndRenderTextures()
     {
-        if (NoDisplay()) return;
         var dir = Directory.CreateTempSubdirectory("isleforge-window");
         using var host = new WindowHost(new HostOptions { Width = 320, Height = 180, InMemorySettings = true, VSync = false, Title = "render test" });
         try
