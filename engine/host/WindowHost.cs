@@ -272,7 +272,10 @@ public sealed class WindowHost : IDisposable, IWindowControl
 
         // A photo is this frame without the interface.
         var photo = PhotoCapture.Take();
+        var pictures = PhotoCapture.TakePictures();
         Raylib.BeginDrawing();
+        if (pictures != null)
+            foreach (var (w, h, done) in pictures) done(RenderSystem.For(Runtime)?.CaptureWorld(w, h));
         if (Renderer != null) Renderer.Render(Runtime, width, height);
         else Raylib.ClearBackground(new Raylib_cs.Color(40, 60, 90, 255));
         if (photo is { } p) p.done(SaveScreenshot(p.path) ? Path.GetFullPath(p.path) : null);
