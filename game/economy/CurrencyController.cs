@@ -94,6 +94,9 @@ public sealed class CurrencyController : Component, IReportSource
         Log.Info($"[CurrencyController] Credited {amount} for the island sold before quitting.");
     }
 
+    /// <summary>An island begins: its value is computed at a fresh point of the period, from the island's random source.</summary>
+    internal void OnIslandBegins() => _islandValueCalculateTimer = Rand.Range(0f, _islandValueCalculateRate);
+
     public void UpdateIslandValue()
     {
         _islandValueCalculateTimer -= GameTime.DeltaTime;
@@ -156,8 +159,10 @@ public sealed class CurrencyController : Component, IReportSource
     /// </summary>
     public void OnSaleDecided(bool watchedRewardAd)
     {
-        StoredSettings.SetInt(PENDING_PAYOUT_KEY, Payout(watchedRewardAd));
+        int amount = Payout(watchedRewardAd);
+        StoredSettings.SetInt(PENDING_PAYOUT_KEY, amount);
         StoredSettings.SetInt(PENDING_PAYOUT_REWARDED_KEY, watchedRewardAd ? 1 : 0);
+        IslandRecorder._pInstance?.OnSaleDecided(watchedRewardAd, amount);
     }
 
     /// <summary>Pays the island's value (times the reward factor after a rewarded sale) and clears it.</summary>

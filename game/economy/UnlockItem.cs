@@ -102,15 +102,22 @@ public sealed class UnlockItem
         var currency = CurrencyController._pInstance;
         int have = currency?._pCurrency ?? 0;
         if (_isUnlocked || have < _cost) return false;
-        _isUnlocked = true;
+        IslandRecorder._pInstance?.OnItemBought(_unlockType);
+        Grant();
         StoredSettings.SetInt(_pPrefKey, 1);
         currency?.SetCurrency(have - _cost);
         UnlockManager._pInstance?.OnPurchased(_cost);
         ProjectAnalytics.UnlockBought(_pUnlockType.ToString(), _cost);
         Screen_Shop._pInstance?.OnItemOrMagmaUnlocked();
+        return true;
+    }
+
+    /// <summary>Puts the item in force without buying it or storing it (a rebuilt island's purchases).</summary>
+    internal void Grant()
+    {
+        _isUnlocked = true;
         // A bought sand or grass surface shows at once.
         EnvironmentController._pInstance?.UpdateSurfaceMaterial();
-        return true;
     }
 
     public override string ToString() => $"{_unlockType} (${_cost}, {(_isUnlocked ? "bought" : "not bought")})";

@@ -46,6 +46,7 @@ public sealed class UnlockMagma
         var currency = CurrencyController._pInstance;
         int have = currency?._pCurrency ?? 0;
         if (_isUnlocked || have < _cost) return false;
+        IslandRecorder._pInstance?.OnMagmaBought(_saveID, _numBalls);
         _isUnlocked = true;
         StoredSettings.SetInt(_pPrefKey, 1);
         currency?.SetCurrency(have - _cost);
@@ -56,15 +57,11 @@ public sealed class UnlockMagma
         return true;
     }
 
+    /// <summary>Counts the level as bought without buying it or storing it (a rebuilt island's purchases bring their capacity with them).</summary>
+    internal void Grant() => _isUnlocked = true;
+
     /// <summary>Gives the volcano this level's capacity, keeping what it has used (300 of 500 becomes 800 of 1000).</summary>
-    internal void ApplyCapacity()
-    {
-        var volcano = VolcanoManager._pInstance;
-        if (volcano == null) return;
-        volcano.SetMaxMagma(_numBalls);
-        // The same count again, so that the building screen's meter shows the new share.
-        volcano.SetMagmaBalls(volcano._pNumMagmaBalls);
-    }
+    internal void ApplyCapacity() => VolcanoManager._pInstance?.ApplyCapacity(_numBalls);
 
     public override string ToString() => $"magma level {_saveID} ({_numBalls} balls, ${_cost}, {(_isUnlocked ? "bought" : "not bought")})";
 }

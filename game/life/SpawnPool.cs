@@ -58,6 +58,9 @@ public class SpawnPool : Component
         _nextSpawnTime = 0f;
     }
 
+    /// <summary>An island begins: the next spawn check may place one at once, as on the first island.</summary>
+    internal void OnIslandBegins() => _nextSpawnTime = 0f;
+
     /// <summary>
     /// Whether this pool's unlock item is bought. The unlock catalogue answers once it is in this tree; until then
     /// <see cref="LifeWorld.IsItemBought"/> counts every item as bought.

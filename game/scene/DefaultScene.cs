@@ -32,7 +32,24 @@ public static class DefaultScene
         UiSceneData.Build(effects);
         LifeSceneData.Build();
         AdConsentDialog.Build();
+        new SceneObject("IslandRecorder").AddComponent<IslandRecorder>();
         if (autoplay) new SceneObject("AutoPlayer").AddComponent<AutoPlayer>()._input = autoplayInput;
+    }
+
+    /// <summary>
+    /// The scene an island is rebuilt in from its log: the same island with its interface, but nothing that plays,
+    /// asks or records (no player, no advert question, no recorder); the replayer drives it.
+    /// </summary>
+    public static IslandReplayer BuildReplay()
+    {
+        new SceneObject("GameState").AddComponent<GameStateController>();
+        var volcano = BuildVolcano(effects: true);
+        var ground = BuildGround();
+        EconomySceneData.Build();
+        WorldSceneData.Build(volcano, ground, EnvironmentController.eEnvironmentType.TROPICAL);
+        UiSceneData.Build(effects: true);
+        LifeSceneData.Build();
+        return new SceneObject("IslandReplayer").AddComponent<IslandReplayer>();
     }
 
     /// <summary>The volcano with its two templates; without effects it has no sounds, smoke or steam.</summary>
