@@ -130,7 +130,11 @@ public sealed class WindowHost : IDisposable, IWindowControl
         WindowSettings.Window = this;
         PhotoCapture.Available = true;
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        // Without a device the backend's probing is noise: its warnings stay quiet and one line below says so.
+        AlsaErrorSink.Install();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         _audioOpen = Raylib.IsAudioDeviceReady();
         if (!_audioOpen) Log.Info("No sound device: the game runs silent.");
     }

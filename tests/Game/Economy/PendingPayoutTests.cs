@@ -45,8 +45,8 @@ public sealed class PendingPayoutTests : IDisposable
     [InlineData(true)]
     public void ASale_IsStoredAtItsDecision_AndPaidExactlyOnce_HoweverTheSinkingEnds(bool rewarded)
     {
-        // 123.9, or 123.9 times the scene's reward factor, truncated.
-        int amount = rewarded ? (int)(123.9f * EconomySceneData.REWARD_FACTOR) : 123;
+        // 123.9 offers 123, or the scene's reward factor times that.
+        int amount = rewarded ? (int)(123 * EconomySceneData.REWARD_FACTOR) : 123;
         string folder = Path.Combine(_root, "player");
         using (var seed = SettingsStore.Open(folder))
         {
