@@ -275,7 +275,7 @@ public sealed class InternetTime : Component, InitialisationProxy.ITarget, IRepo
         report["internetTime"] = new Dictionary<string, object?>
         {
             ["source"] = server ? "server" : "device",
-            ["timeServer"] = string.IsNullOrWhiteSpace(_timeServerUrl) ? null : ServerUrl(_timeServerUrl),
+            ["timeServer"] = string.IsNullOrWhiteSpace(_timeServerUrl) ? null : UrlMask.Mask(ServerUrl(_timeServerUrl)),
             ["serverTime"] = server ? _cachedServerTime.ToUniversalTime().ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture) : null,
             ["offsetSeconds"] = server ? Math.Round((_cachedServerTime - _cachedDeviceTime).TotalSeconds, 3) : 0.0,
         };

@@ -116,6 +116,15 @@ public sealed class InternetTimeTests : IClassFixture<WebTestServer>, IDisposabl
     }
 
     [Fact]
+    public void TheReportNamesTheTimeServerWithoutItsSecrets()
+    {
+        var time = Make("https://me:pw@time.example/now?token=abc&x=1");
+        var report = new Dictionary<string, object?>();
+        time.AddToReport(report);
+        Assert.Equal("https://***@time.example/now?token=***&x=***", ((Dictionary<string, object?>)report["internetTime"]!)["timeServer"]);
+    }
+
+    [Fact]
     public void NoServerListening_IsAWarning_AndAFailedFetchKeepsTheEarlierTime()
     {
         var time = Make(DateUrl(ServerUtc));
