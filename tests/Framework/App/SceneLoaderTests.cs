@@ -10,7 +10,7 @@ public sealed class SceneLoaderTests : IDisposable
 {
     public sealed class Marker : Component
     {
-        internal int _value = 1;
+        [Tuning] internal int _value = 1;
         private int _builtOn;
 
         public int BuiltOn => _builtOn;
