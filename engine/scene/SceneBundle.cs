@@ -177,7 +177,7 @@ public sealed class SceneBundle
 
         JsonNode? root;
         try { root = JsonNode.Parse(body, documentOptions: ReadOptions); }
-        catch (JsonException e) when (DuplicateKey(e) is { } duplicate) { return Refuse(duplicate, out reason); }
+        catch (JsonException e) when (e.Message.Contains("uplicate", StringComparison.Ordinal)) { return Refuse(DuplicateKey(body), out reason); }
         catch (JsonException e) { return Refuse($"corrupt or truncated ({e.Message})", out reason); }
         if (root is not JsonObject top) return Refuse("not a scene bundle (the file is not a JSON object)", out reason);
 
@@ -309,9 +309,42 @@ public sealed class SceneBundle
         return null;
     }
 
-    // The reader names the key and its place; a designer needs no more.
-    private static string? DuplicateKey(JsonException e) =>
-        e.Message.Contains("uplicate", StringComparison.Ordinal) ? "a key is given twice (" + e.Message + ")" : null;
+    /// <summary>Names the first key given twice in one JSON object and where (the reader's own message cuts the name short).</summary>
+    private static string DuplicateKey(ReadOnlySpan<byte> body)
+    {
+        var reader = new Utf8JsonReader(body, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = ReadOptions.MaxDepth });
+        var keys = new Stack<HashSet<string>?>();
+        var path = new Stack<string>();
+        string? pending = null;
+        while (reader.Read())
+        {
+            switch (reader.TokenType)
+            {
+                case JsonTokenType.StartObject or JsonTokenType.StartArray:
+                    keys.Push(reader.TokenType == JsonTokenType.StartObject ? new HashSet<string>(StringComparer.Ordinal) : null);
+                    path.Push(pending ?? "[]");
+                    pending = null;
+                    break;
+                case JsonTokenType.EndObject or JsonTokenType.EndArray:
+                    keys.Pop();
+                    path.Pop();
+                    break;
+                case JsonTokenType.PropertyName:
+                    string key = reader.GetString()!;
+                    if (keys.Peek() is { } seen && !seen.Add(key))
+                    {
+                        string where = string.Join("/", path.Reverse().Skip(1));
+                        return $"the key '{key}' is given twice{(where.Length > 0 ? " in " + where : "")}";
+                    }
+                    pending = key;
+                    break;
+                default:
+                    pending = null;
+                    break;
+            }
+        }
+        return "a key is given twice";
+    }
 
     private static bool Refuse(string why, out string? reason)
     {

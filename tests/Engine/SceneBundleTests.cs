@@ -163,7 +163,8 @@ public sealed class SceneBundleTests
     [InlineData("{ \"format\": \"other\", \"version\": 1 }", "not a scene bundle (format 'other')")]
     [InlineData("{ \"format\": \"isleforge-scene-bundle\", \"version\": 2, \"scene\": \"Test\", \"objects\": {} }", "made by a newer version of the game (format version 2; this one reads up to 1)")]
     [InlineData("{ \"format\": \"isleforge-scene-bundle\", \"version\": 1, \"objects\": {} }", "no scene name")]
-    [InlineData("{ \"format\": \"isleforge-scene-bundle\", \"version\": 1, \"scene\": \"Test\", \"scene\": \"Test\", \"objects\": {} }", "a key is given twice")]
+    [InlineData("{ \"format\": \"isleforge-scene-bundle\", \"version\": 1, \"scene\": \"Test\", \"scene\": \"Test\", \"objects\": {} }", "the key 'scene' is given twice")]
+    [InlineData("{ \"format\": \"isleforge-scene-bundle\", \"version\": 1, \"scene\": \"Test\", \"objects\": { \"Root\": { \"components\": { \"Tuned\": { \"_count\": 2, \"_count\": 3 } } } } }", "the key '_count' is given twice in objects/Root/components/Tuned")]
     public void UnreadableFiles_AreRefusedWithTheirReason(string text, string reason)
     {
         Assert.False(SceneBundle.TryRead(Encoding.UTF8.GetBytes(text), out var bundle, out string? why));
