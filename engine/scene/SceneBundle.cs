@@ -13,7 +13,7 @@ namespace Isleforge.Engine;
 /// stay with the code. Nothing in a bundle is executed: it only names objects, components and fields that the built
 /// scene already has, and a bundle that names anything else is refused whole, leaving the built scene as it was.
 /// <code>
-/// { "format": "isleforge-scene-bundle", "version": 1, "scene": "Island",
+/// { "format": "NAME-scene-bundle", "version": 1, "scene": "Island",
 ///   "objects": { "Unlocks": { "active": true, "layer": 0, "position": [0, 0, 0], "rotation": [0, 0, 0, 1],
 ///                             "scale": [1, 1, 1], "components": { "UnlockManager": { "_unlockItems": [ ... ] } } } } }
 /// </code>
@@ -23,7 +23,9 @@ namespace Isleforge.Engine;
 /// </summary>
 public sealed class SceneBundle
 {
-    public const string FORMAT = "isleforge-scene-bundle";
+    /// <summary>The format marker of the application's bundles (<see cref="AppIdentity.SceneBundleFormat"/>).</summary>
+    public static string Format => AppIdentity.Current.SceneBundleFormat;
+
     public const int FORMAT_VERSION = 1;
     public const string FILE_EXTENSION = ".assetbundle";
 
@@ -99,7 +101,7 @@ public sealed class SceneBundle
     {
         var root = new JsonObject
         {
-            ["format"] = FORMAT,
+            ["format"] = Format,
             ["version"] = FORMAT_VERSION,
             ["scene"] = SceneName,
             ["objects"] = _objects.DeepClone(),
@@ -182,7 +184,7 @@ public sealed class SceneBundle
         if (root is not JsonObject top) return Refuse("not a scene bundle (the file is not a JSON object)", out reason);
 
         string? format = (top["format"] as JsonValue)?.TryGetValue(out string? f) == true ? f : null;
-        if (format != FORMAT) return Refuse(format == null ? "not a scene bundle (no format marker)" : $"not a scene bundle (format '{format}')", out reason);
+        if (format != Format) return Refuse(format == null ? "not a scene bundle (no format marker)" : $"not a scene bundle (format '{format}')", out reason);
         if (top["version"] is not JsonValue v || !v.TryGetValue(out int version))
             return Refuse("no format version", out reason);
         if (version > FORMAT_VERSION) return Refuse($"made by a newer version of the game (format version {version}; this one reads up to {FORMAT_VERSION})", out reason);
