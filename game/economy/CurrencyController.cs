@@ -12,17 +12,23 @@ namespace Isleforge.Game;
 /// "PENDING_PAYOUT_REWARDED" 1 after a rewarded sale) and cleared in the same frame that credits it: at the end of
 /// the sinking as always, on quitting if the game ends before that, or at the next start after a crash or a kill.
 /// </summary>
+[SceneEssential]
 public sealed class CurrencyController : Component, IReportSource
 {
     public const string SAVE_KEY = "CURRENCY";
     public const string PENDING_PAYOUT_KEY = "PENDING_PAYOUT";
     public const string PENDING_PAYOUT_REWARDED_KEY = "PENDING_PAYOUT_REWARDED";
 
+    [Tuning("Currency of a player with nothing stored yet", Min = 0, Max = 1000000000)] // prices are never negative; far below the largest whole number
     internal int _startingCurrency;
     /// <summary>Value of one settled ball by the y component of its up direction (1 upright, 0 on its side).</summary>
+    [Tuning("Value of one settled ball by the upward part of its up direction (-1 to 1)")]
     internal Curve? _currencyByUpNormal;
+    [Tuning("Factor on that value", Min = 0, Max = 1000)]
     internal float _currencyByUpNormalMulti = 1f;
+    [Tuning("Factor on the island value of a sale with the advert", Min = 0, Max = 100)]
     internal float _rewardAdValueMultiplier = 3f;
+    [Tuning("Seconds between computations of the island value", Positive = true, Max = 60)]
     internal float _islandValueCalculateRate = 3f;
 
     private static CurrencyController? _instance;
