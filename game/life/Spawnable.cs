@@ -11,6 +11,7 @@ namespace Isleforge.Game;
 /// <typeparam name="TState">The kind's states; <c>inactive</c> is the one of a spawnable its pool holds back.</typeparam>
 public abstract class Spawnable<TState> : Component, ISpawnable where TState : struct, Enum
 {
+    [Tuning("Seconds between checks for flying magma near and a hostile environment", Positive = true, Max = 60)]
     internal float _deathCheckInterval = 0.25f;
 
     private readonly TState _inactive;
