@@ -20,7 +20,7 @@ public sealed class HeadlessHost : IDisposable
         Stop = Options.Stop ?? new StopRequest();
         AudioSettings.Load();
         WindowSettings.Load(Options.Fullscreen, Options.Width, Options.Height);
-        Runtime = new Runtime(Options.Seed) { ImmediateLocalReads = true };
+        Runtime = new Runtime(Options.Seed, 1.0 / Options.FixedStepsPerSecond) { ImmediateLocalReads = true };
         // The window is imaginary but keeps its configured size, so interface layout matches a window run.
         Screen.SetSize(Options.Width, Options.Height);
         Screen.OverrideSafeArea(null);

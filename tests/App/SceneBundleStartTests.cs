@@ -66,7 +66,7 @@ public sealed class SceneBundleStartTests : IClassFixture<WebTestServer>, IDispo
     {
         string bundle = Path.Combine(_dir, "island.assetbundle");
         Assert.Equal(0, AppProcess.Run(TimeSpan.FromMinutes(1), "--export-scene", "Island", bundle).code);
-        var json = JsonNode.Parse(File.ReadAllText(bundle))!;
+        var json = JsonNode.Parse(File.ReadAllText(bundle), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip })!;
         var items = json["objects"]!["Unlocks"]!["components"]!["UnlockManager"]!["_unlockItems"]!.AsArray();
         items.First(i => (string?)i!["_unlockType"] == "SAND")!["_cost"] = 4321;
         File.WriteAllText(bundle, json.ToJsonString());

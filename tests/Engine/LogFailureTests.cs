@@ -45,9 +45,9 @@ public sealed class LogFailureTests : IDisposable
         {
             // The sink's file for this moment points at a device that answers every write with "no space left".
             var now = new DateTime(2026, 1, 2, 3, 4, 5);
-            string path = Path.Combine(folder, $"isleforge-{now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}-{Environment.ProcessId}.log");
+            string path = Path.Combine(folder, $"{AppIdentity.Current.LogFilePrefix}{now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}-{Environment.ProcessId}.log");
             File.CreateSymbolicLink(path, "/dev/full");
-            var sink = new FileLogSink(folder, now);
+            var sink = new FileLogSink(folder, AppIdentity.Current.LogFilePrefix, now);
             for (int i = 0; i < 2000; i++) sink.Write(LogLevel.Info, new string('x', 100));
             sink.Dispose();
             Assert.Equal("the disk is full", sink.Failure);
