@@ -7,6 +7,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        AppIdentity.Current = GameIdentity.Value;
         if (!CommandLine.TryParse(args, out var cl, out string? error))
         {
             Console.Error.WriteLine($"isleforge: {error}");

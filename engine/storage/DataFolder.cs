@@ -2,14 +2,12 @@ namespace Isleforge.Engine;
 
 /// <summary>
 /// The folder that holds a player's stored files, opened for one process: it is created if needed, checked to be a
-/// writable folder, and locked with an OS lock on <see cref="LockFileName"/> (released by the kernel when the
-/// process ends, however it ends), so a second copy of the game cannot write the same files. Only the lock's owner
+/// writable folder, and locked with an OS lock on the application's lock file (<see cref="AppIdentity.LockFileName"/>,
+/// released by the kernel when the process ends, however it ends), so a second copy of the game cannot write the same files. Only the lock's owner
 /// clears what killed saves left behind.
 /// </summary>
 public sealed class DataFolder : IDisposable
 {
-    public const string LockFileName = "isleforge.lock";
-
     private readonly FileStream _lock;
 
     private DataFolder(string path, FileStream lockFile)
@@ -26,17 +24,17 @@ public sealed class DataFolder : IDisposable
         const string Elsewhere = "pass --data-dir with a folder the game can write";
         var kind = SafeFile.GetKind(path);
         if (kind is SafeFile.Kind.Regular or SafeFile.Kind.Special)
-            throw new DataFolderException($"the data folder {path} is a file, not a folder; move it away or {Elsewhere}.", ExitCodes.Usage);
+            throw new DataFolderException($"the data folder {path} is a file, not a folder; move it away or {Elsewhere}.", DataFolderProblem.Unusable);
         try
         {
             Directory.CreateDirectory(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new DataFolderException($"the data folder {path} cannot be created ({SafeFile.Describe(e)}); {Elsewhere}.", ExitCodes.Usage);
+            throw new DataFolderException($"the data folder {path} cannot be created ({SafeFile.Describe(e)}); {Elsewhere}.", DataFolderProblem.Unusable);
         }
 
-        string lockPath = System.IO.Path.Combine(path, LockFileName);
+        string lockPath = System.IO.Path.Combine(path, AppIdentity.Current.LockFileName);
         FileStream lockFile;
         try
         {
@@ -45,11 +43,11 @@ public sealed class DataFolder : IDisposable
         }
         catch (IOException e) when (e.HResult == 11 /* EWOULDBLOCK */ || e.HResult == unchecked((int)0x80070020) /* sharing violation */)
         {
-            throw new DataFolderException($"the data folder {path} is in use by another copy of the game; close it first, or {Elsewhere} for this one.", ExitCodes.InUse);
+            throw new DataFolderException($"the data folder {path} is in use by another copy of the game; close it first, or {Elsewhere} for this one.", DataFolderProblem.InUse);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new DataFolderException($"the data folder {path} cannot be written ({SafeFile.Describe(e)}); {Elsewhere}.", ExitCodes.Usage);
+            throw new DataFolderException($"the data folder {path} cannot be written ({SafeFile.Describe(e)}); {Elsewhere}.", DataFolderProblem.Unusable);
         }
         SettingsStore.RemoveLeftoverTemporaries(path);
         return new DataFolder(path, lockFile);

@@ -12,6 +12,7 @@ namespace Isleforge.Game;
 /// advert shows along the bottom, the picture slides up to centre the island in the part of the window left clear,
 /// and a grown island that would reach past that part (or past the window) draws the camera back until it fits.
 /// </summary>
+[SceneEssential]
 public sealed class CameraController : Component, IReportSource
 {
     public enum eState
@@ -27,20 +28,35 @@ public sealed class CameraController : Component, IReportSource
     private const float SINKING_SHAKE = 2f;
 
     // Designer-tuned values, in the order the scene sets them.
+    [Tuning("Pitch of the camera below the horizontal, degrees", Min = 0, Max = 89)] // straight down leaves no up direction to look along
     internal float _xAngle = 45f;
+    [Tuning("Largest turn of the yaw per second, degrees", Positive = true, Max = 3600)]
     internal float _turnSpeed = 180f;
+    [Tuning("Rate per second at which the orientation follows its target", Positive = true, Max = 1000)]
     internal float _smoothing = 5f;
+    [Tuning("The point the camera looks at", Min = -1000, Max = 1000)]
     internal Vector3 _finalOffset = new(0f, 10f, 0f);
+    [Tuning("Distance from that point on narrow screens", Positive = true, Max = 1000)]
     internal float _mainScreenDistance = 47f;
+    [Tuning("Distance while selling on narrow screens", Positive = true, Max = 1000)]
     internal float _sellScreenDistance = 60f;
+    [Tuning("Distance on wide screens", Positive = true, Max = 1000)]
     internal float _mainScreenDistance3By4 = 57f;
+    [Tuning("Distance while selling on wide screens", Positive = true, Max = 1000)]
     internal float _sellScreenDistance3By4 = 67f;
+    [Tuning("Rate per second at which the distance follows its target", Positive = true, Max = 1000)]
     internal float _distanceSmoothing = 1f;
+    [Tuning("Size of the shake at full magnitude", Min = 0, Max = 100)]
     internal float _shakeDistance = 1f;
+    [Tuning("Largest change of the shake magnitude per second", Positive = true, Max = 100)]
     internal float _shakeSpeedUp = 1f;
+    [Tuning("Decay of the shake target per second", Min = 0, Max = 100)]
     internal float _shakeSlowDown = 0.5f;
+    [Tuning("Frequency factor of the shake", Min = 0, Max = 100)]
     internal float _shakeSpeed = 1f;
+    [Tuning("Shake targets below this are taken as 0", Min = 0, Max = 1)]
     internal float _noShakeThreshold = 0.5f;
+    [Tuning("Degrees per second the camera turns while selling", Min = 0, Max = 3600)]
     internal float _sellModeTurnSpeed = 45f;
 
     /// <summary>

@@ -10,9 +10,13 @@ public sealed class UnlockMagma
 {
     public const string SAVE_PREFIX = "UNLOCKMAGMA-";
 
+    [Tuning("Identifier in the stored progress; unique among levels", Min = 0)]
     internal int _saveID;
+    [Tuning("Magma balls an island gets at this level", Min = 1, Max = 20000)] // every settled ball stays a body and a mesh: tens of thousands bring the frame rate down
     internal int _numBalls = 1000;
+    [Tuning("Price in currency", Min = 0, Max = 1000000000)] // a negative price pays the player for buying
     internal int _cost = 1000;
+    [Tuning("Bought from the start")]
     internal bool _isUnlocked;
 
     public UnlockMagma() { }
@@ -37,7 +41,7 @@ public sealed class UnlockMagma
 
     public void Initialise()
     {
-        if (!_isUnlocked) _isUnlocked = StoredSettings.GetInt(_pPrefKey) == 1;
+        if (!_isUnlocked) _isUnlocked = StoredUnlock.IsBought(_pPrefKey);
     }
 
     /// <summary>Buys the level when the currency covers it; the player gains the whole extra capacity at once.</summary>

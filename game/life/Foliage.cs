@@ -20,13 +20,20 @@ public class Foliage : Component, ISpawnable
         INACTIVE = 4,
     }
 
+    [Tuning("Full-grown scale, picked per life", Positive = true, Max = 100, Ordered = true)]
     internal Vector2 _scaleRange = new(1f, 1.2f);
     /// <summary>Largest tilt in degrees about x and z at spawn.</summary>
+    [Tuning("Largest tilt at spawn, degrees", Min = 0, Max = 90)]
     internal float _angleRandon = 10f;
+    [Tuning("Seconds from nothing to full size", Positive = true, Max = 600)]
     internal float _growTime = 5f;
+    [Tuning("Seconds of the fall when magma or the sinking kills the plant", Positive = true, Max = 600)]
     internal float _magmaDieTime = 1f;
+    [Tuning("Seconds a plant stands in a wrong environment before it falls", Min = 0, Max = 600, Ordered = true)]
     internal Vector2 _environmentDieDelayRange = new(2f, 10f);
+    [Tuning("Seconds of the fall after that delay", Positive = true, Max = 600)]
     internal float _environmentDieTime = 5f;
+    [Tuning("Seconds between death checks", Positive = true, Max = 60)]
     internal float _deathCheckInterval = 0.25f;
 
     private eState _state = eState.INACTIVE;

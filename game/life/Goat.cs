@@ -27,18 +27,31 @@ public class Goat : Component, ISpawnable
     public const float HOP_CAST_HEIGHT = 10f;
 
     /// <summary>World height → how much the goat likes to stand there.</summary>
+    [Tuning("Preference for a landing spot by its height")]
     internal Curve? _hopAltitudePreference;
+    [Tuning("Factor on the preference that gives a spot's score", Min = 0, Max = 100)]
     internal float _hopAltitudeRandom = 1f;
+    [Tuning("Seconds between hop searches", Positive = true, Max = 600, Ordered = true)]
     internal Vector2 _hopDelay = new(1f, 3f);
+    [Tuning("Least and greatest hop offset tried", Positive = true, Max = 100, Ordered = true)]
     internal Vector2 _hopDistanceRange = new(1f, 2f);
+    [Tuning("Greatest height difference of a hop", Min = 0, Max = 100)]
     internal float _maxHopHeightChange = 1f;
+    [Tuning("Degrees per second of turning in the air", Positive = true, Max = 3600)]
     internal float _hopFaceSpeed = 360f;
+    [Tuning("How strongly tried spots lean the way the goat faces", Min = 0, Max = 10)]
     internal float _hopFavourForward = 0.5f;
+    [Tuning("Seconds from nothing to full size", Positive = true, Max = 600)]
     internal float _growDuration = 1f;
+    [Tuning("Seconds of tipping over", Positive = true, Max = 600)]
     internal float _dieDuration = 1f;
+    [Tuning("Degrees per second of turning while standing", Positive = true, Max = 3600)]
     internal float _turnSpeed = 180f;
+    [Tuning("Seconds between new facing targets", Positive = true, Max = 600, Ordered = true)]
     internal Vector2 _turnDelay = new(1f, 3f);
+    [Tuning("Seconds between death checks", Positive = true, Max = 60)]
     internal float _deathCheckInterval = 0.25f;
+    [Tuning("Spots tried per hop search", Min = 1, Max = 100)]
     internal int _maxHopRays = 5;
 
     private eState _state = eState.INACTIVE;

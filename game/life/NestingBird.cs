@@ -32,20 +32,33 @@ public class NestingBird : Component, ISpawnable
     internal SceneObject? _birdFlying;
     internal Transform? _birdLeftWing, _birdRightWing;
 
+    [Tuning("Largest tilt of the nest, degrees", Min = 0, Max = 90)]
     internal float _nestAngleRandom = 10f;
+    [Tuning("Scale of the nest, picked per life", Positive = true, Max = 100, Ordered = true)]
     internal Vector2 _nestScaleRandom = new(0.8f, 1.2f);
+    [Tuning("Flying speed, picked per life", Positive = true, Max = 1000, Ordered = true)]
     internal Vector2 _flySpeedRandom = new(10f, 15f);
+    [Tuning("Height of the far point of the flight", Min = 0, Max = 1000)]
     internal float _offScreenHeight = 20f;
+    [Tuning("Distance of the far point from the nest", Positive = true, Max = 10000)]
     internal float _offScreenDistance = 50f;
+    [Tuning("Seconds of each spell on the nest", Positive = true, Max = 600, Ordered = true)]
     internal Vector2 _nestingTimeRange = new(5f, 10f);
+    [Tuning("Degrees per second of turning", Positive = true, Max = 3600)]
     internal float _flyRotateSpeed = 360f;
     /// <summary>Angular frequency of the wing beat, in radians per second.</summary>
+    [Tuning("Wing beat, radians per second", Min = 0, Max = 1000)]
     internal float _flapSpeed = 360f;
+    [Tuning("Rate per second at which the bird follows its target point", Positive = true, Max = 1000)]
     internal float _positionSmoothing = 5f;
+    [Tuning("Seconds between new headings on the nest", Positive = true, Max = 600, Ordered = true)]
     internal Vector2 _nestingRotateTime = new(1f, 3f);
+    [Tuning("Approach directions tried at spawn", Min = 1, Max = 100)]
     internal int _maxRouteRays = 8;
+    [Tuning("Seconds between checks for magma and environment", Positive = true, Max = 60)]
     internal float _deathCheckInterval = 0.25f;
     /// <summary>Kept with the tuning; nothing reads it.</summary>
+    [Tuning("Scale of the bird (not used)", Positive = true, Max = 100, Ordered = true)]
     internal Vector2 _birdScaleRandon = new(1f, 1.2f);
 
     private eState _state = eState.INACTIVE;

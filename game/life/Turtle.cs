@@ -32,25 +32,43 @@ public class Turtle : Component, ISpawnable
     /// <summary>The greatest bank of a swimming turtle, in degrees.</summary>
     public const float MAX_BANK = 45f;
 
+    [Tuning("Seconds of swimming before looking for land", Positive = true, Max = 600, Ordered = true)]
     internal Vector2 _swimDuration = new(5f, 10f);
+    [Tuning("Swimming speed, units per second", Positive = true, Max = 100)]
     internal float _swimSpeed = 2f;
+    [Tuning("Degrees per second of turning while swimming", Positive = true, Max = 3600)]
     internal float _swimTurnSpeed = 180f;
     /// <summary>Swim height relative to the sea level; x is the deepest.</summary>
+    [Tuning("Swim height below the sea; x is the deepest", Min = -10, Max = 0, Ordered = true)]
     internal Vector2 _swimDepthRandom = new(-0.2f, -0.1f);
+    [Tuning("Swim targets lie within this distance of the centre", Positive = true, Max = 1000)]
     internal float _swimRadius = 20f;
+    [Tuning("Length of a swim step", Positive = true, Max = 100, Ordered = true)]
     internal Vector2 _swimPosCheckDistance = new(1f, 3f);
+    [Tuning("How strongly swim targets lean the way the turtle faces", Min = 0, Max = 10)]
     internal float _swimPosCheckForwardBias = 0.5f;
+    [Tuning("Seconds of rest on land", Positive = true, Max = 600, Ordered = true)]
     internal Vector2 _restDuration = new(5f, 10f);
+    [Tuning("Land above the sea by this much is a place to rest", Min = -10, Max = 100)]
     internal float _minHeightAboveSeaLevel = 0.2f;
+    [Tuning("Rock at most this far above the sea is sought", Min = -10, Max = 100)]
     internal float _maxHeightAboveSeaLevel = 0.5f;
+    [Tuning("Walking speed on land", Positive = true, Max = 100)]
     internal float _walkSpeed = 2f;
+    [Tuning("Degrees per second of turning on land", Positive = true, Max = 3600)]
     internal float _walkTurnSpeed = 180f;
+    [Tuning("Seconds from nothing to full size", Positive = true, Max = 600)]
     internal float _growDuration = 1f;
+    [Tuning("Seconds from death to removal", Positive = true, Max = 600)]
     internal float _dieDuration = 2f;
+    [Tuning("Units per second a dead turtle sinks", Min = 0, Max = 100)]
     internal float _dieDescendSpeed = 0.5f;
     internal Transform? _flipperBackLeft, _flipperBackRight, _flipperFrontLeft, _flipperFrontRight;
+    [Tuning("Seconds between death checks", Positive = true, Max = 60)]
     internal float _deathCheckInterval = 0.25f;
+    [Tuning("Seconds between searches for a new target", Positive = true, Max = 60)]
     internal float _movePosCheckRate = 1f;
+    [Tuning("Water targets tried per search", Min = 1, Max = 100)]
     internal int _swimPosCheckRays = 5;
 
     private eState _state = eState.INACTIVE;

@@ -8,8 +8,10 @@ namespace Isleforge.Game;
 /// creation. Routes raises to every tile they touch (edge vertices are shared by neighbouring tiles, and each tile
 /// keeps its own copy) and answers height and normal queries for the magma.
 /// </summary>
+[SceneEssential]
 public sealed class GroundMeshController : Component, IReportSource
 {
+    [Tuning("Ground tiles along x and along z", Min = 1, Max = 64)] // every tile is a mesh and a collider; 64 a side is 640 units of ground
     internal Vec2i _gridDimensions = new(10, 10);
 
     private const float NORMAL_SAMPLE_DISTANCE = 2f;

@@ -35,13 +35,20 @@ public sealed class MagmaBall : Component
     private const float BURIAL_TOLERANCE = 1e-4f;
 
     // Designer-tuned values (on the template).
+    [Tuning("Extra rate of a ball's clock in water", Min = 0, Max = 100)]
     internal float _waterTransitionSpeedMulti = 3f;
+    [Tuning("Seconds of the blend from rock to ground", Positive = true, Max = 60)]
     internal float _rockToSurfaceBlendTime = 5f;
+    [Tuning("Rigid body mass", Positive = true, Max = 10000)]
     internal float _mass = 1f;
+    [Tuning("Rigid body linear drag", Min = 0, Max = 1000)]
     internal float _drag = 1f;
+    [Tuning("Rigid body angular drag", Min = 0, Max = 1000000)]
     internal float _angularDrag = 10000f;
     internal ParticleSystem? _steamParticle;
+    [Tuning("Least seconds between pushes of a ball's colours", Positive = true, Max = 10)]
     internal float _meshRefreshRate = 0.05f;
+    [Tuning("Seconds between ground-normal samples while freezing", Positive = true, Max = 10)]
     internal float _freezeNormalUpdateRate = 0.25f;
 
     private static readonly Quaternion SteamRotation = Rotation.Euler(-90f, 0f, 0f);

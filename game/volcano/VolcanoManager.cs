@@ -11,20 +11,29 @@ namespace Isleforge.Game;
 /// balls get no updates at all), recycles finished balls, raises the ground where balls settle, and runs the
 /// magma's part of the island sinking.
 /// </summary>
+[SceneEssential]
 public sealed class VolcanoManager : Component, IReportSource
 {
     // Designer-tuned values.
+    [Tuning("Seconds of holding that reach a full-power eruption", Positive = true, Max = 60)] // a charge divides by it
     internal float _fullPowerHoldTime = 1f;
+    [Tuning("Extra seconds at full charge before the volcano erupts by itself", Min = 0, Max = 60)]
     internal float _fullPowerMaxOverRun = 1f;
+    [Tuning("Rate per second at which the cool-down after an eruption drains", Positive = true, Max = 100)] // at 0 the volcano never cools down
     internal float _volcanoCoolDown = 0.25f;
+    [Tuning("Taken off an eruption's power to give its cool-down", Min = 0, Max = 1)]
     internal float _coolDownMagSubtract = 0.05f;
+    [Tuning("Units per second at which a sold island sinks", Positive = true, Max = 100)] // at 0 or below the island never sinks and the sale is never paid
     internal float _islandSinkSpeed = 1f;
     internal Material? _magmaToRockMaterial;
     internal Material? _rockToSurfaceMaterial;
     internal AudioSource? _rumbleSound;
+    [Tuning("Rumble volume by seconds since the eruption")]
     internal Curve? _rumbleFadeOutVolume;
+    [Tuning("The rumble's pitch is 1 plus or minus up to this", Min = 0, Max = 0.9)] // the pitch stays above 0
     internal float _rumblePitchRandom = 0.1f;
     internal AudioSource? _sinkingSound;
+    [Tuning("Sinking sound volume by seconds since the last magma sank")]
     internal Curve? _sinkingFadeOutVolume;
 
     private const float SPAWN_CHECK_RADIUS = 0.5f;

@@ -264,7 +264,7 @@ public sealed class SettingsStoreTests : IDisposable
             Assert.False(File.Exists(leftover));
             File.WriteAllText(leftover, "the first one's save in progress");
             var e = Assert.Throws<DataFolderException>(() => DataFolder.Open(_dir));
-            Assert.Equal(ExitCodes.InUse, e.ExitCode);
+            Assert.Equal(DataFolderProblem.InUse, e.Problem);
             Assert.Contains(_dir, e.Message);
             // Neither the second opener nor a plain store open touch the first one's files.
             SettingsStore.Open(_dir);
@@ -274,7 +274,7 @@ public sealed class SettingsStoreTests : IDisposable
 
         string file = Path.Combine(_dir, "a-file");
         File.WriteAllText(file, "");
-        Assert.Equal(ExitCodes.Usage, Assert.Throws<DataFolderException>(() => DataFolder.Open(file)).ExitCode);
+        Assert.Equal(DataFolderProblem.Unusable, Assert.Throws<DataFolderException>(() => DataFolder.Open(file)).Problem);
     }
 
     private static string Stored(params (string key, string entry)[] values) =>

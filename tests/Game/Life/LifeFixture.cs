@@ -11,7 +11,7 @@ namespace Isleforge.Tests.Game.Life;
 /// </summary>
 internal static class LifeFixture
 {
-    public const double StepDt = 1.0 / Runtime.DefaultFixedStepsPerSecond;
+    public const double StepDt = 1.0 / TestHost.StepsPerSecond;
 
     /// <summary>A host with the volcano (no effects), a sea at height 1, the link stand-in and what <paramref name="build"/> adds.</summary>
     public static HeadlessHost Create(Action build, int seed = 1) =>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Isleforge.Engine;
+using Isleforge.Tests.Support;
 using Isleforge.Game;
 using Xunit;
 
@@ -7,7 +8,7 @@ namespace Isleforge.Tests.Game.Volcanoes;
 
 public class MagmaBallTests
 {
-    private const int StepsPerSecond = Runtime.DefaultFixedStepsPerSecond;
+    private const int StepsPerSecond = TestHost.StepsPerSecond;
 
     [Theory]
     // Straight up at the limit: untouched.
