@@ -94,7 +94,7 @@ public sealed class UnlockItem
     /// <summary>Reads the bought flag; an item bought in the data stays bought whatever is stored.</summary>
     public void Initialise()
     {
-        if (!_isUnlocked) _isUnlocked = StoredSettings.GetInt(_pPrefKey) == 1;
+        if (!_isUnlocked) _isUnlocked = StoredUnlock.IsBought(_pPrefKey);
     }
 
     /// <summary>

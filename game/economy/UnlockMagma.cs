@@ -41,7 +41,7 @@ public sealed class UnlockMagma
 
     public void Initialise()
     {
-        if (!_isUnlocked) _isUnlocked = StoredSettings.GetInt(_pPrefKey) == 1;
+        if (!_isUnlocked) _isUnlocked = StoredUnlock.IsBought(_pPrefKey);
     }
 
     /// <summary>Buys the level when the currency covers it; the player gains the whole extra capacity at once.</summary>
