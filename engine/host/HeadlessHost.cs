@@ -70,7 +70,9 @@ public sealed class HeadlessHost : IDisposable
     public int Run()
     {
         for (int i = 0; i < Options.Frames && !Stop.IsRequested; i++) Step();
-        // The report shows the run as it stood at its last frame (a sale still sinking as its pending payout).
+        // The report comes after everything the way out does to the progress (an island still sinking is paid), so
+        // it agrees with the file.
+        Runtime.Quit();
         bool reported = WriteReportIfAsked();
         Runtime.Shutdown();
         return ExitCodes.ForRun(Stop, reported);

@@ -167,6 +167,7 @@ public sealed class WindowHost : IDisposable, IWindowControl
             if (last) break;
         }
         if (Options.ScreenshotPath != null && screenshotSaved == null) Log.Warning("The run ended before the screenshot frame; no screenshot was saved.");
+        Runtime.Quit();
         bool reported = Options.ReportPath == null || RunReport.Write(Options.ReportPath, Report());
         Runtime.Shutdown();
         return ExitCodes.ForRun(Stop, reported && screenshotSaved != false);

@@ -33,7 +33,11 @@ public sealed class FileLogSink : ILogSink, IDisposable
         Prune(folder, prefix, KeepFiles, FilePath);
     }
 
-    /// <summary>Deletes the oldest log files of the prefix so that at most <paramref name="keep"/> remain.</summary>
+    /// <summary>
+    /// Deletes the oldest log files of the prefix so that at most <paramref name="keep"/> remain, never one that a
+    /// running copy of the game is writing: each holds its file open under a shared lock, so a file this cannot lock
+    /// exclusively is in use and stays (copies started together must not delete one another's logs).
+    /// </summary>
     public static void Prune(string folder, string prefix, int keep, string? current = null)
     {
         var files = new DirectoryInfo(folder).GetFiles(prefix + "*.log")
@@ -41,7 +45,13 @@ public sealed class FileLogSink : ILogSink, IDisposable
         foreach (var f in files.Skip(keep))
         {
             if (current != null && f.FullName == Path.GetFullPath(current)) continue;
-            try { f.Delete(); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            try
+            {
+                using var unused = new FileStream(f.FullName, FileMode.Open, FileAccess.Read, FileShare.None);
+                f.Delete();
+            }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
         }
     }
 

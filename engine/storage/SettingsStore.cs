@@ -30,6 +30,8 @@ public sealed class SettingsStore : IDisposable
     private readonly SettingsWriter? _writer;
     private long _generation;
     private long _committed;
+    private byte[]? _loaded;
+    private string? _damagedCopy;
 
     internal readonly record struct Entry(char Type, long Int, float Float, string? Text);
 
@@ -117,6 +119,8 @@ public sealed class SettingsStore : IDisposable
             return;
         }
         foreach (var (key, e) in read) _values[key] = e;
+        // Kept (at most MaxFileBytes) so that an entry the game finds unusable later can still be set aside as read.
+        _loaded = bytes;
         if (version > FormatVersion)
         {
             // A newer game's file: keep it as it is for that game, and play on with what this version understands.
@@ -124,17 +128,48 @@ public sealed class SettingsStore : IDisposable
             return;
         }
         if (dropped.Count == 0) return;
+        string copy = KeepDamagedCopy();
+        foreach (string d in dropped) Log.Warning($"Stored settings at {path}: {d}; that entry was dropped, the others were kept. The file as it was is at {copy}.");
+    }
+
+    /// <summary>The file as it was read, copied once a session beside it; where it is (or why there is none).</summary>
+    private string KeepDamagedCopy()
+    {
+        if (_damagedCopy != null) return _damagedCopy;
         string copy = AsidePath("damaged");
         try
         {
-            File.Copy(path, copy);
+            using (var file = new FileStream(copy, FileMode.CreateNew, FileAccess.Write))
+            {
+                file.Write(_loaded);
+                file.Flush(flushToDisk: true);
+            }
             SetAsidePath = copy;
+            _damagedCopy = copy;
+            return copy;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            copy = "(no copy kept: " + SafeFile.Describe(e) + ")";
+            return "(no copy kept: " + SafeFile.Describe(e) + ")";
         }
-        foreach (string d in dropped) Log.Warning($"Stored settings at {path}: {d}; that entry was dropped, the others were kept. The file as it was is at {copy}.");
+    }
+
+    /// <summary>
+    /// Drops an entry the game cannot use as it was read (a type or value it never writes), as a damaged entry of the
+    /// file is: with a warning naming what it should hold, and a copy of the file as it was beside it.
+    /// </summary>
+    public void DropDamaged(string key, string shouldHold)
+    {
+        if (!_values.TryGetValue(key, out var e)) return;
+        string holds = e.Type switch
+        {
+            'i' => e.Int.ToString(CultureInfo.InvariantCulture),
+            'f' => e.Float.ToString("R", CultureInfo.InvariantCulture),
+            _ => JsonSerializer.Serialize(e.Text),
+        };
+        string copy = FilePath != null && _loaded != null ? KeepDamagedCopy() : "(not from a file)";
+        Log.Warning($"Stored settings at {FilePath ?? "(memory)"}: '{key}' should hold {shouldHold} but holds {holds}; that entry was dropped, the others were kept. The file as it was is at {copy}.");
+        DeleteKey(key);
     }
 
     private static string Describe(SafeFile.Kind kind) => kind switch

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Isleforge.Engine;
 
 namespace Isleforge.Framework.Ads;
@@ -89,7 +90,15 @@ public sealed partial class AdFacade
 
     private void PrepareForSessionEnd()
     {
-        StoredSettingsUtils.SetDateTime(SAVE_KEY_LAST_TIME, _pNow());
+        var now = _pNow();
+        if (PlausibleTime.IsPlausible(now)) StoredSettingsUtils.SetDateTime(SAVE_KEY_LAST_TIME, now);
+        else
+        {
+            // Without a session end the timers below are not restored: the next start is a new session.
+            Log.Warning(LOG_TAG + "PrepareForSessionEnd: The clock reads " + now.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture)
+                + ", not a plausible date; the session end is not stored");
+            StoredSettings.DeleteKey(SAVE_KEY_LAST_TIME);
+        }
         StoredSettings.SetFloat(SAVE_KEY_TIMER_MAIN, _interstitialMainTimer);
         StoredSettings.SetFloat(SAVE_KEY_TIMER_SESH, _interstitialStartSessionTimer);
         StoredSettings.SetFloat(SAVE_KEY_TIMER_WATCHED, _interstitialPostRewardVideoTimer);
@@ -102,9 +111,9 @@ public sealed partial class AdFacade
         last = default;
         if (!StoredSettings.HasKey(SAVE_KEY_LAST_TIME)) return false;
         last = StoredSettingsUtils.GetDateTime(SAVE_KEY_LAST_TIME, DateTime.MinValue);
-        if (last != DateTime.MinValue) return true;
+        if (last != DateTime.MinValue && PlausibleTime.IsPlausible(last)) return true;
         Log.Warning(LOG_TAG + "PrepareForNewSession: The stored session end '" + StoredSettings.GetString(SAVE_KEY_LAST_TIME)
-            + "' is not a date and time; starting a new session");
+            + "' is not a plausible date and time; starting a new session");
         return false;
     }
 

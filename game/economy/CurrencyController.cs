@@ -92,7 +92,7 @@ public sealed class CurrencyController : Component, IReportSource
             else currency = StoredSettings.GetInt(SAVE_KEY, _startingCurrency);
         }
         _sessionStartCurrency = currency;
-        if (StoredSettings.HasKey(PENDING_PAYOUT_KEY))
+        if (StoredSettings.HasKey(PENDING_PAYOUT_KEY) && IsPendingPayoutUsable())
         {
             // The last session sold an island and ended before paying it.
             _recoveredPayout = TakePendingPayout(out _);
@@ -105,7 +105,7 @@ public sealed class CurrencyController : Component, IReportSource
     /// <summary>A game that quits while the island sinks is paid on the way out.</summary>
     protected override void OnApplicationQuit()
     {
-        if (!StoredSettings.HasKey(PENDING_PAYOUT_KEY)) return;
+        if (!StoredSettings.HasKey(PENDING_PAYOUT_KEY) || !IsPendingPayoutUsable()) return;
         int amount = TakePendingPayout(out bool rewarded);
         _decidedAmount = null;
         PaySale(amount, rewarded);
@@ -213,6 +213,22 @@ public sealed class CurrencyController : Component, IReportSource
         long total = Math.Clamp((long)currency + paid, int.MinValue, int.MaxValue);
         _paidOut += total - currency;
         return (int)total;
+    }
+
+    /// <summary>
+    /// A pending payout is a whole number from 0 (the game never stores another): any other value is dropped as a
+    /// damaged entry instead of being credited.
+    /// </summary>
+    private static bool IsPendingPayoutUsable()
+    {
+        if (!StoredSettings.Store.IsText(PENDING_PAYOUT_KEY))
+        {
+            float value = StoredSettings.GetFloat(PENDING_PAYOUT_KEY);
+            if (value >= 0f && value == MathF.Floor(value)) return true;
+        }
+        StoredSettings.DropDamaged(PENDING_PAYOUT_KEY, "a payout from 0");
+        StoredSettings.DeleteKey(PENDING_PAYOUT_REWARDED_KEY);
+        return false;
     }
 
     /// <summary>The stored pending payout, cleared: the caller credits it in the same frame, so no save holds both.</summary>

@@ -99,10 +99,9 @@ public sealed class PersistenceProcessTests : IDisposable
         var economy = doc.RootElement.GetProperty("economy");
         var unlocks = doc.RootElement.GetProperty("unlocks");
         var onDisk = Stored(folder);
-        // The report shows the last frame: a sale still sinking then was paid on the way out.
-        var pending = economy.GetProperty("pendingPayout");
-        int paidOnTheWayOut = pending.ValueKind == JsonValueKind.Null ? 0 : pending.GetInt32();
-        Assert.Equal(economy.GetProperty("currency").GetInt32() + paidOnTheWayOut, onDisk["CURRENCY"].GetInt32());
+        // The report is written after the way out: a sale still sinking at the signal is paid in it, as on disk.
+        Assert.Equal(JsonValueKind.Null, economy.GetProperty("pendingPayout").ValueKind);
+        Assert.Equal(economy.GetProperty("currency").GetInt32(), onDisk["CURRENCY"].GetInt32());
         Assert.False(onDisk.ContainsKey(Isleforge.Game.CurrencyController.PENDING_PAYOUT_KEY), what);
         var bought = onDisk.Keys.Where(k => k.StartsWith(Isleforge.Game.UnlockItem.SAVE_PREFIX)).ToList();
         int magmaLevels = onDisk.Keys.Count(k => k.StartsWith(Isleforge.Game.UnlockMagma.SAVE_PREFIX));
@@ -111,8 +110,8 @@ public sealed class PersistenceProcessTests : IDisposable
             Assert.Equal("UNLOCKED", unlocks.GetProperty("items").GetProperty(key[Isleforge.Game.UnlockItem.SAVE_PREFIX.Length..]).GetString());
         if (!window)
         {
-            Assert.True(economy.GetProperty("islandsSold").GetInt32() + (paidOnTheWayOut > 0 ? 1 : 0) >= 1, what);
-            Assert.Equal(1000 + economy.GetProperty("paidOut").GetInt64() + paidOnTheWayOut - unlocks.GetProperty("currencySpent").GetInt64(), onDisk["CURRENCY"].GetInt32());
+            Assert.True(economy.GetProperty("islandsSold").GetInt32() >= 1, what);
+            Assert.Equal(1000 + economy.GetProperty("paidOut").GetInt64() - unlocks.GetProperty("currencySpent").GetInt64(), onDisk["CURRENCY"].GetInt32());
         }
     }
 

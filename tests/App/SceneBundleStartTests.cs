@@ -97,11 +97,11 @@ public sealed class SceneBundleStartTests : IClassFixture<WebTestServer>, IDispo
     [Fact]
     public void TheTimeServer_GivesTheReportItsTime_AndGarbageFallsBackToTheDevice()
     {
-        var date = new DateTime(2030, 3, 4, 5, 6, 7, DateTimeKind.Utc);
+        var date = DateTime.UtcNow.Date.AddDays(40).AddSeconds(7);
         string url = _server.Url("/date?value=" + Uri.EscapeDataString(date.ToString("r", CultureInfo.InvariantCulture)));
         var good = RunApp("--headless", "--frames", "300", "--time-server", url).GetProperty("internetTime");
         Assert.Equal("server", good.GetProperty("source").GetString());
-        Assert.Equal("2030-03-04T05:06:07Z", good.GetProperty("serverTime").GetString());
+        Assert.Equal(date.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture), good.GetProperty("serverTime").GetString());
         Assert.InRange(good.GetProperty("offsetSeconds").GetDouble(), (date - DateTime.UtcNow).TotalSeconds - 120, (date - DateTime.UtcNow).TotalSeconds + 2);
 
         var bad = RunApp("--headless", "--frames", "300", "--time-server", _server.Url("/date?value=soon"));
