@@ -103,15 +103,8 @@ public sealed class UnlockItem
     /// </summary>
     public bool TryPurchase()
     {
-        var currency = CurrencyController._pInstance;
-        int have = currency?._pCurrency ?? 0;
-        if (_isUnlocked || have < _cost) return false;
-        _isUnlocked = true;
-        StoredSettings.SetInt(_pPrefKey, 1);
-        currency?.SetCurrency(have - _cost);
-        UnlockManager._pInstance?.OnPurchased(_cost);
-        ProjectAnalytics.UnlockBought(_pUnlockType.ToString(), _cost);
-        Screen_Shop._pInstance?.OnItemOrMagmaUnlocked();
+        if (!ShopPurchase.TryPay(ref _isUnlocked, _cost, _pPrefKey)) return false;
+        ShopPurchase.Record(_cost, () => ProjectAnalytics.UnlockBought(_pUnlockType.ToString(), _cost));
         // A bought sand or grass surface shows at once.
         EnvironmentController._pInstance?.UpdateSurfaceMaterial();
         return true;

@@ -47,16 +47,9 @@ public sealed class UnlockMagma
     /// <summary>Buys the level when the currency covers it; the player gains the whole extra capacity at once.</summary>
     public bool TryPurchase()
     {
-        var currency = CurrencyController._pInstance;
-        int have = currency?._pCurrency ?? 0;
-        if (_isUnlocked || have < _cost) return false;
-        _isUnlocked = true;
-        StoredSettings.SetInt(_pPrefKey, 1);
-        currency?.SetCurrency(have - _cost);
+        if (!ShopPurchase.TryPay(ref _isUnlocked, _cost, _pPrefKey)) return false;
         ApplyCapacity();
-        UnlockManager._pInstance?.OnPurchased(_cost);
-        ProjectAnalytics.MagmaLevelBought(_saveID, _cost);
-        Screen_Shop._pInstance?.OnItemOrMagmaUnlocked();
+        ShopPurchase.Record(_cost, () => ProjectAnalytics.MagmaLevelBought(_saveID, _cost));
         return true;
     }
 

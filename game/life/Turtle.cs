@@ -10,7 +10,7 @@ namespace Isleforge.Game;
 /// kills it, and so does the island sinking: a dead turtle sinks straight down and goes. It is moved directly, with
 /// a target point moving at constant speed and the visible turtle easing after it.
 /// </summary>
-public class Turtle : Component, ISpawnable
+public class Turtle : Spawnable<Turtle.eState>
 {
     public enum eState
     {
@@ -64,24 +64,19 @@ public class Turtle : Component, ISpawnable
     [Tuning("Units per second a dead turtle sinks", Min = 0, Max = 100)]
     internal float _dieDescendSpeed = 0.5f;
     internal Transform? _flipperBackLeft, _flipperBackRight, _flipperFrontLeft, _flipperFrontRight;
-    [Tuning("Seconds between death checks", Positive = true, Max = 60)]
-    internal float _deathCheckInterval = 0.25f;
     [Tuning("Seconds between searches for a new target", Positive = true, Max = 60)]
     internal float _movePosCheckRate = 1f;
     [Tuning("Water targets tried per search", Min = 1, Max = 100)]
     internal int _swimPosCheckRays = 5;
 
-    private eState _state = eState.INACTIVE;
-    private float _stateTimer;
-    private SpawnPool? _spawnPool;
     private Vector3 _unsmoothedPosition;
     private Vector3 _targetPosition;
     private Quaternion _unsmoothedRotation = Quaternion.Identity;
-    private float _deathCheckTimer;
     private float _restTime, _swimTime;
     private float _waterPosCheckTimer, _landPosCheckTimer;
     private float _animSpeedNormalised;
-    private SpawnableTint[]? _tints;
+
+    public Turtle() : base(eState.INACTIVE) { }
 
     private static float OceanHeight => LifeWorld._pOceanHeight;
 
@@ -97,26 +92,13 @@ public class Turtle : Component, ISpawnable
     /// <summary>In the water: no higher than the shallowest swim depth, with a hair of margin.</summary>
     public bool _pIsSwimming => Transform.Position.Y <= OceanHeight + _swimDepthRandom.Y + 0.01f;
 
-    public eState _pState => _state;
     internal Vector3 _pTargetPosition { get => _targetPosition; set => _targetPosition = value; }
     internal Quaternion _pUnsmoothedRotation => _unsmoothedRotation;
     internal float _pAnimSpeedNormalised => _animSpeedNormalised;
     internal float _pSwimTime { get => _swimTime; set => _swimTime = value; }
     internal float _pRestTime { get => _restTime; set => _restTime = value; }
 
-    public SceneObject GetSceneObject() => SceneObject;
-
-    public Transform GetTransform() => Transform;
-
-    public Vector3 GetPosition() => Transform.Position;
-
-    public virtual void Initialise(SpawnPool pool)
-    {
-        _spawnPool = pool;
-        _tints = SpawnableTint.FindAll(SceneObject);
-    }
-
-    public virtual bool Spawn(Vector3 position)
+    public override bool Spawn(Vector3 position)
     {
         SetState(eState.GROWING);
         // A spot deeper than the swim height is lifted to it.
@@ -129,22 +111,20 @@ public class Turtle : Component, ISpawnable
         _unsmoothedPosition = _targetPosition = start;
         // Each life turns from where it faces now, not from the last life's goal (or a fresh clone's nothing).
         _unsmoothedRotation = Transform.Rotation;
-        SpawnableTint.ApplyAll(_tints, LifeWorld._pEnvironmentType);
+        ApplyTints();
         return true;
     }
 
-    public virtual void ManualUpdate()
+    protected override void UpdateState(float dt)
     {
-        float dt = GameTime.DeltaTime;
-        _stateTimer += dt;
-        switch (_state)
+        switch (State)
         {
             case eState.GROWING:
-                Transform.LocalScale = new Vector3(MathX.Clamp01(_stateTimer / _growDuration));
+                Transform.LocalScale = new Vector3(MathX.Clamp01(StateTimer / _growDuration));
                 FindWaterPosition(false);
                 MoveToTargetPosition();
                 UpdateAnimation();
-                if (_stateTimer >= _growDuration)
+                if (StateTimer >= _growDuration)
                 {
                     SetState(eState.SWIMMING);
                     _swimTime = Rand.Range(_swimDuration.X, _swimDuration.Y);
@@ -155,7 +135,7 @@ public class Turtle : Component, ISpawnable
                 FindWaterPosition(false);
                 MoveToTargetPosition();
                 UpdateAnimation();
-                if (_stateTimer >= _swimTime) SetState(eState.FIND_LAND);
+                if (StateTimer >= _swimTime) SetState(eState.FIND_LAND);
                 CheckForDeath();
                 break;
             case eState.FIND_LAND:
@@ -171,7 +151,7 @@ public class Turtle : Component, ISpawnable
                 break;
             case eState.RESTING:
                 UpdateAnimation();
-                if (_stateTimer >= _restTime) SetState(eState.FIND_SEA);
+                if (StateTimer >= _restTime) SetState(eState.FIND_SEA);
                 CheckForDeath();
                 break;
             case eState.FIND_SEA:
@@ -187,42 +167,19 @@ public class Turtle : Component, ISpawnable
                 break;
             case eState.DYING:
                 FallOverDeath.SinkWithIsland(Transform, _dieDescendSpeed);
-                if (_stateTimer >= _dieDuration) OnReset();
+                if (StateTimer >= _dieDuration) OnReset();
                 break;
         }
     }
 
-    public virtual void OnReset()
-    {
-        SetState(eState.INACTIVE);
-        SceneObject.SetActive(false);
-        _spawnPool?.OnSpawnableDestroyed(this);
-    }
+    public override void OnIslandSinking() => SetDying(Rand.OnUnitSphere);
 
-    public void OnIslandSinking() => SetDying(Rand.OnUnitSphere);
+    protected override void OnMagmaNear(Vector3 offset) => SetDying(offset);
 
-    protected virtual void SetState(eState newState)
-    {
-        _state = newState;
-        _stateTimer = 0f;
-    }
-
-    protected virtual void CheckForDeath()
-    {
-        _deathCheckTimer += GameTime.DeltaTime;
-        if (_deathCheckTimer < _deathCheckInterval) return;
-        _deathCheckTimer = 0f;
-
-        if (LifeRules.FindNearbyMagma(Transform.Position, out var offset))
-        {
-            SetDying(offset);
-            return;
-        }
-        if (LifeRules.IsEnvironmentHostile(_spawnPool)) SetDying(Vector3.Zero);
-    }
+    protected override void OnHostileEnvironment() => SetDying(Vector3.Zero);
 
     /// <summary>Dies; a turtle sinks straight down, whatever the direction.</summary>
-    protected virtual void SetDying(Vector3 direction) => SetState(eState.DYING);
+    protected void SetDying(Vector3 direction) => SetState(eState.DYING);
 
     /// <summary>
     /// Once per search interval, tries a few water targets around the turtle (ahead of it while swimming, a short
@@ -351,7 +308,7 @@ public class Turtle : Component, ISpawnable
     internal void UpdateAnimation()
     {
         float dt = GameTime.DeltaTime;
-        _animSpeedNormalised = MathX.Clamp01(_animSpeedNormalised + (_state == eState.RESTING ? -dt : dt));
+        _animSpeedNormalised = MathX.Clamp01(_animSpeedNormalised + (State == eState.RESTING ? -dt : dt));
         if (!(_animSpeedNormalised > 0f)) return;
         float t = GameTime.Time;
         float a = MathF.Sin(5f * t) * 45f * _animSpeedNormalised;

@@ -280,28 +280,31 @@ public sealed class VolcanoManager : Component, IReportSource
         FixedUpdateEach(_settlingMagmas);
     }
 
-    // Every ball in the list when the pass begins gets one update, also when a ball leaves the list meanwhile.
-    private static void UpdateEach(List<MagmaBall> list)
+    /// <summary>
+    /// Calls <paramref name="step"/> once for every ball in <paramref name="list"/> when the walk begins, in order,
+    /// while balls leave the list in their own call (settling, completing, recycling): a ball that is no longer in
+    /// its slot afterwards left, so the ball that moved into the slot is called next instead of being skipped.
+    /// Balls added to the list during the walk wait for the next walk. <paramref name="step"/> is static, with its
+    /// state in <paramref name="arg"/>, so a walk allocates nothing.
+    /// </summary>
+    private static void ForEachBall<T>(List<MagmaBall> list, T arg, Action<MagmaBall, T> step)
     {
         int remaining = list.Count;
         for (int i = 0; remaining > 0 && i < list.Count; remaining--)
         {
             var ball = list[i];
-            ball.ManualUpdate();
+            step(ball, arg);
             if (i < list.Count && ReferenceEquals(list[i], ball)) i++;
         }
     }
 
-    // The index advances only when the ball stayed, so the ball that moved into its slot is updated next.
-    private static void FixedUpdateEach(List<MagmaBall> list)
+    private static void UpdateEach(List<MagmaBall> list) => ForEachBall(list, 0, static (ball, _) => ball.ManualUpdate());
+
+    private static void FixedUpdateEach(List<MagmaBall> list) => ForEachBall(list, 0, static (ball, _) =>
     {
-        for (int i = 0; i < list.Count;)
-        {
-            bool wasMagmaPoolChanged = false;
-            list[i].ManualFixedUpdate(ref wasMagmaPoolChanged);
-            if (!wasMagmaPoolChanged) i++;
-        }
-    }
+        bool wasMagmaPoolChanged = false;
+        ball.ManualFixedUpdate(ref wasMagmaPoolChanged);
+    });
 
     private static float Evaluate(Curve? curve, float t) => curve?.Evaluate(t) ?? 0f;
 
@@ -374,16 +377,8 @@ public sealed class VolcanoManager : Component, IReportSource
         BuryEach(_completeMagmas, tile);
     }
 
-    private static void BuryEach(List<MagmaBall> list, GroundMesh tile)
-    {
-        int remaining = list.Count;
-        for (int i = 0; remaining > 0 && i < list.Count; remaining--)
-        {
-            var ball = list[i];
-            ball.OnGroundMeshUpdated(tile);
-            if (i < list.Count && ReferenceEquals(list[i], ball)) i++;
-        }
-    }
+    private static void BuryEach(List<MagmaBall> list, GroundMesh tile) =>
+        ForEachBall(list, tile, static (ball, t) => ball.OnGroundMeshUpdated(t));
 
     // ---- Game flow -----------------------------------------------------------------------------------------
 

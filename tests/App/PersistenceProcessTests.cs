@@ -135,6 +135,9 @@ public sealed class PersistenceProcessTests : IDisposable
                 ("no usable home", 2, true, "/proc/isleforge-home", Run(new() { ["HOME"] = "/proc/isleforge-home", ["XDG_DATA_HOME"] = null, ["XDG_STATE_HOME"] = null }, "--headless", "--frames", "60")),
                 ("a second copy", 3, true, inUse, Run(null, "--headless", "--frames", "60", "--data-dir", inUse)),
                 ("a report that cannot be written", 1, false, "/etc/hostname/r.json", Run(null, "--headless", "--frames", "30", "--data-dir", Folder("report"), "--report", "/etc/hostname/r.json")),
+                ("a save trace onto a folder", 1, true, "/tmp", Run(null, "--headless", "--frames", "30", "--data-dir", Folder("trace-folder"), "--save-trace", "/tmp")),
+                ("a save trace under a file", 1, true, "/etc/hostname/trace.txt", Run(null, "--headless", "--frames", "30", "--data-dir", Folder("trace-file"), "--save-trace", "/etc/hostname/trace.txt")),
+                ("a data folder path too long", 2, true, "too long", Run(null, "--headless", "--frames", "30", "--data-dir", Folder("long") + string.Concat(Enumerable.Repeat("/" + new string('l', 200), 21)))),
             };
             if (AppProcess.HasDisplay)
                 cases.Add(("a screenshot that cannot be written", 1, false, "/etc/hostname/shot.png", Run(null, "--frames", "3", "--resolution", "320x200", "--data-dir", Folder("shot"), "--screenshot", "/etc/hostname/shot.png")));

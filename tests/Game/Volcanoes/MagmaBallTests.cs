@@ -70,6 +70,25 @@ public class MagmaBallTests
     }
 
     [Fact]
+    public void ABallAtRest_ShowsItsGlowCoolToRockWithinTwoSeconds_WhileItsStateRunsOnAsBefore()
+    {
+        using var host = Island.VolcanoAndGround();
+        // A long life: by the rules it is still in flight for eight seconds, though it lies still.
+        var resting = Island.SpawnBall(new Vector3(2f, 2f, 2f), life: 8f, freeze: 5f, gravity: false);
+        var flying = Island.SpawnBall(new Vector3(-4f, 6f, 0f), new Vector3(0f, 8f, 0f), life: 8f, gravity: false);
+        host.StepFrames(StepsPerSecond);
+        Assert.InRange(resting._pShownHeat, 0.1f, 0.9f);
+        Assert.Equal(1f, flying._pShownHeat);
+        Assert.True(resting.GetComponent<MeshRenderer>()!.InstanceColor!.Value.R < 0.9f, "the drawn colour carries the shown heat");
+        host.StepFrames(StepsPerSecond + StepsPerSecond / 5);
+        Assert.Equal(MagmaBall.eState.DYNAMIC, resting._pState);
+        Assert.Equal(0f, resting._pShownHeat);
+        // Thrown up again by an eruption, it glows afresh.
+        resting.Revive(4f);
+        Assert.Equal(1f, resting._pShownHeat);
+    }
+
+    [Fact]
     public void UprightBall_FreezesSettlesAndSurfaces_EndingOnLayer9AsStaticRockThatRaisedTheGround()
     {
         using var host = Island.VolcanoAndGround();
