@@ -551,7 +551,7 @@ public static class UiSceneData
         menu._sizeText = StepperRow(Row(), "Window size", menu.OnSizeDown, menu.OnSizeUp);
         menu._consentText = ToggleRow(Row(), "Personalised adverts", menu.OnConsent);
         WideButton(Row(), "Quit", new Color(0.7f, 0.22f, 0.2f), menu.OnQuit);
-        Caption(panel, PauseMenu.AboutText(), 18f, new Vector2(20f, 8f), new Vector2(600f, 30f), TextSoft.WithAlpha(0.7f), TextAlignment.MiddleCenter);
+        Caption(panel, PauseMenu.AboutText(), 20f, new Vector2(20f, 8f), new Vector2(600f, 30f), TextSoft.WithAlpha(0.7f), TextAlignment.MiddleCenter);
         InputSceneData.Menu(menu, root, open);
     }
 
