@@ -1,3 +1,6 @@
+using Isleforge.App;
+using Isleforge.Engine;
+
 namespace Isleforge.Bench;
 
 /// <summary>
@@ -36,6 +39,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        AppIdentity.Current = GameIdentity.Value;
         string name = args.Length > 0 ? args[0] : "";
         if (name == "all")
         {

@@ -43,6 +43,7 @@ public static class RenderBench
         using var host = new WindowHost(new HostOptions
         {
             Width = width, Height = height, VSync = false, InMemorySettings = true, Seed = 3, Title = "render bench",
+            FixedStepsPerSecond = Game.GlobalValues.Physics.STEPS_PER_SECOND,
             Antialiasing = msaa == null ? null : msaa == "on",
             ResolutionScale = Option(args, "--scale") is { } scale ? float.Parse(scale, CultureInfo.InvariantCulture) : 1f,
         });

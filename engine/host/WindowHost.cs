@@ -43,7 +43,7 @@ public sealed class WindowHost : IDisposable, IWindowControl
             Width = options.UseStoredWindowSize && WindowSettings.HasStoredSize ? WindowSettings.Size.Width : options.Width,
             Height = options.UseStoredWindowSize && WindowSettings.HasStoredSize ? WindowSettings.Size.Height : options.Height,
         };
-        Runtime = new Runtime(options.Seed);
+        Runtime = new Runtime(options.Seed, 1.0 / options.FixedStepsPerSecond);
         // A run at a fixed frame delta replays the same game, so its real time is the sum of its frames, as
         // headless (start-up waits and advert timers then take the same frames whether or not they are drawn).
         if (!FixedDelta) Runtime.RealTimeSource = () => _wall.Elapsed.TotalSeconds;
@@ -145,7 +145,7 @@ public sealed class WindowHost : IDisposable, IWindowControl
         if (msaa) flags |= ConfigFlags.Msaa4xHint;
         if (Options.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
+        Raylib.InitWindow(Options.Width, Options.Height, Options.Title ?? AppIdentity.Current.WindowTitle);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?). Try --headless.");
         _windowOpen = true;
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -167,6 +167,7 @@ public sealed class WindowHost : IDisposable, IWindowControl
             if (last) break;
         }
         if (Options.ScreenshotPath != null && screenshotSaved == null) Log.Warning("The run ended before the screenshot frame; no screenshot was saved.");
+        Runtime.Quit();
         bool reported = Options.ReportPath == null || RunReport.Write(Options.ReportPath, Report());
         Runtime.Shutdown();
         return ExitCodes.ForRun(Stop, reported && screenshotSaved != false);

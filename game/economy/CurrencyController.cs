@@ -12,17 +12,23 @@ namespace Isleforge.Game;
 /// "PENDING_PAYOUT_REWARDED" 1 after a rewarded sale) and cleared in the same frame that credits it: at the end of
 /// the sinking as always, on quitting if the game ends before that, or at the next start after a crash or a kill.
 /// </summary>
+[SceneEssential]
 public sealed class CurrencyController : Component, IReportSource
 {
     public const string SAVE_KEY = "CURRENCY";
     public const string PENDING_PAYOUT_KEY = "PENDING_PAYOUT";
     public const string PENDING_PAYOUT_REWARDED_KEY = "PENDING_PAYOUT_REWARDED";
 
+    [Tuning("Currency of a player with nothing stored yet", Min = 0, Max = 1000000000)] // prices are never negative; far below the largest whole number
     internal int _startingCurrency;
     /// <summary>Value of one settled ball by the y component of its up direction (1 upright, 0 on its side).</summary>
+    [Tuning("Value of one settled ball by the upward part of its up direction (-1 to 1)")]
     internal Curve? _currencyByUpNormal;
+    [Tuning("Factor on that value", Min = 0, Max = 1000)]
     internal float _currencyByUpNormalMulti = 1f;
+    [Tuning("Factor on the island value of a sale with the advert", Min = 0, Max = 100)]
     internal float _rewardAdValueMultiplier = 3f;
+    [Tuning("Seconds between computations of the island value", Positive = true, Max = 60)]
     internal float _islandValueCalculateRate = 3f;
 
     private static CurrencyController? _instance;
@@ -86,7 +92,7 @@ public sealed class CurrencyController : Component, IReportSource
             else currency = StoredSettings.GetInt(SAVE_KEY, _startingCurrency);
         }
         _sessionStartCurrency = currency;
-        if (StoredSettings.HasKey(PENDING_PAYOUT_KEY))
+        if (StoredSettings.HasKey(PENDING_PAYOUT_KEY) && IsPendingPayoutUsable())
         {
             // The last session sold an island and ended before paying it.
             _recoveredPayout = TakePendingPayout(out _);
@@ -99,7 +105,7 @@ public sealed class CurrencyController : Component, IReportSource
     /// <summary>A game that quits while the island sinks is paid on the way out.</summary>
     protected override void OnApplicationQuit()
     {
-        if (!StoredSettings.HasKey(PENDING_PAYOUT_KEY)) return;
+        if (!StoredSettings.HasKey(PENDING_PAYOUT_KEY) || !IsPendingPayoutUsable()) return;
         int amount = TakePendingPayout(out bool rewarded);
         _decidedAmount = null;
         PaySale(amount, rewarded);
@@ -207,6 +213,22 @@ public sealed class CurrencyController : Component, IReportSource
         long total = Math.Clamp((long)currency + paid, int.MinValue, int.MaxValue);
         _paidOut += total - currency;
         return (int)total;
+    }
+
+    /// <summary>
+    /// A pending payout is a whole number from 0 (the game never stores another): any other value is dropped as a
+    /// damaged entry instead of being credited.
+    /// </summary>
+    private static bool IsPendingPayoutUsable()
+    {
+        if (!StoredSettings.Store.IsText(PENDING_PAYOUT_KEY))
+        {
+            float value = StoredSettings.GetFloat(PENDING_PAYOUT_KEY);
+            if (value >= 0f && value == MathF.Floor(value)) return true;
+        }
+        StoredSettings.DropDamaged(PENDING_PAYOUT_KEY, "a payout from 0");
+        StoredSettings.DeleteKey(PENDING_PAYOUT_REWARDED_KEY);
+        return false;
     }
 
     /// <summary>The stored pending payout, cleared: the caller credits it in the same frame, so no save holds both.</summary>

@@ -56,6 +56,8 @@ public sealed class PauseMenu : Component
         if (_panel == null || _pIsOpen) return;
         _panel.SetActive(true);
         Runtime.RequireCurrent().TimeScale = 0;
+        // The menu takes the whole window: no advert over or under it.
+        AdOverlay._pInstance?.HoldBanner(true);
         Refresh();
         UISounds.Play_Click();
     }
@@ -66,6 +68,7 @@ public sealed class PauseMenu : Component
         _panel.SetActive(false);
         _closedOnFrame = GameTime.FrameCount;
         Runtime.RequireCurrent().TimeScale = 1;
+        AdOverlay._pInstance?.HoldBanner(false);
         UISounds.Play_Click();
     }
 

@@ -16,7 +16,9 @@ public sealed class Screen_Selling : Screen_Base
     internal Screen_Selling_SellButton? _sellButton;
     internal Screen_Selling_SellButton? _sellButtonRewardAd;
     internal Screen_Selling_Currency? _currency;
+    [Tuning("Coins per unit of sale value, before clamping", Min = 0, Max = 10)]
     internal float _flyingCoinMultiplier = 0.001f;
+    [Tuning("Seconds over which a sale's coins are launched", Min = 0, Max = 10)]
     internal float _flyingCoinBurstTime = 0.5f;
 
     internal Screen_Selling_FullScreenRect? _background;

@@ -12,6 +12,7 @@ public sealed class Screen_Selling_SellButton : Component
     internal Transform? _coinSpawnTrans;
     internal CanvasGroup? _canvasGroup;
     internal UIParticleBurst? _sellExplosion;
+    [Tuning("The button that sells with the advert")]
     internal bool _isRewardAdButton;
 
     private bool _buttonActive;

@@ -1,4 +1,5 @@
 using Isleforge.Engine;
+using Isleforge.Tests.Support;
 using Isleforge.Game;
 using Xunit;
 using static Isleforge.Game.GameStateController;
@@ -18,7 +19,7 @@ public sealed class PendingPayoutTests : IDisposable
     private static HeadlessHost Start(string folder)
     {
         Input.Reset();
-        var host = new HeadlessHost(new HostOptions { Seed = 5, DataDir = folder });
+        var host = new HeadlessHost(new HostOptions { FixedStepsPerSecond = TestHost.StepsPerSecond, Seed = 5, DataDir = folder });
         host.Runtime.RethrowExceptions = true;
         host.Load("Island", _ => DefaultScene.Build(autoplay: false, effects: false));
         host.StepFrames(2);

@@ -1,10 +1,10 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace Isleforge.Tests.Support;
+namespace Isleforge.Engine;
 
-/// <summary>Writes RGBA pixels as an 8-bit PNG (no filtering), for tests that need an image file.</summary>
-public static class TinyPng
+/// <summary>Writes RGBA pixels (straight alpha, rows from the top) as an 8-bit PNG without filtering.</summary>
+public static class PngEncoder
 {
     public static byte[] Encode(int width, int height, byte[] rgba)
     {
@@ -15,7 +15,7 @@ public static class TinyPng
             raw.Write(rgba, y * width * 4, width * 4);
         }
         using var z = new MemoryStream();
-        using (var zs = new ZLibStream(z, CompressionLevel.Fastest, leaveOpen: true)) raw.WriteTo(zs);
+        using (var zs = new ZLibStream(z, CompressionLevel.SmallestSize, leaveOpen: true)) raw.WriteTo(zs);
 
         using var png = new MemoryStream();
         png.Write(new byte[] { 137, 80, 78, 71, 13, 10, 26, 10 });
