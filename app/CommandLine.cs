@@ -3,7 +3,7 @@ using Isleforge.Framework.Ads;
 
 namespace Isleforge.App;
 
-/// <summary>The parsed command line. <see cref="Parse"/> reports bad input as an error text instead of throwing.</summary>
+/// <summary>The parsed command line. <see cref="TryParse"/> reports bad input as an error text instead of throwing.</summary>
 public sealed record CommandLine
 {
     public bool Headless { get; init; }
@@ -39,6 +39,7 @@ public sealed record CommandLine
     public string? TimeServer { get; init; }
     public string? SceneBundle { get; init; }
     public (string Scene, string File)? ExportScene { get; init; }
+    public string? ExportIconsDir { get; init; }
     public string? FrameworkDemo { get; init; }
     public bool Gallery { get; init; }
     public string? ReplayId { get; init; }
@@ -90,6 +91,7 @@ public sealed record CommandLine
           --settings-soak DIR    save settings to DIR in a loop until killed (crash-safety tests)
           --fake-ads             serve adverts with the development fake and its viewer instead of the network
           --advert NAME          show an interstitial or a rewarded advert over the game and hold it (screenshots)
+          --export-icons DIR     write the program's icon (PNGs, SVG, .ico, .icns) into DIR, then exit
           --framework-demo NAME  a framework gallery instead of the game: social (log in, profile, friends, share)
           --save-trace FILE      append a line to FILE for every save of progress (crash harness)
           --magma-factor F       scale every magma level's capacity by F, for short islands
@@ -248,6 +250,13 @@ public sealed record CommandLine
                     c = c with { ExportScene = (scene, file) };
                     break;
                 }
+                case "--export-icons":
+                {
+                    string? v = Next();
+                    if (string.IsNullOrWhiteSpace(v) || v.StartsWith("--", StringComparison.Ordinal)) return Fail(a, "a folder", out error);
+                    c = c with { ExportIconsDir = v };
+                    break;
+                }
                 case "--resolution":
                 {
                     string? v = Next();
@@ -263,7 +272,7 @@ public sealed record CommandLine
             }
         }
         bool galleryCommand = c.Gallery || c.ExportTimelapse != null || (c.ReplayId != null && c.Headless);
-        if (c.Headless && c.Frames == 0 && !c.Help && !c.Version && c.ExportScene == null && !galleryCommand)
+        if (c.Headless && c.Frames == 0 && !c.Help && !c.Version && c.ExportScene == null && c.ExportIconsDir == null && !galleryCommand)
         {
             error = "--headless needs --frames N: a headless run has no window to close.";
             return false;

@@ -57,7 +57,7 @@ public static class GalleryCommands
         catch (DataFolderException e)
         {
             Console.Error.WriteLine($"isleforge: {e.Message}");
-            code = e.ExitCode;
+            code = GameLauncher.ExitCodeFor(e.Problem);
             return null;
         }
     }

@@ -36,6 +36,7 @@ public static class GameLauncher
         var options = new HostOptions
         {
             Seed = seed,
+            FixedStepsPerSecond = GlobalValues.Physics.STEPS_PER_SECOND,
             Frames = cl.Frames,
             FrameDeltaTime = cl.FrameDeltaTime,
             FixedFrameDelta = cl.FrameDeltaGiven,
@@ -50,6 +51,7 @@ public static class GameLauncher
             UseStoredWindowSize = !cl.ResolutionGiven,
             SaveTracePath = cl.SaveTracePath,
             Stop = stop,
+            WindowIcon = () => AppIcon.Paint(64).ToTexture(),
         };
         int code;
         try
@@ -59,7 +61,12 @@ public static class GameLauncher
         catch (DataFolderException e)
         {
             Console.Error.WriteLine($"isleforge: {e.Message}");
-            code = e.ExitCode;
+            code = ExitCodeFor(e.Problem);
+        }
+        catch (OutputFileException e)
+        {
+            Console.Error.WriteLine($"isleforge: {e.Message}.");
+            code = ExitCodes.Failure;
         }
         catch (InvalidOperationException e) when (e.Message.Contains("window", StringComparison.OrdinalIgnoreCase))
         {
@@ -85,6 +92,9 @@ public static class GameLauncher
         return ExitCodes.Failure;
     }
 
+    /// <summary>A data folder another copy holds is told apart from one that cannot be used at all.</summary>
+    internal static int ExitCodeFor(DataFolderProblem problem) => problem == DataFolderProblem.InUse ? ExitCodes.InUse : ExitCodes.Usage;
+
     private static int RunHost(CommandLine cl, HostOptions options)
     {
         if (cl.Headless)
@@ -109,7 +119,7 @@ public static class GameLauncher
         }
         try
         {
-            var sink = new FileLogSink(folder, DateTime.Now);
+            var sink = new FileLogSink(folder, AppIdentity.Current.LogFilePrefix, DateTime.Now);
             Log.AddSink(sink);
             return sink;
         }

@@ -7,6 +7,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        AppIdentity.Current = GameIdentity.Value;
         if (!CommandLine.TryParse(args, out var cl, out string? error))
         {
             Console.Error.WriteLine($"isleforge: {error}");
@@ -26,6 +27,7 @@ public static class Program
             return 0;
         }
         if (cl.ExportScene is { } export) return SceneExport.Run(export.Scene, export.File);
+        if (cl.ExportIconsDir != null) return IconExport.Run(cl.ExportIconsDir);
         if (cl.SettingsSoakDir != null) return SettingsSoak.Run(cl.SettingsSoakDir);
         if (cl.Gallery) return GalleryCommands.List(cl);
         if (cl.ReplayId != null && cl.Headless) return GalleryCommands.ReplayHeadless(cl);

@@ -17,7 +17,7 @@ public sealed class SocialDemo : Component, IReportSource
         public FacebookFacade Facade = null!;
         /// <summary>Initialises the facade's backend; run on start, once every component of the scene is awake.</summary>
         public Action? Setup;
-        public Label? Status, Profile, Friends, ShareText;
+        public Label? Heading, Status, Profile, Friends, ShareText;
         public bool LoginAnswered, ShareAnswered, SharePosted;
         public int Logins, Shares;
     }
@@ -29,6 +29,12 @@ public sealed class SocialDemo : Component, IReportSource
         foreach (var lane in Lanes)
         {
             lane.Setup?.Invoke();
+            // The default lane names the backend it was given: the offline fake, or the configured graph server.
+            if (lane.Facade._pBackend is FacebookBackend_FacebookSDK)
+            {
+                lane.Name = "Graph server";
+                Show(lane.Heading, lane.Name);
+            }
             Login(lane);
         }
     }

@@ -50,7 +50,8 @@ public static class SocialDemoScene
         var lane = new SocialDemo.Lane { Name = name, Facade = facade };
         var panel = UiBuilder.Element(name, canvas, new Vector2(side, 0.5f), new Vector2(side == 0f ? 40 : -40, -24), new Vector2(580, 560));
         UiBuilder.Image(panel, PanelColor, UiSprites.RoundedRect(16), ImageType.Sliced);
-        UiBuilder.Label(At(panel, "Heading", 24, 16, 532, 44), name, 30, null, TextAlignment.MiddleLeft).Font = UiFont.Bold;
+        lane.Heading = UiBuilder.Label(At(panel, "Heading", 24, 16, 532, 44), name, 30, null, TextAlignment.MiddleLeft);
+        lane.Heading.Font = UiFont.Bold;
         lane.Status = Line(panel, "Status", 76, "");
         lane.Profile = Line(panel, "Profile", 136, "No profile");
         lane.Friends = Line(panel, "Friends", 196, "No friends list");

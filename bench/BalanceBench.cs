@@ -22,7 +22,7 @@ public static class BalanceBench
     public static int Run(string[] args)
     {
         int frames = args.Length > 0 && int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out int f) ? f : DefaultFrames;
-        using var host = new HeadlessHost(new HostOptions { Seed = 3, InMemorySettings = true, FrameDeltaTime = 1.0 / 60.0 });
+        using var host = new HeadlessHost(new HostOptions { FixedStepsPerSecond = Game.GlobalValues.Physics.STEPS_PER_SECOND, Seed = 3, InMemorySettings = true, FrameDeltaTime = 1.0 / 60.0 });
         host.Load(DefaultScene.Name, _ => DefaultScene.Build(autoplay: true, effects: false));
 
         var bought = new Dictionary<UnlockItem.eUnlockType, int>();

@@ -26,7 +26,7 @@ public static class PhysicsBench
 
     public static void Run()
     {
-        using var host = new HeadlessHost(new HostOptions { Seed = 1, InMemorySettings = true });
+        using var host = new HeadlessHost(new HostOptions { FixedStepsPerSecond = Game.GlobalValues.Physics.STEPS_PER_SECOND, Seed = 1, InMemorySettings = true });
         var rand = new Random(1);
         var tiles = new List<MeshCollider>();
         var balls = new List<Rigidbody>();
@@ -52,6 +52,7 @@ public static class PhysicsBench
 
     private static void Build(Random rand, List<MeshCollider> tiles, List<Rigidbody> balls, List<Settling> settling)
     {
+        Physics.Room = Game.GlobalValues.Physics.ROOM;
         for (int i = 0; i < Tiles; i++)
             for (int j = 0; j < Tiles; j++)
             {

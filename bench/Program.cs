@@ -1,3 +1,6 @@
+using Isleforge.App;
+using Isleforge.Engine;
+
 namespace Isleforge.Bench;
 
 /// <summary>
@@ -20,7 +23,7 @@ public static class Program
             RenderBench.Run(a);
             return 0;
         }),
-        ("startup", false, Plain(StartupBench.Run)),
+        ("startup", false, StartupBench.Run),
         ("fuzz", false, FuzzBench.Run),
         // Many minutes of play: only when named.
         ("balance", false, BalanceBench.Run),
@@ -36,6 +39,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        AppIdentity.Current = GameIdentity.Value;
         string name = args.Length > 0 ? args[0] : "";
         if (name == "all")
         {

@@ -11,10 +11,11 @@ namespace Isleforge.Bench;
 /// The game's drawing at 1280×720 against a raw raylib floor, in one window and one run. The island scene is
 /// grown through the game's own rules to 5,000 complete balls with every unlock bought (sand, grass, plants and
 /// animals), then one eruption starts (balls in flight, smoke) and the game runs frame by frame with the building
-/// screen up. The floor then draws a captured frame of the same scene, the same triangles with one plain lit
-/// shader (see <see cref="RawFloor"/>). Prints the game's figure, the floor's, their ratio, the triangles of a frame
-/// and the game's frames per second (drawing plus the simulation's step). Needs a window: skipped without a display.
-/// Usage: render [frames] [--balls N] [--msaa on|off] [--environment NAME] [--screenshot FILE] [--shader-costs] [--size WxH] [--scale S] [--no-flat-blocks] [--wake-full] [--as-before]
+/// screen up. Three raw programs then draw a captured frame of the same scene, the same triangles with one plain lit
+/// shader (see <see cref="RawFloor"/>); the fastest is the floor. Prints the game's figure, each raw program's, the
+/// ratio to the floor, the triangles of a frame, the game's frames per second (drawing plus the simulation's step)
+/// and what a game frame allocates. Needs a window: skipped without a display.
+/// Usage: render [frames] [--balls N] [--msaa on|off] [--environment NAME] [--screenshot FILE] [--shader-costs] [--resolution WxH | --size WxH] [--scale S] [--no-flat-blocks] [--wake-full] [--as-before]
 /// </summary>
 public static class RenderBench
 {
@@ -35,13 +36,14 @@ public static class RenderBench
         string environment = Option(args, "--environment") ?? "tropical";
         string? screenshot = Option(args, "--screenshot");
         // A smaller window shows what the pixels cost (the case for drawing the world at a lower resolution).
-        var size = (Option(args, "--size") ?? "1280x720").Split('x');
+        var size = (Option(args, "--resolution") ?? Option(args, "--size") ?? "1280x720").Split('x');
         int width = int.Parse(size[0], CultureInfo.InvariantCulture), height = int.Parse(size[1], CultureInfo.InvariantCulture);
 
         var setup = Stopwatch.StartNew();
         using var host = new WindowHost(new HostOptions
         {
             Width = width, Height = height, VSync = false, InMemorySettings = true, Seed = 3, Title = "render bench",
+            FixedStepsPerSecond = Game.GlobalValues.Physics.STEPS_PER_SECOND,
             Antialiasing = msaa == null ? null : msaa == "on",
             ResolutionScale = Option(args, "--scale") is { } scale ? float.Parse(scale, CultureInfo.InvariantCulture) : 1f,
         });
@@ -77,7 +79,10 @@ public static class RenderBench
         var gameDraw = new List<double>(frames);
         var gameFrame = new List<double>(frames);
         var gameStep = new List<double>(frames);
-        var rawDraw = new List<double>(frames);
+        var kinds = Enum.GetValues<RawFloor.Kind>();
+        var rawDraw = kinds.ToDictionary(k => k, _ => new List<double>(frames));
+        long allocated = 0, allocatedAll = 0, allocatedMax = 0;
+        int allocationFree = 0;
         long trianglesSum = 0, trianglesMax = 0;
         using var raw = new RawFloor();
         RawFloor.Pass? mainPass = null, wakePass = null;
@@ -99,10 +104,19 @@ public static class RenderBench
         {
             for (int i = 0; i < perBlock + WarmupFrames; i++)
             {
+                long bytesBefore = GC.GetAllocatedBytesForCurrentThread(), allBefore = GC.GetTotalAllocatedBytes(true);
                 long start = Stopwatch.GetTimestamp();
                 bool lastFrame = block == Blocks - 1 && i == perBlock + WarmupFrames - 1;
                 host.RunFrame(1.0 / 60.0, lastFrame ? screenshot : null);
                 if (i < WarmupFrames) continue;
+                if (!lastFrame)
+                {
+                    long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+                    allocated += bytes;
+                    allocatedMax = Math.Max(allocatedMax, bytes);
+                    if (bytes == 0) allocationFree++;
+                    allocatedAll += GC.GetTotalAllocatedBytes(true) - allBefore;
+                }
                 gameFrame.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
                 gameDraw.Add(host.DrawTimer.Last);
                 gameStep.Add(host.FrameTimer.Last);
@@ -127,29 +141,46 @@ public static class RenderBench
                 mainPass = raw.Capture(render, render.MainCamera!, Screen.Width, Screen.Height);
                 wakePass = wakeCamera != null ? raw.Capture(render, wakeCamera, 0, 0) : null;
             }
-            for (int i = 0; i < perBlock + WarmupFrames; i++)
+            foreach (var kind in kinds)
             {
-                long start = Stopwatch.GetTimestamp();
-                Raylib.BeginDrawing();
-                if (wakePass != null && i % WakeEveryFrames == 0) raw.DrawToTexture(wakePass, sun, wakeCamera!.TargetTexture!.Width);
-                raw.DrawMain(mainPass, sun);
-                foreach (var overlay in ui) overlay.Render(host.Runtime, Screen.Width, Screen.Height);
-                Raylib.EndDrawing();
-                if (i >= WarmupFrames) rawDraw.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                for (int i = 0; i < perBlock + WarmupFrames; i++)
+                {
+                    long start = Stopwatch.GetTimestamp();
+                    Raylib.BeginDrawing();
+                    if (wakePass != null && i % WakeEveryFrames == 0) raw.DrawToTexture(wakePass, kind, sun, wakeCamera!.TargetTexture!.Width);
+                    raw.DrawMain(mainPass, kind, sun);
+                    foreach (var overlay in ui) overlay.Render(host.Runtime, Screen.Width, Screen.Height);
+                    Raylib.EndDrawing();
+                    if (i >= WarmupFrames) rawDraw[kind].Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                }
             }
         }
         var mainStats = render.LastFrame;
 
-        double game = Mean(gameDraw), floor = Mean(rawDraw);
+        // The floor is the fastest of the raw programs.
+        var fastest = kinds.MinBy(k => Mean(rawDraw[k]));
+        double game = Mean(gameDraw), floor = Mean(rawDraw[fastest]);
+        int measuredFrames = Math.Max(1, gameFrame.Count - 1);
         foreach (var (name, list) in variantDraw)
             Console.WriteLine($"  {name,-18} draw mean {Mean(list),6:0.00} ms   {Mean(list) / game:0.00}x the game's");
         Console.WriteLine($"  game  draw mean {game,6:0.00} ms  p95 {P95(gameDraw),6:0.00} ms   step mean {Mean(gameStep),5:0.00} ms   frame mean {Mean(gameFrame),6:0.00} ms  p95 {P95(gameFrame),6:0.00} ms");
-        Console.WriteLine($"  raw   draw mean {floor,6:0.00} ms  p95 {P95(rawDraw),6:0.00} ms   ({mainPass!.Triangles} triangles in the main pass{(wakePass != null ? $", {wakePass.Triangles} in the wake pass every {WakeEveryFrames} frames" : "")})");
+        foreach (var kind in kinds)
+            Console.WriteLine($"  raw {Describe(kind),-22} draw mean {Mean(rawDraw[kind]),6:0.00} ms  p95 {P95(rawDraw[kind]),6:0.00} ms{(kind == fastest ? "   <- the floor" : "")}");
+        Console.WriteLine($"  raw floor: {Describe(fastest)} won   ({mainPass!.Triangles} triangles in the main pass{(wakePass != null ? $", {wakePass.Triangles} in the wake pass every {WakeEveryFrames} frames" : "")})");
         Console.WriteLine($"  main pass by material: {string.Join(", ", mainPass.ByMaterial.Select(kv => $"{kv.Key} {kv.Value}"))}");
         Console.WriteLine($"  game / raw: {game / floor:0.00}x   triangles per frame: mean {trianglesSum / Math.Max(1, gameDraw.Count)}, max {trianglesMax} " +
                           $"({mainStats.DrawCalls} draws, {mainStats.Objects} objects, {mainStats.Culled} culled in the last)   fps {1000.0 / Mean(gameFrame):0.0}");
+        // The main thread's allocation (the game loop); every thread's beside it (background writers, sound).
+        Console.WriteLine($"  allocated per frame: {allocated / measuredFrames} B   (every thread: {allocatedAll / measuredFrames} B; mean over {measuredFrames} frames, max {allocatedMax} B, {allocationFree * 100.0 / measuredFrames:0.0}% allocate nothing)");
         return 0;
     }
+
+    private static string Describe(RawFloor.Kind kind) => kind switch
+    {
+        RawFloor.Kind.PerObject => "one call per object",
+        RawFloor.Kind.Instanced => "instanced per mesh",
+        _ => "merged per material",
+    };
 
     private static string? Option(string[] args, string name)
     {

@@ -32,7 +32,7 @@ public static class SettingsBench
 
     private static void Measure(string dir)
     {
-        using var host = new HeadlessHost(new HostOptions { Seed = 3, DataDir = dir });
+        using var host = new HeadlessHost(new HostOptions { FixedStepsPerSecond = Game.GlobalValues.Physics.STEPS_PER_SECOND, Seed = 3, DataDir = dir });
         DefaultScene.Load(host.Runtime, autoplay: true);
         var store = StoredSettings.Store;
         FillWithTheGamesKeys(store);

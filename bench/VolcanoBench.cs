@@ -51,7 +51,7 @@ public static class VolcanoBench
 
     public static void Run()
     {
-        var options = new HostOptions { Seed = 5, InMemorySettings = true, FrameDeltaTime = 1.0 / 60.0 };
+        var options = new HostOptions { FixedStepsPerSecond = Game.GlobalValues.Physics.STEPS_PER_SECOND, Seed = 5, InMemorySettings = true, FrameDeltaTime = 1.0 / 60.0 };
         using var host = new HeadlessHost(options);
         host.Load(DefaultScene.Name, _ => DefaultScene.Build(effects: true));
         host.Step();

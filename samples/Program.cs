@@ -18,6 +18,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // The samples keep their own folders: running one must not lock or touch a player's game.
+        AppIdentity.Current = new AppIdentity("Isleforge samples", "isleforge-samples");
         if (args.Length == 0 || !Scenes.TryGetValue(args[0], out var load))
             return Usage("name a sample");
         var options = new HostOptions { Seed = 1 };

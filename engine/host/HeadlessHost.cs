@@ -20,7 +20,7 @@ public sealed class HeadlessHost : IDisposable
         Stop = Options.Stop ?? new StopRequest();
         AudioSettings.Load();
         WindowSettings.Load(Options.Fullscreen, Options.Width, Options.Height);
-        Runtime = new Runtime(Options.Seed) { ImmediateLocalReads = true };
+        Runtime = new Runtime(Options.Seed, 1.0 / Options.FixedStepsPerSecond) { ImmediateLocalReads = true };
         // The window is imaginary but keeps its configured size, so interface layout matches a window run.
         Screen.SetSize(Options.Width, Options.Height);
         Screen.OverrideSafeArea(null);
@@ -70,7 +70,9 @@ public sealed class HeadlessHost : IDisposable
     public int Run()
     {
         for (int i = 0; i < Options.Frames && !Stop.IsRequested; i++) Step();
-        // The report shows the run as it stood at its last frame (a sale still sinking as its pending payout).
+        // The report comes after everything the way out does to the progress (an island still sinking is paid), so
+        // it agrees with the file.
+        Runtime.Quit();
         bool reported = WriteReportIfAsked();
         Runtime.Shutdown();
         return ExitCodes.ForRun(Stop, reported);

@@ -43,7 +43,7 @@ public sealed class WindowHost : IDisposable, IWindowControl
             Width = options.UseStoredWindowSize && WindowSettings.HasStoredSize ? WindowSettings.Size.Width : options.Width,
             Height = options.UseStoredWindowSize && WindowSettings.HasStoredSize ? WindowSettings.Size.Height : options.Height,
         };
-        Runtime = new Runtime(options.Seed);
+        Runtime = new Runtime(options.Seed, 1.0 / options.FixedStepsPerSecond);
         // A run at a fixed frame delta replays the same game, so its real time is the sum of its frames, as
         // headless (start-up waits and advert timers then take the same frames whether or not they are drawn).
         if (!FixedDelta) Runtime.RealTimeSource = () => _wall.Elapsed.TotalSeconds;
@@ -130,7 +130,11 @@ public sealed class WindowHost : IDisposable, IWindowControl
         WindowSettings.Window = this;
         PhotoCapture.Available = true;
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        // Without a device the backend's probing is noise: its warnings stay quiet and one line below says so.
+        AlsaErrorSink.Install();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         _audioOpen = Raylib.IsAudioDeviceReady();
         if (!_audioOpen) Log.Info("No sound device: the game runs silent.");
     }
@@ -141,10 +145,20 @@ public sealed class WindowHost : IDisposable, IWindowControl
         if (msaa) flags |= ConfigFlags.Msaa4xHint;
         if (Options.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
+        Raylib.InitWindow(Options.Width, Options.Height, Options.Title ?? AppIdentity.Current.WindowTitle);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?). Try --headless.");
         _windowOpen = true;
         Raylib.SetExitKey(KeyboardKey.Null);
+        if (Options.WindowIcon != null) SetWindowIcon(_windowIcon ??= Options.WindowIcon());
+    }
+
+    private UiTexture? _windowIcon;
+
+    private static unsafe void SetWindowIcon(UiTexture icon)
+    {
+        // The window library copies the pixels.
+        fixed (byte* pixels = icon.Pixels)
+            Raylib.SetWindowIcon(new Raylib_cs.Image { Data = pixels, Width = icon.Width, Height = icon.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
     }
 
     /// <summary>
@@ -163,6 +177,7 @@ public sealed class WindowHost : IDisposable, IWindowControl
             if (last) break;
         }
         if (Options.ScreenshotPath != null && screenshotSaved == null) Log.Warning("The run ended before the screenshot frame; no screenshot was saved.");
+        Runtime.Quit();
         bool reported = Options.ReportPath == null || RunReport.Write(Options.ReportPath, Report());
         Runtime.Shutdown();
         return ExitCodes.ForRun(Stop, reported && screenshotSaved != false);

@@ -20,6 +20,13 @@ public static class Physics
         set => PhysicsWorld.Of(Runtime.RequireCurrent()).Gravity = value;
     }
 
+    /// <summary>The room the current runtime's physics gives new bodies and islands (a project setting, like gravity).</summary>
+    public static PhysicsRoom Room
+    {
+        get => PhysicsWorld.Current?.Room ?? PhysicsRoom.Default;
+        set => PhysicsWorld.Of(Runtime.RequireCurrent()).Room = value;
+    }
+
     /// <summary>The closest collider on a layer of the mask hit within maxDistance.</summary>
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask = AllLayers)
     {

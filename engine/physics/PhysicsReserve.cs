@@ -23,25 +23,15 @@ namespace Isleforge.Engine;
 /// </summary>
 internal static class PhysicsReserve
 {
-    /// <summary>Contacts a body has room for: a ball among its neighbours and a few ground triangles.</summary>
-    public const int Contacts = 17;
-
-    /// <summary>Connections (contacts with other moving bodies) a body has room for.</summary>
-    public const int Connections = 16;
-
-    /// <summary>Bodies an island of moving bodies has room for: the largest heaps of balls seen moving as one in a long game hold about 60.</summary>
-    public const int IslandBodies = 89;
-
     /// <summary>Bodies a static body's island has room for: itself.</summary>
     public const int StaticIslandBodies = 1;
-
-    /// <summary>Empty islands the world keeps ready: contacts that split an island take one.</summary>
-    public const int SpareIslands = 64;
 
     private static bool _unavailable;
 
     private sealed class Spares
     {
+        public PhysicsRoom Room = PhysicsRoom.Default;
+
         public readonly Stack<HashSet<JRigidBody>> Roomy = new();
         public readonly Stack<HashSet<JRigidBody>> Small = new();
 
@@ -63,6 +53,7 @@ internal static class PhysicsReserve
 
     private static readonly ConditionalWeakTable<World, Spares> SparesOf = new();
 
+    // The library's fields reached by name (Jitter2 2.13.0, pinned in Directory.Packages.props for this reason).
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
     private static extern ref HashSet<Arbiter> ContactSet(JRigidBody body);
 
@@ -78,6 +69,11 @@ internal static class PhysicsReserve
     /// <summary>True while the reservation works with the library in use.</summary>
     public static bool Available => !_unavailable;
 
+    /// <summary>The room a world's new bodies and islands get; set it before the world has bodies.</summary>
+    public static PhysicsRoom RoomOf(World world) => SparesOf.GetOrCreateValue(world).Room;
+
+    public static void SetRoom(World world, PhysicsRoom room) => SparesOf.GetOrCreateValue(world).Room = room;
+
     /// <summary>
     /// Room in a new body's sets, and spare islands in the world. The body is about to be made static (every
     /// collider starts as static geometry), so its island gets a small set.
@@ -87,15 +83,16 @@ internal static class PhysicsReserve
         if (_unavailable) return;
         try
         {
-            ContactSet(body).EnsureCapacity(Contacts);
-            var connections = ConnectionList(body);
-            if (connections.Capacity < Connections) connections.Capacity = Connections;
             var spares = SparesOf.GetOrCreateValue(world);
+            var room = spares.Room;
+            ContactSet(body).EnsureCapacity(room.Contacts);
+            var connections = ConnectionList(body);
+            if (connections.Capacity < room.Connections) connections.Capacity = room.Connections;
             var pool = IslandPool(world);
-            while (pool.Count < SpareIslands)
+            while (pool.Count < room.SpareIslands)
             {
                 var island = new Island();
-                Resize(spares, island, IslandBodies);
+                Resize(spares, island, roomy: true);
                 pool.Push(island);
             }
             // Islands the library made itself (its spares ran out in a step) start empty: give them room too.
@@ -104,13 +101,13 @@ internal static class PhysicsReserve
             {
                 spares.IslandsSized = count;
                 foreach (var island in world.Islands)
-                    if (!HoldsOnlyStatic(island)) Resize(spares, island, IslandBodies);
-                foreach (var island in pool) Resize(spares, island, IslandBodies);
+                    if (!HoldsOnlyStatic(island)) Resize(spares, island, roomy: true);
+                foreach (var island in pool) Resize(spares, island, roomy: true);
             }
-            while (spares.Roomy.Count < SpareIslands) spares.Roomy.Push(spares.NewSet(IslandBodies));
+            while (spares.Roomy.Count < room.SpareIslands) spares.Roomy.Push(spares.NewSet(room.IslandBodies));
             spares.Bodies++;
             while (spares.SmallSets < spares.Bodies) spares.Small.Push(spares.NewSet(StaticIslandBodies));
-            Resize(spares, body.Island, StaticIslandBodies);
+            Resize(spares, body.Island, roomy: false);
         }
         catch (MissingFieldException e)
         {
@@ -119,10 +116,10 @@ internal static class PhysicsReserve
     }
 
     /// <summary>Call just before a static body starts moving (while its island still holds only itself).</summary>
-    public static void StartsMoving(World world, JRigidBody body) => Resize(world, body, IslandBodies);
+    public static void StartsMoving(World world, JRigidBody body) => Resize(world, body, roomy: true);
 
     /// <summary>Call just after a body was made static (its connections gone, its island holds only itself).</summary>
-    public static void StoppedMoving(World world, JRigidBody body) => Resize(world, body, StaticIslandBodies);
+    public static void StoppedMoving(World world, JRigidBody body) => Resize(world, body, roomy: false);
 
     /// <summary>Call just before a body is removed: its island goes back to the library's spares, which need room.</summary>
     public static void Removing(World world, JRigidBody body)
@@ -132,7 +129,7 @@ internal static class PhysicsReserve
         {
             var spares = SparesOf.GetOrCreateValue(world);
             spares.Bodies--;
-            Resize(spares, body.Island, IslandBodies);
+            Resize(spares, body.Island, roomy: true);
         }
         catch (MissingFieldException e)
         {
@@ -140,12 +137,12 @@ internal static class PhysicsReserve
         }
     }
 
-    private static void Resize(World world, JRigidBody body, int room)
+    private static void Resize(World world, JRigidBody body, bool roomy)
     {
         if (_unavailable) return;
         try
         {
-            Resize(SparesOf.GetOrCreateValue(world), body.Island, room);
+            Resize(SparesOf.GetOrCreateValue(world), body.Island, roomy);
         }
         catch (MissingFieldException e)
         {
@@ -156,12 +153,12 @@ internal static class PhysicsReserve
     // Gives an island a set of the size asked for, from the spares where one is there, and keeps the old one as a
     // spare of its own size (unless it never held anything: it has no storage to keep). Only a set of one body or
     // none is swapped, so no membership is ever copied at length.
-    private static void Resize(Spares spares, Island island, int room)
+    private static void Resize(Spares spares, Island island, bool roomy)
     {
         ref var set = ref IslandSet(island);
         int capacity = set.EnsureCapacity(0);
-        bool roomy = room > StaticIslandBodies;
-        if (roomy ? capacity >= room : capacity is > 0 and <= IslandBodies / 2) return;
+        int room = roomy ? spares.Room.IslandBodies : StaticIslandBodies;
+        if (roomy ? capacity >= room : capacity > 0 && capacity <= spares.Room.IslandBodies / 2) return;
         if (set.Count > 1) return;
         var (take, keep) = roomy ? (spares.Roomy, spares.Small) : (spares.Small, spares.Roomy);
         if (!take.TryPop(out var other)) other = spares.NewSet(room);

@@ -62,6 +62,13 @@ public sealed partial class PhysicsWorld : IEngineSystem
 
     internal World World { get; }
 
+    /// <summary>The room new bodies and islands get (<see cref="PhysicsRoom"/>); set it before creating bodies.</summary>
+    public PhysicsRoom Room
+    {
+        get => PhysicsReserve.RoomOf(World);
+        set => PhysicsReserve.SetRoom(World, value);
+    }
+
     /// <summary>The physics of a runtime, created on first use when the host did not install it.</summary>
     public static PhysicsWorld Of(Runtime runtime)
     {

@@ -24,8 +24,6 @@ public sealed class MeshRenderer : Component
     /// </summary>
     public Color? InstanceColor;
 
-    public bool CastShadows = true;
-
     /// <summary>
     /// A world-space shift of what is drawn. The transform, and everything that reads it, stays where it is: for
     /// game code that shows an object somewhere its rules do not put it (on a smoothed display ground, say).

@@ -361,12 +361,7 @@ public sealed partial class Runtime
     public void Shutdown()
     {
         if (_shutDown) return;
-        foreach (var c in ActiveComponents())
-        {
-            try { c.CallOnApplicationQuit(); }
-            catch (Exception e) when (!RethrowExceptions) { ReportException(e, $"OnApplicationQuit of {c}"); }
-        }
-        StoredSettings.Save();
+        Quit();
         foreach (var s in _scenes.ToArray()) UnloadScene(s);
         foreach (var root in PersistentScene._roots.ToArray()) DestroyNow(root.SceneObject);
         _shutDown = true;
@@ -376,6 +371,25 @@ public sealed partial class Runtime
     }
 
     public bool IsShutDown => _shutDown;
+
+    /// <summary>
+    /// The first half of <see cref="Shutdown"/>: the quit notifications (what the game does to its progress on the way
+    /// out, such as paying an island still sinking) and the save after them, with every object still alive, so that a
+    /// report written next describes what the store holds. Once only; <see cref="Shutdown"/> calls it if nobody did.
+    /// </summary>
+    public void Quit()
+    {
+        if (_quit) return;
+        _quit = true;
+        foreach (var c in ActiveComponents())
+        {
+            try { c.CallOnApplicationQuit(); }
+            catch (Exception e) when (!RethrowExceptions) { ReportException(e, $"OnApplicationQuit of {c}"); }
+        }
+        StoredSettings.Save();
+    }
+
+    private bool _quit;
 
     private List<Component> ActiveComponents()
     {

@@ -21,11 +21,10 @@ namespace Isleforge.Engine;
 public sealed partial class Runtime : IDisposable
 {
     /// <summary>
-    /// Physics steps per second. An eruption creates at most one magma ball per fixed step for up to 3 s, and at
-    /// full power it may create 200: 50 steps a second would cap it at 150 and 60 at 180, so we run 75 (225 steps
-    /// in 3 s), which keeps a step under the 1/60 s the physics library asks for and costs about 1.25 steps a frame.
+    /// Physics steps per second unless the host is told otherwise (<see cref="HostOptions.FixedStepsPerSecond"/>):
+    /// one a frame at the usual 60 frames a second, and a step no longer than the 1/60 s the physics library asks for.
     /// </summary>
-    public const int DefaultFixedStepsPerSecond = 75;
+    public const int DefaultFixedStepsPerSecond = 60;
 
     // One runtime per process at a time: SDK threads must reach it to post their events.
     private static volatile Runtime? _current;

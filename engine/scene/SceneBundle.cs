@@ -13,7 +13,7 @@ namespace Isleforge.Engine;
 /// stay with the code. Nothing in a bundle is executed: it only names objects, components and fields that the built
 /// scene already has, and a bundle that names anything else is refused whole, leaving the built scene as it was.
 /// <code>
-/// { "format": "isleforge-scene-bundle", "version": 1, "scene": "Island",
+/// { "format": "NAME-scene-bundle", "version": 1, "scene": "Island",
 ///   "objects": { "Unlocks": { "active": true, "layer": 0, "position": [0, 0, 0], "rotation": [0, 0, 0, 1],
 ///                             "scale": [1, 1, 1], "components": { "UnlockManager": { "_unlockItems": [ ... ] } } } } }
 /// </code>
@@ -23,12 +23,17 @@ namespace Isleforge.Engine;
 /// </summary>
 public sealed class SceneBundle
 {
-    public const string FORMAT = "isleforge-scene-bundle";
+    /// <summary>The format marker of the application's bundles (<see cref="AppIdentity.SceneBundleFormat"/>).</summary>
+    public static string Format => AppIdentity.Current.SceneBundleFormat;
+
     public const int FORMAT_VERSION = 1;
     public const string FILE_EXTENSION = ".assetbundle";
 
-    /// <summary>Larger files are refused unread.</summary>
-    public const long MAX_BYTES = 64L * 1024 * 1024;
+    /// <summary>
+    /// Larger files are refused unread. The island's bundle is about 100 KB; a JSON tree in memory takes many times
+    /// its file's size, and this keeps the largest one the game reads within a few hundred megabytes.
+    /// </summary>
+    public const long MAX_BYTES = 4L * 1024 * 1024;
 
     private static readonly JsonDocumentOptions ReadOptions = new()
     {
@@ -36,9 +41,14 @@ public sealed class SceneBundle
         CommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
         MaxDepth = 64,
+        // A key given twice would otherwise win or lose by the reader's whim: the file is refused instead.
+        AllowDuplicateProperties = false,
     };
 
     private readonly JsonObject _objects;
+
+    /// <summary>Each value's meaning and range by its place (see <see cref="SceneBundleValues.CaptureFields"/>); captured bundles only.</summary>
+    private Dictionary<string, string>? _comments;
 
     private SceneBundle(string sceneName, JsonObject objects)
     {
@@ -58,6 +68,8 @@ public sealed class SceneBundle
     public static SceneBundle Capture(Scene scene)
     {
         var objects = new JsonObject();
+        var comments = new Dictionary<string, string>(StringComparer.Ordinal);
+        const char sep = SceneBundleValues.COMMENT_SEPARATOR;
         foreach (var (path, obj) in SceneBundleValues.Paths(scene))
         {
             var t = obj.Transform;
@@ -72,7 +84,7 @@ public sealed class SceneBundle
             var components = new JsonObject();
             foreach (var (key, component) in SceneBundleValues.TunedComponents(obj))
             {
-                var fields = SceneBundleValues.CaptureFields(component, depth: 0);
+                var fields = SceneBundleValues.CaptureFields(component, depth: 0, comments, $"{sep}objects{sep}{path}{sep}components{sep}{key}");
                 if (fields.Count > 0) components[key] = fields;
             }
             if (components.Count > 0) entry["components"] = components;
@@ -81,25 +93,31 @@ public sealed class SceneBundle
         // Through the file form, so that a captured bundle holds exactly what a saved one would.
         if (!TryRead(new SceneBundle(scene.Name, objects).ToBytes(), out var bundle, out string? reason))
             throw new InvalidOperationException($"A captured scene bundle did not read back: {reason}");
-        return bundle!;
+        bundle!._comments = comments;
+        return bundle;
     }
 
     public string ToJson()
     {
         var root = new JsonObject
         {
-            ["format"] = FORMAT,
+            ["format"] = Format,
             ["version"] = FORMAT_VERSION,
             ["scene"] = SceneName,
             ["objects"] = _objects.DeepClone(),
         };
         var sb = new StringBuilder();
-        WriteReadable(sb, root, 0);
+        if (_comments is { Count: > 0 })
+            sb.Append("// Each value's meaning and range is written above it; a bundle outside a range is refused whole.\n");
+        WriteReadable(sb, root, 0, "", annotate: true);
         return sb.Append('\n').ToString();
     }
 
-    /// <summary>Indented JSON that keeps short arrays of numbers (vectors, colours, curve keys) on one line.</summary>
-    private static void WriteReadable(StringBuilder sb, JsonNode? node, int indent)
+    /// <summary>
+    /// Indented JSON that keeps short arrays of numbers (vectors, colours, curve keys) on one line, with the comment
+    /// of each value at <paramref name="at"/> above it (for lists of records, in the first entry only).
+    /// </summary>
+    private void WriteReadable(StringBuilder sb, JsonNode? node, int indent, string at, bool annotate)
     {
         switch (node)
         {
@@ -108,8 +126,11 @@ public sealed class SceneBundle
                 int i = 0;
                 foreach (var (key, value) in o)
                 {
+                    string here = at + SceneBundleValues.COMMENT_SEPARATOR + key;
+                    if (annotate && _comments != null && _comments.TryGetValue(here, out string? comment))
+                        sb.Append(' ', indent + 2).Append("// ").Append(comment.ReplaceLineEndings(" ")).Append('\n');
                     sb.Append(' ', indent + 2).Append(JsonValue.Create(key).ToJsonString()).Append(": ");
-                    WriteReadable(sb, value, indent + 2);
+                    WriteReadable(sb, value, indent + 2, here, annotate);
                     sb.Append(++i < o.Count ? ",\n" : "\n");
                 }
                 sb.Append(' ', indent).Append('}');
@@ -119,7 +140,7 @@ public sealed class SceneBundle
                 for (int k = 0; k < a.Count; k++)
                 {
                     sb.Append(' ', indent + 2);
-                    WriteReadable(sb, a[k], indent + 2);
+                    WriteReadable(sb, a[k], indent + 2, at + SceneBundleValues.COMMENT_SEPARATOR + "[]", annotate && k == 0);
                     sb.Append(k + 1 < a.Count ? ",\n" : "\n");
                 }
                 sb.Append(' ', indent).Append(']');
@@ -158,11 +179,13 @@ public sealed class SceneBundle
 
         JsonNode? root;
         try { root = JsonNode.Parse(body, documentOptions: ReadOptions); }
-        catch (JsonException e) { return Refuse($"corrupt or truncated ({e.Message})", out reason); }
+        catch (JsonException e) when (e.Message.Contains("uplicate", StringComparison.Ordinal)) { return Refuse(DuplicateKey(body), out reason); }
+        // The reader's message quotes the file; the place is what a designer needs.
+        catch (JsonException e) { return Refuse($"corrupt or truncated (line {e.LineNumber + 1}, byte {e.BytePositionInLine + 1})", out reason); }
         if (root is not JsonObject top) return Refuse("not a scene bundle (the file is not a JSON object)", out reason);
 
         string? format = (top["format"] as JsonValue)?.TryGetValue(out string? f) == true ? f : null;
-        if (format != FORMAT) return Refuse(format == null ? "not a scene bundle (no format marker)" : $"not a scene bundle (format '{format}')", out reason);
+        if (format != Format) return Refuse(format == null ? "not a scene bundle (no format marker)" : $"not a scene bundle (format '{format}')", out reason);
         if (top["version"] is not JsonValue v || !v.TryGetValue(out int version))
             return Refuse("no format version", out reason);
         if (version > FORMAT_VERSION) return Refuse($"made by a newer version of the game (format version {version}; this one reads up to {FORMAT_VERSION})", out reason);
@@ -173,7 +196,6 @@ public sealed class SceneBundle
         foreach (var (path, entry) in objects)
         {
             if (entry is not JsonObject e) return Refuse($"the entry of object '{path}' is not a JSON object", out reason);
-            if (e["components"] is { } c && c is not JsonObject) return Refuse($"the components of object '{path}' are not a JSON object", out reason);
         }
         bundle = new SceneBundle(scene, objects);
         reason = null;
@@ -186,8 +208,23 @@ public sealed class SceneBundle
     /// </summary>
     public bool TryApply(Scene scene, out string? reason)
     {
+        var plan = Plan(scene, out reason);
+        if (plan == null) return false;
+        foreach (var set in plan) set();
+        return true;
+    }
+
+    /// <summary>Whether the bundle fits a scene, changing nothing (the checks of <see cref="TryApply"/> alone).</summary>
+    public bool Fits(Scene scene, out string? reason) => Plan(scene, out reason) != null;
+
+    /// <summary>Every assignment the bundle makes, each value checked; null (and why) when one does not fit.</summary>
+    private List<Action>? Plan(Scene scene, out string? reason)
+    {
         if (!string.Equals(scene.Name, SceneName, StringComparison.Ordinal))
-            return Refuse($"it holds scene '{SceneName}', not '{scene.Name}'", out reason);
+        {
+            reason = OneLine($"it holds scene '{SceneName}', not '{scene.Name}'");
+            return null;
+        }
         var byPath = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
         foreach (var (path, obj) in SceneBundleValues.Paths(scene)) byPath[path] = obj;
 
@@ -202,11 +239,11 @@ public sealed class SceneBundle
         }
         catch (SceneBundleException e)
         {
-            return Refuse(e.Message, out reason);
+            reason = OneLine(e.Message);
+            return null;
         }
-        foreach (var set in plan) set();
         reason = null;
-        return true;
+        return plan;
     }
 
     private static void PlanObject(string path, SceneObject obj, JsonObject entry, List<Action> plan)
@@ -220,6 +257,8 @@ public sealed class SceneBundle
                 case "active":
                 {
                     bool active = (bool)SceneBundleValues.FromJson(value, typeof(bool), where)!;
+                    if (!active && EssentialIn(obj) is { } essential)
+                        throw new SceneBundleException($"{where}: object '{path}' holds {essential}, which the scene cannot run without: it stays active");
                     plan.Add(() => obj.SetActive(active));
                     break;
                 }
@@ -232,26 +271,32 @@ public sealed class SceneBundle
                 }
                 case "position":
                 {
-                    var p = (System.Numerics.Vector3)SceneBundleValues.FromJson(value, typeof(System.Numerics.Vector3), where)!;
+                    var p = (System.Numerics.Vector3)SceneBundleValues.FromJson(value, typeof(System.Numerics.Vector3), where, PlacementRule)!;
                     plan.Add(() => t.LocalPosition = p);
                     break;
                 }
                 case "rotation":
                 {
-                    var r = (System.Numerics.Quaternion)SceneBundleValues.FromJson(value, typeof(System.Numerics.Quaternion), where)!;
+                    var r = (System.Numerics.Quaternion)SceneBundleValues.FromJson(value, typeof(System.Numerics.Quaternion), where, PlacementRule)!;
+                    // A hand-written rotation is rounded; one far from length 1 (all zeros) is no rotation at all.
+                    float length = r.Length();
+                    if (MathF.Abs(length - 1f) > 0.01f)
+                        throw new SceneBundleException($"{where}: expected a rotation [x, y, z, w] of length 1, not one of length {length.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)}");
+                    r = System.Numerics.Quaternion.Normalize(r);
                     plan.Add(() => t.LocalRotation = r);
                     break;
                 }
                 case "scale":
                 {
-                    var s = (System.Numerics.Vector3)SceneBundleValues.FromJson(value, typeof(System.Numerics.Vector3), where)!;
+                    var s = (System.Numerics.Vector3)SceneBundleValues.FromJson(value, typeof(System.Numerics.Vector3), where, ScaleRule)!;
                     plan.Add(() => t.LocalScale = s);
                     break;
                 }
                 case "components":
                 {
+                    if (value is not JsonObject named) throw new SceneBundleException($"the components of object '{path}' are not a JSON object");
                     var components = SceneBundleValues.TunedComponents(obj).ToDictionary(c => c.key, c => c.component, StringComparer.Ordinal);
-                    foreach (var (type, fields) in (JsonObject)value!)
+                    foreach (var (type, fields) in named)
                     {
                         if (!components.TryGetValue(type, out var component))
                             throw new SceneBundleException($"object '{path}' has no component '{type}'");
@@ -266,9 +311,83 @@ public sealed class SceneBundle
         }
     }
 
+    /// <summary>Places stay within the world's reach (a body far out loses all precision).</summary>
+    private static readonly TuningAttribute PlacementRule = new() { Min = -100_000, Max = 100_000 };
+
+    /// <summary>A zero scale leaves nothing to draw or hit, and a negative one turns meshes inside out.</summary>
+    private static readonly TuningAttribute ScaleRule = new() { Positive = true, Max = 10_000 };
+
+    /// <summary>The first component the scene cannot run without on an object or below it, by type name; null for none.</summary>
+    private static string? EssentialIn(SceneObject obj)
+    {
+        foreach (var c in obj.Components)
+            if (c.GetType().IsDefined(typeof(SceneEssentialAttribute), inherit: true)) return c.GetType().Name;
+        foreach (var child in obj.Transform.Children)
+            if (EssentialIn(child.SceneObject) is { } found) return found;
+        return null;
+    }
+
+    /// <summary>Names the first key given twice in one JSON object and where (the reader's own message cuts the name short).</summary>
+    private static string DuplicateKey(ReadOnlySpan<byte> body)
+    {
+        var reader = new Utf8JsonReader(body, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = ReadOptions.MaxDepth });
+        var keys = new Stack<HashSet<string>?>();
+        var path = new Stack<string>();
+        string? pending = null;
+        while (reader.Read())
+        {
+            switch (reader.TokenType)
+            {
+                case JsonTokenType.StartObject or JsonTokenType.StartArray:
+                    keys.Push(reader.TokenType == JsonTokenType.StartObject ? new HashSet<string>(StringComparer.Ordinal) : null);
+                    path.Push(pending ?? "[]");
+                    pending = null;
+                    break;
+                case JsonTokenType.EndObject or JsonTokenType.EndArray:
+                    keys.Pop();
+                    path.Pop();
+                    break;
+                case JsonTokenType.PropertyName:
+                    string key = reader.GetString()!;
+                    if (keys.Peek() is { } seen && !seen.Add(key))
+                    {
+                        string where = string.Join("/", path.Reverse().Skip(1));
+                        return $"the key '{key}' is given twice{(where.Length > 0 ? " in " + where : "")}";
+                    }
+                    pending = key;
+                    break;
+                default:
+                    pending = null;
+                    break;
+            }
+        }
+        return "a key is given twice";
+    }
+
+    /// <summary>
+    /// A reason fit for one log line: names from the file (keys may hold line breaks or run to thousands of
+    /// characters) are shown escaped and cut short.
+    /// </summary>
+    private static string OneLine(string why)
+    {
+        const int MaxLength = 400;
+        var sb = new StringBuilder(Math.Min(why.Length, MaxLength + 8));
+        foreach (char c in why)
+        {
+            if (sb.Length >= MaxLength)
+            {
+                sb.Append('…');
+                break;
+            }
+            if (char.IsControl(c) || c is '\u2028' or '\u2029') sb.Append("\\u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture));
+            else sb.Append(c);
+        }
+        return sb.ToString();
+    }
+
     private static bool Refuse(string why, out string? reason)
     {
-        reason = why;
+        reason = OneLine(why);
         return false;
     }
 }

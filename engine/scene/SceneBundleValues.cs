@@ -2,14 +2,14 @@ using System.Collections;
 using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
-using System.Runtime.CompilerServices;
 using System.Text.Json.Nodes;
 
 namespace Isleforge.Engine;
 
 /// <summary>
 /// What a scene bundle holds and how its values look in JSON: object paths, the game components of an object, their
-/// tuning fields (non-private, writable instance fields of a supported type) and the conversions both ways.
+/// tuning fields (instance fields marked <see cref="TuningAttribute"/>), the conversions both ways and the checks of
+/// each value against its field's range.
 /// </summary>
 internal static class SceneBundleValues
 {
@@ -66,12 +66,16 @@ internal static class SceneBundleValues
         foreach (var t in chain)
             foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (f.IsPrivate || f.IsInitOnly || f.IsLiteral || f.IsDefined(typeof(CompilerGeneratedAttribute))) continue;
-                if (!IsSupported(f.FieldType, depth + 1) || !names.Add(f.Name)) continue;
-                fields.Add(f);
+                if (!f.IsDefined(typeof(TuningAttribute))) continue;
+                // A marked field the bundle cannot hold is a mistake in the code, not in a bundle: say so at once.
+                if (f.IsInitOnly || !IsSupported(f.FieldType, depth + 1))
+                    throw new InvalidOperationException($"{t.Name}.{f.Name} is marked as tuning but a scene bundle cannot hold it ({f.FieldType.Name}{(f.IsInitOnly ? ", read-only" : "")})");
+                if (names.Add(f.Name)) fields.Add(f);
             }
         return fields.ToArray();
     });
+
+    public static TuningAttribute Rule(FieldInfo f) => f.GetCustomAttribute<TuningAttribute>()!;
 
     private static bool IsLeaf(Type t) =>
         t == typeof(bool) || t == typeof(int) || t == typeof(long) || t == typeof(short) || t == typeof(byte) || t == typeof(uint)
@@ -104,14 +108,39 @@ internal static class SceneBundleValues
 
     // ---- Capture ---------------------------------------------------------------------------------------------
 
-    public static JsonObject CaptureFields(object target, int depth)
+    /// <summary>
+    /// The tuning fields of a component or record as JSON. With <paramref name="comments"/> each field's meaning and
+    /// range go in under <paramref name="at"/> + <see cref="COMMENT_SEPARATOR"/> + the field name (list entries share "[]").
+    /// </summary>
+    public static JsonObject CaptureFields(object target, int depth, Dictionary<string, string>? comments = null, string at = "")
     {
         var o = new JsonObject();
-        foreach (var f in TuningFields(target.GetType(), depth)) o[f.Name] = Capture(f.GetValue(target), f.FieldType, depth + 1);
+        foreach (var f in TuningFields(target.GetType(), depth))
+        {
+            string here = at + COMMENT_SEPARATOR + f.Name;
+            if (comments != null && Comment(f) is { } comment) comments[here] = comment;
+            o[f.Name] = Capture(f.GetValue(target), f.FieldType, depth + 1, comments, here);
+        }
         return o;
     }
 
-    private static JsonNode? Capture(object? value, Type type, int depth)
+    /// <summary>Joins the steps of a value's place in a bundle (object path, component, field, "[]" for list entries).</summary>
+    public const char COMMENT_SEPARATOR = '\n';
+
+    private static string? Comment(FieldInfo f)
+    {
+        var rule = Rule(f);
+        var e = ElementType(f.FieldType);
+        bool isList = e != null || f.FieldType == typeof(string) || f.FieldType == typeof(Curve);
+        string range = rule.Describe(isList);
+        if (f.FieldType.IsEnum || (e != null && e.IsEnum))
+            range = (range.Length > 0 ? range + "; " : "") + "one of " + string.Join(", ", Enum.GetNames(e ?? f.FieldType));
+        if (rule.Meaning.Length == 0 && range.Length == 0) return null;
+        if (range.Length == 0) return rule.Meaning.TrimEnd('.') + ".";
+        return rule.Meaning.Length == 0 ? "Range: " + range + "." : rule.Meaning.TrimEnd('.') + ". Range: " + range + ".";
+    }
+
+    private static JsonNode? Capture(object? value, Type type, int depth, Dictionary<string, string>? comments, string at)
     {
         if (value == null) return null;
         if (IsLeaf(type)) return LeafToJson(value);
@@ -119,10 +148,10 @@ internal static class SceneBundleValues
         if (e != null)
         {
             var a = new JsonArray();
-            foreach (var item in (IList)value) a.Add(Capture(item, e, depth));
+            foreach (var item in (IList)value) a.Add(IsLeaf(e) ? Capture(item, e, depth, null, at) : Capture(item, e, depth, comments, at + COMMENT_SEPARATOR + "[]"));
             return a;
         }
-        return CaptureFields(value, depth);
+        return CaptureFields(value, depth, comments, at);
     }
 
     public static JsonNode? LeafToJson(object value) => value switch
@@ -172,13 +201,15 @@ internal static class SceneBundleValues
     {
         var type = f.FieldType;
         var e = ElementType(type);
+        object? current = f.GetValue(target);
         if (IsLeaf(type) || (e != null && IsLeaf(e)))
         {
-            object? value = FromJson(node, type, where);
+            // A text, curve or list the scene sets is read by code that counts on it: null stays where it was.
+            if (node == null && current != null) throw new SceneBundleException($"{where}: expected {Describe(type)}, not null");
+            object? value = FromJson(node, type, where, Rule(f));
             plan.Add(() => f.SetValue(target, value));
             return;
         }
-        object? current = f.GetValue(target);
         if (node == null)
         {
             if (type.IsValueType) throw new SceneBundleException($"{where}: expected a JSON object, not null");
@@ -212,16 +243,21 @@ internal static class SceneBundleValues
         if (type.IsValueType) plan.Add(() => f.SetValue(target, current));
     }
 
-    /// <summary>A leaf value, or an array or list of leaves, from JSON; a value that does not fit is refused.</summary>
-    public static object? FromJson(JsonNode? node, Type type, string where)
+    /// <summary>
+    /// A leaf value, or an array or list of leaves, from JSON; a value that does not fit its type or
+    /// <paramref name="rule"/> is refused.
+    /// </summary>
+    public static object? FromJson(JsonNode? node, Type type, string where, TuningAttribute? rule = null)
     {
         var e = ElementType(type);
         if (e != null && !IsLeaf(type))
         {
             if (node == null) return null;
             if (node is not JsonArray a) throw new SceneBundleException($"{where}: expected a JSON array");
+            int limit = rule?.LengthLimit ?? TuningAttribute.DEFAULT_MAX_LENGTH;
+            if (a.Count > limit) throw new SceneBundleException($"{where}: expected at most {limit} entries, found {a.Count}");
             var values = new List<object?>();
-            for (int i = 0; i < a.Count; i++) values.Add(FromJson(a[i], e, $"{where}[{i}]"));
+            for (int i = 0; i < a.Count; i++) values.Add(FromJson(a[i], e, $"{where}[{i}]", rule));
             if (type.IsArray)
             {
                 var arr = Array.CreateInstance(e, values.Count);
@@ -232,6 +268,13 @@ internal static class SceneBundleValues
             foreach (var v in values) list.Add(v);
             return list;
         }
+        object? value = LeafFromJson(node, type, where, rule);
+        if (rule != null && value != null) Check(value, rule, where);
+        return value;
+    }
+
+    private static object? LeafFromJson(JsonNode? node, Type type, string where, TuningAttribute? rule)
+    {
         if (node == null)
         {
             if (type == typeof(string) || type == typeof(Curve)) return null;
@@ -240,10 +283,15 @@ internal static class SceneBundleValues
         if (type == typeof(Curve))
         {
             if (node is not JsonArray keys) throw new SceneBundleException($"{where}: expected a JSON array of keys [time, value, in, out]");
+            int limit = rule?.LengthLimit ?? TuningAttribute.DEFAULT_MAX_LENGTH;
+            if (keys.Count > limit) throw new SceneBundleException($"{where}: expected at most {limit} keys, found {keys.Count}");
             var curve = new Curve();
             for (int i = 0; i < keys.Count; i++)
             {
                 var k = Floats(keys[i], 2, 4, $"{where}[{i}]");
+                // Stepped keys have infinite tangents; a key's place and value are always real numbers.
+                if (!float.IsFinite(k[0]) || !float.IsFinite(k[1]) || k.Any(float.IsNaN))
+                    throw new SceneBundleException($"{where}[{i}]: expected a finite time and value (tangents may be \"Infinity\")");
                 curve.AddKey(new Keyframe(k[0], k[1], k.Length > 2 ? k[2] : 0f, k.Length > 3 ? k[3] : 0f));
             }
             return curve;
@@ -283,6 +331,47 @@ internal static class SceneBundleValues
         }
         throw Expected(where, type);
     }
+
+    /// <summary>Refuses a converted value outside its field's range.</summary>
+    private static void Check(object value, TuningAttribute rule, string where)
+    {
+        switch (value)
+        {
+            case string s:
+                if (s.Length > rule.LengthLimit) throw new SceneBundleException($"{where}: expected at most {rule.LengthLimit} characters, found {s.Length}");
+                return;
+            case Curve or bool or Enum:
+                return;
+            case Vector2 v:
+                Parts(where, rule, v.X, v.Y);
+                if (rule.Ordered && v.X > v.Y) throw NotOrdered(where, v.X, v.Y);
+                return;
+            case Vec2i v:
+                Parts(where, rule, v.x, v.y);
+                if (rule.Ordered && v.x > v.y) throw NotOrdered(where, v.x, v.y);
+                return;
+            case Vector3 v: Parts(where, rule, v.X, v.Y, v.Z); return;
+            case Vector4 v: Parts(where, rule, v.X, v.Y, v.Z, v.W); return;
+            case Quaternion q: Parts(where, rule, q.X, q.Y, q.Z, q.W); return;
+            case Color c: Parts(where, rule, c.R, c.G, c.B, c.A); return;
+            case Rect r: Parts(where, rule, r.X, r.Y, r.Width, r.Height); return;
+            default:
+                double d = Convert.ToDouble(value, System.Globalization.CultureInfo.InvariantCulture);
+                if (rule.Check(d) is { } why) throw new SceneBundleException($"{where}: expected {why}, not {Text(d)}");
+                return;
+        }
+    }
+
+    private static void Parts(string where, TuningAttribute rule, params double[] parts)
+    {
+        for (int i = 0; i < parts.Length; i++)
+            if (rule.Check(parts[i]) is { } why) throw new SceneBundleException($"{where}[{i}]: expected {why}, not {Text(parts[i])}");
+    }
+
+    private static SceneBundleException NotOrdered(string where, double x, double y) =>
+        new($"{where}: a range [min, max] needs min ≤ max, not [{Text(x)}, {Text(y)}]");
+
+    private static string Text(double d) => d.ToString("R", System.Globalization.CultureInfo.InvariantCulture);
 
     private static float[] Floats(JsonNode? node, int min, int max, string where)
     {

@@ -1,14 +1,15 @@
 namespace Isleforge.Engine;
 
 /// <summary>
-/// Where the game keeps its files: stored settings and caches under the user's data folder
-/// ($XDG_DATA_HOME/isleforge, default ~/.local/share/isleforge), logs under the state folder
-/// ($XDG_STATE_HOME/isleforge/logs, default ~/.local/state/isleforge/logs). <c>--data-dir</c> overrides the data folder.
+/// Where the application keeps its files: stored settings and caches under the user's data folder
+/// ($XDG_DATA_HOME/NAME, default ~/.local/share/NAME), logs under the state folder ($XDG_STATE_HOME/NAME/logs,
+/// default ~/.local/state/NAME/logs), NAME being <see cref="AppIdentity.FolderName"/>. <c>--data-dir</c> overrides
+/// the data folder.
 /// Without a usable home folder there is no default: a shared temporary folder is no place for a player's progress.
 /// </summary>
 public static class DataPaths
 {
-    public const string AppFolder = "isleforge";
+    private static string AppFolder => AppIdentity.Current.FolderName;
 
     /// <summary>The data folder; throws <see cref="DataFolderException"/> when there is neither an override nor a home.</summary>
     public static string DataFolder(string? overrideDir = null)
@@ -16,7 +17,7 @@ public static class DataPaths
         if (!string.IsNullOrEmpty(overrideDir)) return Path.GetFullPath(overrideDir);
         string? xdg = XdgBase("XDG_DATA_HOME", Path.Combine(".local", "share"), out string? problem);
         if (xdg == null)
-            throw new DataFolderException($"{problem}, so there is nowhere to keep progress; set HOME or XDG_DATA_HOME, or pass --data-dir DIR.", ExitCodes.Usage);
+            throw new DataFolderException($"{problem}, so there is nowhere to keep progress; set HOME or XDG_DATA_HOME, or pass --data-dir DIR.", DataFolderProblem.Unusable);
         return Path.Combine(xdg, AppFolder);
     }
 

@@ -8,7 +8,7 @@ namespace Isleforge.Engine;
 /// The persistent string-keyed store of integers, floats and texts. A written value is readable at once.
 /// <see cref="Commit"/> (the runtime calls it at the end of every frame) hands a snapshot of a changed store to its
 /// writer, which replaces the file atomically (temporary file, fsync, rename, fsync of the folder), so a crash at
-/// any moment leaves either the old or the new contents; <see cref="Save"/> commits and waits until it is on disk.
+/// any moment leaves either the old or the new contents; <see cref="Save()"/> commits and waits until it is on disk.
 ///
 /// Reading loses as little as possible: an entry of the wrong type or out of range is dropped with a warning (the
 /// file is copied aside first); a file that cannot be parsed, is not a regular file, is too large or was written by
@@ -30,6 +30,8 @@ public sealed class SettingsStore : IDisposable
     private readonly SettingsWriter? _writer;
     private long _generation;
     private long _committed;
+    private byte[]? _loaded;
+    private string? _damagedCopy;
 
     internal readonly record struct Entry(char Type, long Int, float Float, string? Text);
 
@@ -71,6 +73,13 @@ public sealed class SettingsStore : IDisposable
     }
 
     /// <summary>Seconds a failed save waits before it is tried again.</summary>
+    /// <summary>Asked before every write: null to go on, or why the folder may no longer be written (saving stops).</summary>
+    public Func<string?>? WriteGuard
+    {
+        get => _writer?.Guard;
+        set { if (_writer != null) _writer.Guard = value; }
+    }
+
     public TimeSpan RetryDelay
     {
         get => _writer?.RetryDelay ?? TimeSpan.Zero;
@@ -82,7 +91,16 @@ public sealed class SettingsStore : IDisposable
     private void Load()
     {
         string path = FilePath!;
+        string readPath = path;
         var kind = SafeFile.GetKind(path);
+        if (kind == SafeFile.Kind.Link && LinkedFile(path) is { } target)
+        {
+            // Kept through a link (a dotfile manager's): read it there and save beside it, so the link stays valid.
+            Log.Info($"Stored settings at {path} are a link to {target}; they are read and saved there.");
+            readPath = target;
+            _writer!.Retarget(target);
+            kind = SafeFile.Kind.Regular;
+        }
         if (kind == SafeFile.Kind.Missing) return;
         if (kind != SafeFile.Kind.Regular)
         {
@@ -93,7 +111,7 @@ public sealed class SettingsStore : IDisposable
         byte[] bytes;
         try
         {
-            bytes = SafeFile.ReadBounded(path, MaxFileBytes);
+            bytes = SafeFile.ReadBounded(readPath, MaxFileBytes);
         }
         catch (FileTooLargeException e)
         {
@@ -117,6 +135,8 @@ public sealed class SettingsStore : IDisposable
             return;
         }
         foreach (var (key, e) in read) _values[key] = e;
+        // Kept (at most MaxFileBytes) so that an entry the game finds unusable later can still be set aside as read.
+        _loaded = bytes;
         if (version > FormatVersion)
         {
             // A newer game's file: keep it as it is for that game, and play on with what this version understands.
@@ -124,17 +144,68 @@ public sealed class SettingsStore : IDisposable
             return;
         }
         if (dropped.Count == 0) return;
+        string copy = KeepDamagedCopy();
+        foreach (string d in dropped) Log.Warning($"Stored settings at {path}: {d}; that entry was dropped, the others were kept. The file as it was is at {copy}.");
+    }
+
+    /// <summary>The file as it was read, copied once a session beside it; where it is (or why there is none).</summary>
+    private string KeepDamagedCopy()
+    {
+        if (_damagedCopy != null) return _damagedCopy;
         string copy = AsidePath("damaged");
         try
         {
-            File.Copy(path, copy);
+            using (var file = new FileStream(copy, FileMode.CreateNew, FileAccess.Write))
+            {
+                file.Write(_loaded);
+                file.Flush(flushToDisk: true);
+            }
             SetAsidePath = copy;
+            _damagedCopy = copy;
+            return copy;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            copy = "(no copy kept: " + SafeFile.Describe(e) + ")";
+            return "(no copy kept: " + SafeFile.Describe(e) + ")";
         }
-        foreach (string d in dropped) Log.Warning($"Stored settings at {path}: {d}; that entry was dropped, the others were kept. The file as it was is at {copy}.");
+    }
+
+    /// <summary>
+    /// Drops an entry the game cannot use as it was read (a type or value it never writes), as a damaged entry of the
+    /// file is: with a warning naming what it should hold, and a copy of the file as it was beside it.
+    /// </summary>
+    public void DropDamaged(string key, string shouldHold)
+    {
+        if (!_values.TryGetValue(key, out var e)) return;
+        string holds = e.Type switch
+        {
+            'i' => e.Int.ToString(CultureInfo.InvariantCulture),
+            'f' => e.Float.ToString("R", CultureInfo.InvariantCulture),
+            _ => JsonSerializer.Serialize(e.Text),
+        };
+        string copy = FilePath != null && _loaded != null ? KeepDamagedCopy() : "(not from a file)";
+        Log.Warning($"Stored settings at {FilePath ?? "(memory)"}: '{key}' should hold {shouldHold} but holds {holds}; that entry was dropped, the others were kept. The file as it was is at {copy}.");
+        DeleteKey(key);
+    }
+
+    /// <summary>
+    /// The final target of a link, when it is a regular file of this user's (a link elsewhere is not followed: it is
+    /// set aside like any file the game cannot use); null otherwise.
+    /// </summary>
+    private static string? LinkedFile(string link)
+    {
+        try
+        {
+            if (File.ResolveLinkTarget(link, returnFinalTarget: true) is not { } info) return null;
+            string target = info.FullName;
+            if (SafeFile.GetKind(target) != SafeFile.Kind.Regular) return null;
+            if (SafeFile.OwnerOf(target) is { } owner && SafeFile.CurrentUser() is { } me && owner != me) return null;
+            return target;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     private static string Describe(SafeFile.Kind kind) => kind switch

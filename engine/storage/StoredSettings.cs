@@ -19,6 +19,7 @@ public static class StoredSettings
     public static void SetInt(string key, int value) => Store.SetInt(key, value);
     public static void SetFloat(string key, float value) => Store.SetFloat(key, value);
     public static void SetString(string key, string value) => Store.SetString(key, value);
+    public static void DropDamaged(string key, string shouldHold) => Store.DropDamaged(key, shouldHold);
 
     /// <summary>Hands this frame's changes to the writer (the runtime does this at the end of every frame).</summary>
     public static void Commit() => Store.Commit();

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Isleforge.Engine;
 
 namespace Isleforge.Framework.Ads;
@@ -42,6 +43,7 @@ public sealed partial class AdFacade
     private float _interstitialPostRewardVideoTimer;
     private float _interstitialResumeSessionTimer;
     private bool _isWaitingForOnContinue;
+    private bool _isWaitingForScreen;
     private RewardRequest? _delayedRequest;
     private float _waitingForOnContinueTimer;
     private int _interstitialsBlocked, _interstitialsUninitialised, _missingEndsHandled;
@@ -89,7 +91,15 @@ public sealed partial class AdFacade
 
     private void PrepareForSessionEnd()
     {
-        StoredSettingsUtils.SetDateTime(SAVE_KEY_LAST_TIME, _pNow());
+        var now = _pNow();
+        if (PlausibleTime.IsPlausible(now)) StoredSettingsUtils.SetDateTime(SAVE_KEY_LAST_TIME, now);
+        else
+        {
+            // Without a session end the timers below are not restored: the next start is a new session.
+            Log.Warning(LOG_TAG + "PrepareForSessionEnd: The clock reads " + now.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture)
+                + ", not a plausible date; the session end is not stored");
+            StoredSettings.DeleteKey(SAVE_KEY_LAST_TIME);
+        }
         StoredSettings.SetFloat(SAVE_KEY_TIMER_MAIN, _interstitialMainTimer);
         StoredSettings.SetFloat(SAVE_KEY_TIMER_SESH, _interstitialStartSessionTimer);
         StoredSettings.SetFloat(SAVE_KEY_TIMER_WATCHED, _interstitialPostRewardVideoTimer);
@@ -102,9 +112,9 @@ public sealed partial class AdFacade
         last = default;
         if (!StoredSettings.HasKey(SAVE_KEY_LAST_TIME)) return false;
         last = StoredSettingsUtils.GetDateTime(SAVE_KEY_LAST_TIME, DateTime.MinValue);
-        if (last != DateTime.MinValue) return true;
+        if (last != DateTime.MinValue && PlausibleTime.IsPlausible(last)) return true;
         Log.Warning(LOG_TAG + "PrepareForNewSession: The stored session end '" + StoredSettings.GetString(SAVE_KEY_LAST_TIME)
-            + "' is not a date and time; starting a new session");
+            + "' is not a plausible date and time; starting a new session");
         return false;
     }
 
@@ -125,7 +135,7 @@ public sealed partial class AdFacade
         {
             _isPausingForAd = _isShowingFullScreenAd;
             // The advert has taken the screen: no session end, and no countdown while it is away.
-            if (_isPausingForAd) _waitingForOnContinueTimer = 0f;
+            if (_isPausingForAd) AdvertReachedTheScreen();
             else if (_isInitialized) PrepareForSessionEnd();
             return;
         }
@@ -341,7 +351,19 @@ public sealed partial class AdFacade
     /// <summary>A full-screen advert has been handed to a backend and has not ended yet.</summary>
     private bool _pIsWaitingForAdvertEnd => _isShowingFullScreenAd;
 
-    private void StartWaitingForAdvertEnd() => _waitingForOnContinueTimer = _showTimeoutSecs;
+    private void StartWaitingForAdvertEnd()
+    {
+        _waitingForOnContinueTimer = _showTimeoutSecs;
+        _isWaitingForScreen = _showTimeoutSecs > 0f;
+    }
+
+    /// <summary>The advert is on screen (it said so, or the application left for it): its show time-out is over.</summary>
+    private void AdvertReachedTheScreen()
+    {
+        if (!_isWaitingForScreen) return;
+        _isWaitingForScreen = false;
+        _waitingForOnContinueTimer = 0f;
+    }
 
     private void CheckHandleMissingOnContinue()
     {

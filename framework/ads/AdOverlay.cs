@@ -30,8 +30,7 @@ public sealed class AdOverlay : Component
     private RectTransform _progress = null!;
     private Button _closeButton = null!;
     private Action? _onBannerClick;
-    private float _bannerHeightProportionOfWidth;
-    private float _bannerHeightPixels;
+    private bool _bannerHeld;
 
     private FullScreenAdRequest? _request;
     private float _openTime;
@@ -114,15 +113,11 @@ public sealed class AdOverlay : Component
     // ---- Banner ------------------------------------------------------------------------------------------------
 
     /// <summary>
-    /// Shows a banner across the bottom of the window, as tall as <paramref name="heightProportionOfWidth"/> of the
-    /// window's width (or <paramref name="heightPixels"/> pixels when that is above 0). A banner without an advert shows
-    /// <paramref name="caption"/> on its background colour.
+    /// Shows a banner in the bottom strip, in the leaderboard form of <see cref="BannerStrip"/>, centred. A banner
+    /// without an advert shows <paramref name="caption"/> on its background colour.
     /// </summary>
-    public void ShowBanner(HouseAdvert? advert, Color background, float heightProportionOfWidth, Action? onClick,
-        float heightPixels = 0f, string? caption = null)
+    public void ShowBanner(HouseAdvert? advert, Color background, Action? onClick, string? caption = null)
     {
-        _bannerHeightProportionOfWidth = heightProportionOfWidth;
-        _bannerHeightPixels = heightPixels;
         _onBannerClick = onClick;
         _bannerBackground.Color = background;
         _bannerArt.Sprite = advert?.Art;
@@ -131,14 +126,32 @@ public sealed class AdOverlay : Component
         _bannerText.Text = advert?.Text ?? "";
         _bannerTitle.Alignment = advert == null ? TextAlignment.MiddleCenter : TextAlignment.LowerLeft;
         LayOutBanner();
-        _banner.SceneObject.SetActive(true);
+        _banner.SceneObject.SetActive(!_bannerHeld);
     }
 
     public void HideBanner()
     {
         _banner.SceneObject.SetActive(false);
+        _bannerHeld = false;
         _onBannerClick = null;
     }
+
+    /// <summary>
+    /// Keeps a showing banner off the screen (under a menu that takes the whole window) or brings it back. The
+    /// banner stays shown as far as the network is concerned; a held banner is not refreshed.
+    /// </summary>
+    public void HoldBanner(bool hold)
+    {
+        if (hold == _bannerHeld) return;
+        _bannerHeld = hold;
+        _banner.SceneObject.SetActive(!hold);
+    }
+
+    /// <summary>A banner is up but held off the screen.</summary>
+    public bool _pIsBannerHeld => _bannerHeld;
+
+    /// <summary>The banner's rectangle in window pixels while it is on screen.</summary>
+    public Rect? _pBannerScreenRect => _banner.SceneObject.ActiveSelf ? _banner.ScreenRect : null;
 
     // ---- Full screen -------------------------------------------------------------------------------------------
 
@@ -231,8 +244,9 @@ public sealed class AdOverlay : Component
 
     private void LayOutBanner()
     {
-        float height = _bannerHeightPixels > 0f ? _bannerHeightPixels / _canvas.ScaleFactor : _canvas.Size.X * _bannerHeightProportionOfWidth;
-        _banner.SizeDelta = new Vector2(0f, height);
+        var rect = BannerStrip.BannerRect(Screen.Width, Screen.Height);
+        float scale = _canvas.ScaleFactor, height = rect.Height / scale;
+        _banner.SizeDelta = new Vector2(rect.Width / scale, height);
         _bannerArt.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(height * 0.15f, 0f), new Vector2(height * 0.8f, height * 0.8f));
         float textLeft = _bannerArt.SceneObject.ActiveSelf ? height * 1.1f : 16f;
         _bannerTitle.RectTransform.Stretch(textLeft, height * 0.5f, 120f, height * 0.08f);
@@ -245,8 +259,7 @@ public sealed class AdOverlay : Component
     private void BuildBanner()
     {
         _banner = UiBuilder.Element("Banner", this);
-        _banner.AnchorMin = Vector2.Zero;
-        _banner.AnchorMax = new Vector2(1f, 0f);
+        _banner.AnchorMin = _banner.AnchorMax = new Vector2(0.5f, 0f);
         _banner.Pivot = new Vector2(0.5f, 0f);
         _banner.AnchoredPosition = Vector2.Zero;
         _bannerBackground = UiBuilder.Image(_banner, Color.Black);

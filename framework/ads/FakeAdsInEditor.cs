@@ -167,10 +167,10 @@ public sealed class FakeAdsInEditor : Component
             overlay.HideBanner();
             return;
         }
-        overlay.ShowBanner(null, new Color(0.25f, 0.25f, 0.3f), 0f, () =>
+        overlay.ShowBanner(null, new Color(0.25f, 0.25f, 0.3f), () =>
         {
             OpenViewer("banner", () => { }, () => { });
             _onBannerClick?.Invoke();
-        }, heightPixels: 64f, caption: "BANNER AD");
+        }, caption: "BANNER AD");
     }
 }

@@ -36,9 +36,6 @@ public sealed class LocalAdNetwork : Component, IMaxSdk, IReportSource
     public float _bannerRefreshSeconds = 30f;
     public float _bannerRetrySeconds = 10f;
 
-    /// <summary>The banner's height as a share of the window's width: the strip the interface keeps free.</summary>
-    public float _bannerHeightProportionOfWidth = 0.13f;
-
     /// <summary>The adverts served (the game's own art).</summary>
     public List<HouseAdvert> _houseAdverts = new();
 
@@ -340,13 +337,21 @@ public sealed class LocalAdNetwork : Component, IMaxSdk, IReportSource
             FinishLoad(slot);
             RefreshBannerView();
             // Banners refresh by themselves, and try again after a failed load.
-            Schedule(slot.Loaded ? _bannerRefreshSeconds : _bannerRetrySeconds, () =>
-            {
-                slot.Loaded = false;
-                LoadBanner(slot);
-            });
+            RefreshBannerLater(slot, slot.Loaded ? _bannerRefreshSeconds : _bannerRetrySeconds);
         });
     }
+
+    /// <summary>The next advert in the strip after a while; not while the banner is held off the screen.</summary>
+    private void RefreshBannerLater(Slot slot, float seconds) => Schedule(seconds, () =>
+    {
+        if (AdOverlay._pInstance is { _pIsBannerHeld: true })
+        {
+            RefreshBannerLater(slot, _bannerRetrySeconds);
+            return;
+        }
+        slot.Loaded = false;
+        LoadBanner(slot);
+    });
 
     public void SetBannerBackgroundColor(string adUnitId, Color color) => _bannerColour = color;
 
@@ -381,7 +386,7 @@ public sealed class LocalAdNetwork : Component, IMaxSdk, IReportSource
             return;
         }
         string unit = slot.Unit;
-        overlay.ShowBanner(slot.Advert, _bannerColour, _bannerHeightProportionOfWidth, () => Deliver(() => OnBannerAdClickedEvent?.Invoke(unit)));
+        overlay.ShowBanner(slot.Advert, _bannerColour, () => Deliver(() => OnBannerAdClickedEvent?.Invoke(unit)));
     }
 
     public void AddToReport(IDictionary<string, object?> report) => report["adNetwork"] = new Dictionary<string, object?>

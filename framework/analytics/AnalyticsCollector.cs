@@ -7,22 +7,37 @@ namespace Isleforge.Framework;
 
 /// <summary>
 /// Uploads analytics events to a collector in batches, keeping every event on disk until the collector has taken it.
-/// Events are appended to <c>pending.jsonl</c> in the outbox folder; a batch is cut by renaming that file to
-/// <c>batch-&lt;n&gt;.jsonl</c> (so a crash leaves either the pending file or the batch, never half of each) and is
-/// deleted only when the collector answers 2xx. Batches go oldest first, one at a time; a failed one is retried after a
-/// delay that doubles up to <see cref="MaxRetrySecs"/>. Batches left by an earlier run are sent first. All of this runs
-/// on the main thread through <see cref="Tick"/>; the upload itself is asynchronous, so a collector that is down never
-/// slows a frame.
+/// Events are appended to <c>pending.jsonl</c> in the outbox folder; that file is cut by renaming it to
+/// <c>batch-&lt;n&gt;-&lt;id&gt;.jsonl</c> (so a crash leaves either the pending file or the batch file, never half of
+/// each), <c>n</c> keeping the order and <c>id</c> unique to the file. A batch file is sent <see cref="BatchSize"/>
+/// events at a time, read from the offset the collector has taken so far (kept beside it in a <c>.sent</c> file), so
+/// a file of any size left by an earlier run costs only one batch of memory; it is deleted when all of it is taken.
+/// Files go oldest first, one upload at a time; a failed upload is retried after a delay that doubles up to
+/// <see cref="MaxRetrySecs"/>. Delivery is at least once: a run ended between the collector's answer and the record
+/// of it sends that batch again, with the same batch id and the same event ids, for the collector to drop.
+/// All of this runs on the main thread through <see cref="Tick"/>; the upload itself is asynchronous, so a collector
+/// that is down never slows a frame.
 /// </summary>
 public sealed class AnalyticsCollector
 {
     public const string PendingFile = "pending.jsonl";
     public const string BatchPrefix = "batch-";
+    public const string SentSuffix = ".sent";
+
+    private sealed class BatchFile(string path, string id, long offset, long waiting)
+    {
+        public string Path { get; } = path;
+        public string Id { get; } = id;
+        public long Offset { get; set; } = offset;
+        public long Waiting { get; set; } = waiting;
+    }
 
     private readonly IAnalyticsUploader _uploader;
-    private readonly Queue<string> _batches = new();
-    private int _pendingCount;
+    private readonly Queue<BatchFile> _batches = new();
+    private readonly List<string> _unqueued = new();
+    private long _pendingCount;
     private bool _inFlight;
+    private bool _enqueueFailing;
     private double _nextAttempt;
     private double _lastCut;
     private int _failures;
@@ -32,8 +47,11 @@ public sealed class AnalyticsCollector
 
     public string Folder { get; }
 
-    /// <summary>Events per batch.</summary>
+    /// <summary>Events per upload.</summary>
     public int BatchSize { get; set; } = 50;
+
+    /// <summary>Bytes of events per upload, beyond which a batch is sent with fewer events.</summary>
+    public int MaxBatchBytes { get; set; } = 512 * 1024;
 
     /// <summary>Seconds after which a batch smaller than <see cref="BatchSize"/> is sent anyway.</summary>
     public double BatchIntervalSecs { get; set; } = 10;
@@ -41,6 +59,9 @@ public sealed class AnalyticsCollector
     public double FirstRetrySecs { get; set; } = 5;
 
     public double MaxRetrySecs { get; set; } = 300;
+
+    /// <summary>Events held in memory while the outbox cannot be written; beyond it the oldest are dropped.</summary>
+    public int MaxUnqueued { get; set; } = 10_000;
 
     public int BatchesDelivered { get; private set; }
 
@@ -55,35 +76,56 @@ public sealed class AnalyticsCollector
         _uploader = uploader;
         Directory.CreateDirectory(folder);
         string pending = Path.Combine(folder, PendingFile);
-        if (File.Exists(pending)) _pendingCount = File.ReadLines(pending).Count(l => l.Length > 0);
-        foreach (var batch in Directory.GetFiles(folder, BatchPrefix + "*.jsonl").OrderBy(f => f, StringComparer.Ordinal))
+        if (File.Exists(pending)) _pendingCount = JsonLines.CountLines(pending);
+        foreach (var path in Directory.GetFiles(folder, BatchPrefix + "*.jsonl").OrderBy(f => f, StringComparer.Ordinal))
         {
-            _batches.Enqueue(batch);
-            _nextBatch = Math.Max(_nextBatch, BatchNumber(batch) + 1);
+            var (number, id) = ParseName(path);
+            long offset = ReadOffset(path);
+            _batches.Enqueue(new BatchFile(path, id, offset, JsonLines.CountLines(path, offset)));
+            _nextBatch = Math.Max(_nextBatch, number + 1);
         }
     }
 
-    /// <summary>Events on disk that the collector has not yet taken.</summary>
-    public int EventsWaiting => _pendingCount + _batches.Sum(b => File.Exists(b) ? File.ReadLines(b).Count(l => l.Length > 0) : 0);
+    /// <summary>Events not yet taken by the collector: on disk, or waiting in memory for the disk.</summary>
+    public long EventsWaiting => _pendingCount + _unqueued.Count + _batches.Sum(b => b.Waiting);
 
     public void Enqueue(string line)
     {
+        if (_unqueued.Count >= MaxUnqueued)
+        {
+            _unqueued.RemoveAt(0);
+            Log.Warning($"An analytics event was dropped: more than {MaxUnqueued} could not be kept for upload");
+        }
+        _unqueued.Add(line);
+        if (!_enqueueFailing) Flush();
+    }
+
+    /// <summary>Appends the events waiting in memory to the pending file; false when the disk refused them.</summary>
+    public bool Flush()
+    {
+        if (_unqueued.Count == 0) return true;
         try
         {
-            File.AppendAllText(Path.Combine(Folder, PendingFile), line + "\n");
-            _pendingCount++;
+            JsonLines.Append(Path.Combine(Folder, PendingFile), _unqueued);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"An analytics event could not be kept for upload: {e.Message}");
+            if (!_enqueueFailing) Log.Warning($"Analytics events could not be kept for upload (trying again): {e.Message}");
+            _enqueueFailing = true;
+            return false;
         }
+        _pendingCount += _unqueued.Count;
+        _unqueued.Clear();
+        _enqueueFailing = false;
+        return true;
     }
 
     /// <summary>Cuts and sends batches when it is time; <paramref name="now"/> is in seconds of any steady clock.</summary>
     public void Tick(double now)
     {
+        if (_enqueueFailing) Flush();
         if (_inFlight || now < _nextAttempt) return;
-        string? batch = _batches.Count > 0 ? _batches.Peek() : null;
+        var batch = _batches.Count > 0 ? _batches.Peek() : null;
         if (batch == null)
         {
             if (_pendingCount == 0 || (_pendingCount < BatchSize && now - _lastCut < BatchIntervalSecs)) return;
@@ -93,12 +135,13 @@ public sealed class AnalyticsCollector
         Send(batch, now);
     }
 
-    private string? CutBatch(double now)
+    private BatchFile? CutBatch(double now)
     {
-        string batch = Path.Combine(Folder, BatchPrefix + _nextBatch.ToString("D8", CultureInfo.InvariantCulture) + ".jsonl");
+        string id = Guid.NewGuid().ToString("N");
+        string path = Path.Combine(Folder, $"{BatchPrefix}{_nextBatch.ToString("D8", CultureInfo.InvariantCulture)}-{id}.jsonl");
         try
         {
-            File.Move(Path.Combine(Folder, PendingFile), batch);
+            File.Move(Path.Combine(Folder, PendingFile), path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -107,16 +150,23 @@ public sealed class AnalyticsCollector
             return null;
         }
         _nextBatch++;
+        var batch = new BatchFile(path, id, 0, _pendingCount);
         _batches.Enqueue(batch);
         _pendingCount = 0;
         _lastCut = now;
         return batch;
     }
 
-    private void Send(string batch, double now)
+    private void Send(BatchFile batch, double now)
     {
-        string[] lines;
-        try { lines = File.ReadAllLines(batch).Where(l => l.Length > 0).ToArray(); }
+        List<string> lines;
+        long next;
+        try
+        {
+            int skipped;
+            (lines, next, skipped) = JsonLines.Read(batch.Path, batch.Offset, BatchSize, MaxBatchBytes);
+            if (skipped > 0) Log.Warning($"{skipped} damaged analytics events were dropped from {Path.GetFileName(batch.Path)}");
+        }
         catch (FileNotFoundException)
         {
             _batches.Dequeue();
@@ -124,23 +174,30 @@ public sealed class AnalyticsCollector
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"Analytics batch {Path.GetFileName(batch)} unreadable: {e.Message}");
+            Log.Warning($"Analytics batch {Path.GetFileName(batch.Path)} unreadable: {e.Message}");
             _nextAttempt = now + FirstRetrySecs;
             return;
         }
-        string json = BatchJson(Path.GetFileNameWithoutExtension(batch), lines);
+        if (lines.Count == 0)
+        {
+            Finish(batch);
+            return;
+        }
+        string json = BatchJson($"{batch.Id}-{batch.Offset.ToString(CultureInfo.InvariantCulture)}", lines);
         _inFlight = true;
         _uploader.Post(Url, json, delivered =>
         {
             _inFlight = false;
             if (delivered)
             {
-                _batches.Dequeue();
-                try { File.Delete(batch); } catch (IOException) { } catch (UnauthorizedAccessException) { }
                 _failures = 0;
                 _nextAttempt = 0;
                 BatchesDelivered++;
-                EventsDelivered += lines.Length;
+                EventsDelivered += lines.Count;
+                batch.Offset = next;
+                batch.Waiting = Math.Max(0, batch.Waiting - lines.Count);
+                if (batch.Waiting == 0) Finish(batch);
+                else WriteOffset(batch);
                 return;
             }
             _failures++;
@@ -151,14 +208,57 @@ public sealed class AnalyticsCollector
         });
     }
 
-    /// <summary>The body of one upload: the batch's name and its events, each line kept as the JSON it is.</summary>
-    public static string BatchJson(string batchName, IEnumerable<string> lines)
+    private void Finish(BatchFile batch)
+    {
+        _batches.Dequeue();
+        // The batch goes before its offset: a run ended between the two leaves a stray offset, never a batch resent
+        // from its start.
+        TryDelete(batch.Path);
+        TryDelete(batch.Path + SentSuffix);
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    /// <summary>Records how far the collector has taken a batch file (atomically; a failure only means a resend).</summary>
+    private static void WriteOffset(BatchFile batch)
+    {
+        string temp = batch.Path + SentSuffix + ".tmp";
+        try
+        {
+            File.WriteAllText(temp, batch.Offset.ToString(CultureInfo.InvariantCulture));
+            File.Move(temp, batch.Path + SentSuffix, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"How far an analytics batch was sent could not be kept: {e.Message}");
+        }
+    }
+
+    private static long ReadOffset(string batchPath)
+    {
+        try
+        {
+            string sent = batchPath + SentSuffix;
+            if (!File.Exists(sent) || new FileInfo(sent).Length > 32) return 0;
+            return long.TryParse(File.ReadAllText(sent).Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out long n) ? n : 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return 0;
+        }
+    }
+
+    /// <summary>The body of one upload: the batch's id and its events, each line kept as the JSON it is.</summary>
+    public static string BatchJson(string batchId, IEnumerable<string> lines)
     {
         using var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer))
         {
             w.WriteStartObject();
-            w.WriteString("batch", batchName);
+            w.WriteString("batch", batchId);
             w.WriteStartArray("events");
             foreach (var line in lines)
             {
@@ -171,7 +271,17 @@ public sealed class AnalyticsCollector
         return Encoding.UTF8.GetString(buffer.ToArray());
     }
 
-    private static long BatchNumber(string path) =>
-        long.TryParse(Path.GetFileNameWithoutExtension(path).AsSpan(BatchPrefix.Length), NumberStyles.None,
-            CultureInfo.InvariantCulture, out long n) ? n : 0;
+    /// <summary>
+    /// The order number and the unique id of a batch file. A file from an older version (<c>batch-&lt;n&gt;</c>, whose
+    /// name may repeat across runs) gets a fresh id.
+    /// </summary>
+    private static (long number, string id) ParseName(string path)
+    {
+        string rest = Path.GetFileNameWithoutExtension(path)[BatchPrefix.Length..];
+        int dash = rest.IndexOf('-');
+        string number = dash < 0 ? rest : rest[..dash];
+        long n = long.TryParse(number, NumberStyles.None, CultureInfo.InvariantCulture, out long parsed) ? parsed : 0;
+        string id = dash < 0 || dash == rest.Length - 1 ? Guid.NewGuid().ToString("N") : rest[(dash + 1)..];
+        return (n, id);
+    }
 }

@@ -9,7 +9,9 @@ namespace Isleforge.Framework;
 /// Where the local analytics stand-ins put the events they receive: one JSON object a line
 /// (<c>{"id","time","backend","event","values"}</c>) in <c>events-&lt;date&gt;.jsonl</c>, a file a day, the newest
 /// <see cref="KeepFiles"/> kept as with the logs. Each line is flushed as it is written, so a crash keeps every event
-/// before it. With a <see cref="Collector"/> the same lines are also queued for upload.
+/// before it. With a <see cref="Collector"/> the same lines are also queued for upload. A line that cannot be written
+/// (a full disk, a folder gone) waits in memory and is tried again after <see cref="RetryDelay"/>, as progress is:
+/// a failed write never stops the session's analytics.
 /// </summary>
 public sealed class AnalyticsEventFile : IDisposable
 {
@@ -21,7 +23,10 @@ public sealed class AnalyticsEventFile : IDisposable
     private FileStream? _stream;
     private string? _streamDate;
     private long _sequence;
-    private bool _failed;
+    private readonly Queue<(DateTime time, string line)> _unwritten = new();
+    private DateTime _retryAt;
+    private bool _failing;
+    private long _dropped;
 
     public string Folder { get; }
 
@@ -29,6 +34,15 @@ public sealed class AnalyticsEventFile : IDisposable
     public AnalyticsCollector? Collector { get; set; }
 
     public int EventsWritten { get; private set; }
+
+    /// <summary>How long a failed write waits before the next attempt.</summary>
+    public TimeSpan RetryDelay { get; set; } = TimeSpan.FromSeconds(2);
+
+    /// <summary>Lines held in memory while writing fails; beyond it the oldest are dropped (and counted).</summary>
+    public int MaxUnwritten { get; set; } = 10_000;
+
+    /// <summary>Events received but not (yet) on disk.</summary>
+    public int EventsUnwritten => _unwritten.Count;
 
     public AnalyticsEventFile(string folder, Func<DateTime>? utcNow = null)
     {
@@ -45,9 +59,40 @@ public sealed class AnalyticsEventFile : IDisposable
     {
         var now = _utcNow();
         string line = FormatLine($"{_session}-{++_sequence}", now, backend, eventId, values);
-        WriteToFile(now, line);
+        if (_unwritten.Count >= MaxUnwritten)
+        {
+            _unwritten.Dequeue();
+            if (_dropped++ == 0) Log.Warning($"Analytics events are being dropped: more than {MaxUnwritten} could not be written");
+        }
+        _unwritten.Enqueue((now, line));
         Collector?.Enqueue(line);
         EventsWritten++;
+        Retry();
+    }
+
+    /// <summary>Writes what is waiting, unless a failed attempt is too recent; the owner calls it every frame.</summary>
+    public void Retry()
+    {
+        if (_unwritten.Count == 0 || (_failing && _utcNow() < _retryAt)) return;
+        Flush();
+    }
+
+    /// <summary>Tries to write everything waiting now; false when some of it is still not on disk.</summary>
+    public bool Flush()
+    {
+        while (_unwritten.Count > 0)
+        {
+            var (time, line) = _unwritten.Peek();
+            if (!WriteToFile(time, line))
+            {
+                _retryAt = _utcNow() + RetryDelay;
+                return false;
+            }
+            _unwritten.Dequeue();
+        }
+        if (_failing) Log.Info($"Analytics events are written to {Folder} again");
+        _failing = false;
+        return true;
     }
 
     /// <summary>One event as a line of JSON, written by the serializer.</summary>
@@ -85,9 +130,8 @@ public sealed class AnalyticsEventFile : IDisposable
         }
     }
 
-    private void WriteToFile(DateTime now, string line)
+    private bool WriteToFile(DateTime now, string line)
     {
-        if (_failed) return;
         try
         {
             string date = now.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
@@ -95,19 +139,31 @@ public sealed class AnalyticsEventFile : IDisposable
             {
                 _stream?.Dispose();
                 Directory.CreateDirectory(Folder);
-                _stream = new FileStream(PathFor(now), FileMode.Append, FileAccess.Write, FileShare.Read);
+                _stream = JsonLines.OpenForAppend(PathFor(now));
                 _streamDate = date;
                 Prune();
             }
             byte[] bytes = Encoding.UTF8.GetBytes(line + "\n");
             _stream.Write(bytes);
             _stream.Flush();
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _failed = true;
-            Log.Warning($"Analytics events are not written to {Folder}: {e.Message}");
+            // The stream may hold part of the line: drop it unflushed and start a fresh one at the next attempt.
+            CloseStream();
+            if (!_failing) Log.Warning($"Analytics events are not written to {Folder} (trying again): {e.Message}");
+            _failing = true;
+            return false;
         }
+    }
+
+    private void CloseStream()
+    {
+        try { _stream?.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        _stream = null;
+        _streamDate = null;
     }
 
     private void Prune()
@@ -119,9 +175,12 @@ public sealed class AnalyticsEventFile : IDisposable
         }
     }
 
+    /// <summary>Makes a last attempt at what is waiting and closes the file; never throws for a failed write.</summary>
     public void Dispose()
     {
-        _stream?.Dispose();
-        _stream = null;
+        if (_unwritten.Count > 0 && !Flush())
+            Log.Warning($"{_unwritten.Count} analytics events could not be written to {Folder}");
+        CloseStream();
+        Collector?.Flush();
     }
 }

@@ -70,6 +70,7 @@ public sealed class LocalAnalyticsOutput : Component, IAnalyticsReporting
 
     protected override void Update()
     {
+        _events?.Retry();
         var collector = _events?.Collector;
         if (collector == null) return;
         _tickTimer -= (float)SceneObject.Runtime.FrameDeltaTime;

@@ -140,8 +140,9 @@ public sealed class InitialisationFacade : TavikMonoSingleton<InitialisationFaca
         Log("Added new init job [" + obj._pName + "]", obj);
         _jobManager.RegisterJob(obj, enable: false);
         if (!_records.Exists(r => r.Job == obj)) _records.Add(new StartupRecord(obj, obj._pName));
+        // A dependency destroyed before it could run will never finish: nothing waits for it.
         foreach (var dep in obj._initDepends)
-            if (dep != null) _jobManager.AddDependency(obj, dep);
+            if (!Component.IsNullOrDestroyed(dep)) _jobManager.AddDependency(obj, dep);
         if (_jobManager.GetJobState(obj) == JobManager.EJobState.NULL) _jobManager.EnableJob(obj);
     }
 

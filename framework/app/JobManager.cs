@@ -8,7 +8,8 @@ namespace Isleforge.Framework;
 /// the all-finished event fires when the last one is done.
 /// <para>
 /// A job may carry a time limit (<see cref="ITimeLimitedJob"/>): counted from the first update in which it could
-/// start, a job that has not finished within it is given up as <see cref="EJobState.TIMED_OUT"/>, logged as a
+/// start (or, when it waits on a job that was never enabled and so can never finish, from the first update in which
+/// the owner allows starts), a job that has not finished within it is given up as <see cref="EJobState.TIMED_OUT"/>, logged as a
 /// warning and no longer updated; its dependants and the all-finished event go on as if it had finished. Times come
 /// from the clock given at construction (seconds); without one nothing times out.
 /// </para>
@@ -61,6 +62,16 @@ public sealed class JobManager
         internal EJobState _state = EJobState.NULL;
         internal readonly List<JobData> _dependencies = new();
         internal double _offeredTime = double.NaN, _startTime = double.NaN, _endTime = double.NaN;
+
+        internal bool _pWaitsOnNeverEnabled
+        {
+            get
+            {
+                foreach (var d in _dependencies)
+                    if (d._state == EJobState.NULL) return true;
+                return false;
+            }
+        }
 
         public EJobState _pState => _state;
 
@@ -166,7 +177,8 @@ public sealed class JobManager
         _updateList.AddRange(_jobs);
         foreach (var job in _updateList)
         {
-            if (!_jobDataDict.TryGetValue(job, out var data) || IsDone(data._state)) continue;
+            // A job never enabled never runs: the queue's end does not wait for it.
+            if (!_jobDataDict.TryGetValue(job, out var data) || IsDone(data._state) || data._state == EJobState.NULL) continue;
             UpdateJob(job, data);
             if (IsDone(data._state)) doneNow++;
             else unfinished++;
@@ -178,7 +190,11 @@ public sealed class JobManager
 
     private void UpdateJob(IJob job, JobData data)
     {
-        if (data._state == EJobState.WAITING_TO_START && (_owner == null || _owner._pCanStartJobs) && !data._pHasUnfinishedDependencies)
+        bool ownerAllows = _owner == null || _owner._pCanStartJobs;
+        // Waiting on a job that can never run would block the start for ever: the clock runs as if it could start.
+        if (data._state == EJobState.WAITING_TO_START && ownerAllows && double.IsNaN(data._offeredTime) && data._pWaitsOnNeverEnabled)
+            data._offeredTime = Now();
+        if (data._state == EJobState.WAITING_TO_START && ownerAllows && !data._pHasUnfinishedDependencies)
         {
             if (double.IsNaN(data._offeredTime)) data._offeredTime = Now();
             _onJobStarting?.Invoke(job);

@@ -19,6 +19,12 @@ public sealed class SceneLoader : Component, InitialisationProxy.ITarget, IRepor
     public const string LOG_TAG = "[SceneLoader] ";
     public const int DELAY_FRAMES = 2;
 
+    /// <summary>
+    /// Real seconds a bundle's read may take before it is given up and the built-in scene loads: a local file of a
+    /// few megabytes reads in milliseconds, and this stays well inside the start-up job's own time-out.
+    /// </summary>
+    public const double BUNDLE_READ_SECONDS = 2.0;
+
     /// <summary>The platform folder of bundle paths: this desktop platform's name.</summary>
     public static readonly string PLATFORM_FOLDER =
         OperatingSystem.IsWindows() ? "Windows" : OperatingSystem.IsMacOS() ? "macOS" : "Linux";
@@ -55,6 +61,8 @@ public sealed class SceneLoader : Component, InitialisationProxy.ITarget, IRepor
     private bool _succeeded;
     private string? _bundlePath;
     private DownloadRequest? _bundleRequest;
+    private int _bundleRequestId = -1;
+    private double _bundleReadDeadline;
     private SceneBundle? _bundle;
     private double _settleUntil;
 
@@ -144,13 +152,15 @@ public sealed class SceneLoader : Component, InitialisationProxy.ITarget, IRepor
         }
 
         _bundlePath = BundlePath();
-        if (!File.Exists(_bundlePath)) return BundleFailed("the file does not exist");
+        if (FileProblem(_bundlePath) is { } problem) return BundleFailed(problem);
         // Read like any local file: through a local-only download in the global queue.
         var request = new DownloadRequest_LocalOnly(WebTransfer.FileUrl(_bundlePath)) { requestName = levelName + SceneBundle.FILE_EXTENSION };
         request.localFilePath = _bundlePath;
         request.SetAssetType(EDownloadAssetType.ASSET_BUNDLE);
-        if (GlobalDownloadQueue.Download(request) < 0) return BundleFailed("the download queue is not available");
+        _bundleRequestId = GlobalDownloadQueue.Download(request);
+        if (_bundleRequestId < 0) return BundleFailed("the download queue is not available");
         _bundleRequest = request;
+        _bundleReadDeadline = SceneObject.Runtime.RealtimeSinceStartup + BUNDLE_READ_SECONDS;
         // The two frames before a load and the bundle's read run side by side, so a bundle starts its scene on the
         // same frame as the built-in scene would (a seeded run plays the same either way).
         _phase = Phase.Waiting;
@@ -253,8 +263,41 @@ public sealed class SceneLoader : Component, InitialisationProxy.ITarget, IRepor
                 Refuse("it could not be read: " + (request._pErrorString ?? request._pCurrentStatus.ToString()));
                 return FallBack();
             default:
-                return false;
+                // A read that does not end (a pipe with no writer, a stalled network drive) must not hold the start.
+                if (SceneObject.Runtime.RealtimeSinceStartup < _bundleReadDeadline) return false;
+                GlobalDownloadQueue.CancelDownload(_bundleRequestId);
+                _bundleRequest = null;
+                Refuse("it could not be read within " + BUNDLE_READ_SECONDS.ToString("0.#", System.Globalization.CultureInfo.InvariantCulture) + " s");
+                return FallBack();
         }
+    }
+
+    /// <summary>Why a bundle file cannot be read at all (missing, not a regular file, too large), or null.</summary>
+    private static string? FileProblem(string path)
+    {
+        var kind = SafeFile.GetKind(path);
+        if (kind == SafeFile.Kind.Link)
+        {
+            // A link to a bundle is fine; what it points at is checked.
+            FileSystemInfo? target = null;
+            try { target = new FileInfo(path).ResolveLinkTarget(returnFinalTarget: true); }
+            catch (IOException) { }
+            if (target == null) return "it is a link to nothing that can be read";
+            path = target.FullName;
+            kind = SafeFile.GetKind(path);
+        }
+        switch (kind)
+        {
+            case SafeFile.Kind.Missing: return "the file does not exist";
+            case SafeFile.Kind.Directory: return "it is a folder, not a regular file";
+            case SafeFile.Kind.Regular: break;
+            default: return "it is not a regular file (a pipe, a device or a socket)";
+        }
+        long length;
+        try { length = new FileInfo(path).Length; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return "it could not be read: " + SafeFile.Describe(e); }
+        if (length > SceneBundle.MAX_BYTES) return $"the file is too large ({length} bytes; a scene bundle is at most {SceneBundle.MAX_BYTES} bytes)";
+        return null;
     }
 
     /// <summary>A bundle that cannot be used before any load started: fall back, or (without fallback) start nothing.</summary>
@@ -334,6 +377,7 @@ public sealed class SceneLoader : Component, InitialisationProxy.ITarget, IRepor
     {
         _phase = Phase.Idle;
         _bundleRequest = null;
+        _bundleRequestId = -1;
         _bundle = null;
         _bundlePath = null;
         levelLoader = null;

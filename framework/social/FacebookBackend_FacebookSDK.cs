@@ -10,6 +10,8 @@ public sealed class FacebookBackend_FacebookSDK : IFacebookBackend
     public const string FRIENDS_QUERY = "me/friends";
 
     private readonly IFacebookSdk _sdk;
+    private bool _initialising;
+    private readonly List<Action> _afterInit = new();
 
     public FacebookBackend_FacebookSDK(IFacebookSdk sdk) => _sdk = sdk ?? throw new ArgumentNullException(nameof(sdk));
 
@@ -18,9 +20,26 @@ public sealed class FacebookBackend_FacebookSDK : IFacebookBackend
     public void InitBackend() { }
 
     /// <summary>Starts the SDK; the arguments are not read.</summary>
-    public void InitFacebook(JsonData? initArgs) => _sdk.Init(OnInitComplete);
+    public void InitFacebook(JsonData? initArgs)
+    {
+        _initialising = true;
+        _sdk.Init(OnInitComplete);
+    }
 
     private void OnInitComplete()
+    {
+        _initialising = false;
+        try { CompleteInit(); }
+        finally
+        {
+            // Calls made while the SDK was starting go on now, whatever its outcome (a failed start answers them).
+            var waiting = _afterInit.ToArray();
+            _afterInit.Clear();
+            foreach (var call in waiting) call();
+        }
+    }
+
+    private void CompleteInit()
     {
         if (!_sdk.IsInitialized)
         {
@@ -37,6 +56,12 @@ public sealed class FacebookBackend_FacebookSDK : IFacebookBackend
 
     public void Login(string[] extPerms, Action? callback)
     {
+        if (!_sdk.IsInitialized && _initialising)
+        {
+            // The SDK answers its start between frames: a login asked for in the meantime waits for it.
+            _afterInit.Add(() => Login(extPerms, callback));
+            return;
+        }
         if (!_sdk.IsInitialized)
         {
             callback?.Invoke();

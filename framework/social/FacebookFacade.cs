@@ -75,10 +75,10 @@ public sealed class FacebookFacade : Component
         {
             if (FacebookGraphClient.TryParseBaseAddress(address, out _))
             {
-                Log.Info(LOG_TAG + "Social graph server: " + address);
+                Log.Info(LOG_TAG + "Social graph server: " + UrlMask.Mask(address));
                 return new FacebookBackend_FacebookSDK(new FacebookGraphClient(address));
             }
-            Log.Error(LOG_TAG + $"The social graph address '{address}' is not an http or https address; using the offline fake");
+            Log.Error(LOG_TAG + $"The social graph address '{UrlMask.Mask(address)}' is not an http or https address; using the offline fake");
         }
         var fake = SceneObject.GetComponentInChildren<Fakebook>(includeInactive: true) ?? SceneObject.AddComponent<Fakebook>();
         fake._initDataSrc ??= Fakebook.LoadShippedDatabase();

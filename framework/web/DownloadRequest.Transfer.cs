@@ -23,7 +23,7 @@ public partial class DownloadRequest
         _downloadLocation = persistent ? DownloadLocation.LOCAL_PERSISTANT : DownloadLocation.LOCAL_STREAMING;
         // The content folder is a plain folder on the desktop: no archive prefix in front of its URLs.
         string url = WebTransfer.FileUrl(_downloadLocation == DownloadLocation.LOCAL_PERSISTANT ? localFilePath : streamingFilePath);
-        Log($"Downloading from Local file path [{url}]");
+        Log($"Downloading from Local file path [{UrlMask.Mask(url)}]");
         _downloadLibraryUsed = _downloadLibrary;
         switch (_downloadLibrary)
         {
@@ -63,7 +63,7 @@ public partial class DownloadRequest
                 ? "DownloadRequest: No UniWeb support using only post data string yet"
                 : "DownloadRequest: No UniWeb support"));
         }
-        Log($"Request sent [{_requestURL}]");
+        Log($"Request sent [{UrlMask.Mask(_requestURL)}]");
     }
 
     /// <summary>The response handler for the expected type: a decoded image, a scene bundle, or plain bytes.</summary>

@@ -339,9 +339,9 @@ public partial class DownloadRequest : IWebRequest
             if (doLocalDownload)
             {
                 Log($"File locations [{localFilePath}] and [{streamingFilePath}] were checked for existing asset and none were found.");
-                Log($"No local copy of asset [{requestName}] exists. Starting download from [{_requestURL}]");
+                Log($"No local copy of asset [{requestName}] exists. Starting download from [{UrlMask.Mask(_requestURL)}]");
             }
-            else Log($"Forcing new download from [{_requestURL}]");
+            else Log($"Forcing new download from [{UrlMask.Mask(_requestURL)}]");
             StartRemoteTransfer();
         }
         else
@@ -387,7 +387,7 @@ public partial class DownloadRequest : IWebRequest
     /// <summary>A URL as a cache file name (see <see cref="CacheFileName"/>).</summary>
     public static string GenerateFileNameFromURL(string url) => CacheFileName.FromUrl(url);
 
-    public override string ToString() => "DownloadRequest [" + (string.IsNullOrEmpty(requestName) ? _requestURL : requestName) + "]";
+    public override string ToString() => "DownloadRequest [" + (string.IsNullOrEmpty(requestName) ? UrlMask.Mask(_requestURL) : requestName) + "]";
 
     // ---- Hooks for derived requests --------------------------------------------------------------------------------
 
@@ -463,8 +463,6 @@ public partial class DownloadRequest : IWebRequest
         _hasDLDateBeenSet = false;
         _hasCacheTimeoutBeenSet = false;
     }
-
-    /// <summary>
 
     // ---- The per-frame step: one hidden object steps every request in transfer ---------------------------------------
 

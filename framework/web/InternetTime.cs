@@ -34,6 +34,9 @@ public sealed class InternetTime : Component, InitialisationProxy.ITarget, IRepo
 
     internal Func<DateTime> _deviceClock = () => DateTime.Now;
 
+    /// <summary>The build date that bounds a plausible server time (<see cref="PlausibleTime"/>).</summary>
+    internal DateTime _buildUtc = PlausibleTime.BuildUtc;
+
     private bool _isInitialised;
     private float _serverTimeSyncTimer;
     private bool _wantServerTimeSync;
@@ -107,7 +110,14 @@ public sealed class InternetTime : Component, InitialisationProxy.ITarget, IRepo
     private DateTime GetNow(bool withFallback)
     {
         if (_pUsesDeviceTime) return DeviceNow;
-        if (_hasValidCachedTimeData) return _cachedServerTime + (DeviceNow - _cachedDeviceTime);
+        if (_hasValidCachedTimeData)
+        {
+            // A device clock moved far since the fetch could carry the sum past the calendar's ends.
+            var elapsed = DeviceNow - _cachedDeviceTime;
+            if ((elapsed.Ticks >= 0 ? DateTime.MaxValue - _cachedServerTime : _cachedServerTime - DateTime.MinValue) > elapsed.Duration())
+                return _cachedServerTime + elapsed;
+            return DeviceNow;
+        }
         if (withFallback) return DeviceNow;
         Log.Error(LOG_TAG + "GetNow: No valid time data");
         return DateTime.MinValue;
@@ -225,6 +235,9 @@ public sealed class InternetTime : Component, InitialisationProxy.ITarget, IRepo
             if (date == null) Log.Warning(LOG_TAG + "GetInternetTime: Error: the answer had no date header");
             else if (!TryParseServerDate(date, out var serverTime))
                 Log.Warning(LOG_TAG + "GetInternetTime: Error: unreadable date header '" + date + "'");
+            else if (!PlausibleTime.IsPlausible(serverTime, _buildUtc))
+                Log.Warning(LOG_TAG + "GetInternetTime: Error: the server's date '" + date.Trim()
+                    + "' is before this build or more than " + PlausibleTime.YearsAfterBuild + " years after it; using the device clock");
             else
             {
                 var now = DeviceNow;
@@ -262,7 +275,7 @@ public sealed class InternetTime : Component, InitialisationProxy.ITarget, IRepo
         report["internetTime"] = new Dictionary<string, object?>
         {
             ["source"] = server ? "server" : "device",
-            ["timeServer"] = string.IsNullOrWhiteSpace(_timeServerUrl) ? null : ServerUrl(_timeServerUrl),
+            ["timeServer"] = string.IsNullOrWhiteSpace(_timeServerUrl) ? null : UrlMask.Mask(ServerUrl(_timeServerUrl)),
             ["serverTime"] = server ? _cachedServerTime.ToUniversalTime().ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture) : null,
             ["offsetSeconds"] = server ? Math.Round((_cachedServerTime - _cachedDeviceTime).TotalSeconds, 3) : 0.0,
         };

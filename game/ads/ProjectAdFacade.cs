@@ -139,6 +139,10 @@ public static class ProjectAdFacade
 
     private static bool _bannerShowing;
 
-    /// <summary>The bottom banner's height as a share of the screen width, whether or not one shows.</summary>
-    public static float GetBottomBannerProportionOfWidth() => 0.13f;
+    /// <summary>
+    /// The bottom banner's height as a share of the window's width, whether or not one shows: the desktop form of
+    /// <see cref="BannerStrip"/> (90 of 1280 at the reference size, at most an eighth of the window's height).
+    /// </summary>
+    public static float GetBottomBannerProportionOfWidth() =>
+        Screen.Width > 0 ? BannerStrip.StripHeight(Screen.Width, Screen.Height) / Screen.Width : 0f;
 }

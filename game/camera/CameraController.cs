@@ -1,5 +1,6 @@
 using System.Numerics;
 using Isleforge.Engine;
+using Isleforge.Framework.Ads;
 
 namespace Isleforge.Game;
 
@@ -8,9 +9,11 @@ namespace Isleforge.Game;
 /// it holds one of four yaws 90° apart, turned by the two camera buttons; in sell mode it pulls back and orbits
 /// slowly; in sinking mode it holds its yaw, stays back and shakes hard. A shake also builds up while the volcano
 /// charges. Everything moves once per frame after all updates, so it sees the state the frame left. While a banner
-/// advert shows along the bottom, the picture slides up to centre the island in the part of the window left clear.
+/// advert shows along the bottom, the picture slides up to centre the island in the part of the window left clear,
+/// and a grown island that would reach past that part (or past the window) draws the camera back until it fits.
 /// </summary>
-public sealed class CameraController : Component
+[SceneEssential]
+public sealed class CameraController : Component, IReportSource
 {
     public enum eState
     {
@@ -25,20 +28,35 @@ public sealed class CameraController : Component
     private const float SINKING_SHAKE = 2f;
 
     // Designer-tuned values, in the order the scene sets them.
+    [Tuning("Pitch of the camera below the horizontal, degrees", Min = 0, Max = 89)] // straight down leaves no up direction to look along
     internal float _xAngle = 45f;
+    [Tuning("Largest turn of the yaw per second, degrees", Positive = true, Max = 3600)]
     internal float _turnSpeed = 180f;
+    [Tuning("Rate per second at which the orientation follows its target", Positive = true, Max = 1000)]
     internal float _smoothing = 5f;
+    [Tuning("The point the camera looks at", Min = -1000, Max = 1000)]
     internal Vector3 _finalOffset = new(0f, 10f, 0f);
+    [Tuning("Distance from that point on narrow screens", Positive = true, Max = 1000)]
     internal float _mainScreenDistance = 47f;
+    [Tuning("Distance while selling on narrow screens", Positive = true, Max = 1000)]
     internal float _sellScreenDistance = 60f;
+    [Tuning("Distance on wide screens", Positive = true, Max = 1000)]
     internal float _mainScreenDistance3By4 = 57f;
+    [Tuning("Distance while selling on wide screens", Positive = true, Max = 1000)]
     internal float _sellScreenDistance3By4 = 67f;
+    [Tuning("Rate per second at which the distance follows its target", Positive = true, Max = 1000)]
     internal float _distanceSmoothing = 1f;
+    [Tuning("Size of the shake at full magnitude", Min = 0, Max = 100)]
     internal float _shakeDistance = 1f;
+    [Tuning("Largest change of the shake magnitude per second", Positive = true, Max = 100)]
     internal float _shakeSpeedUp = 1f;
+    [Tuning("Decay of the shake target per second", Min = 0, Max = 100)]
     internal float _shakeSlowDown = 0.5f;
+    [Tuning("Frequency factor of the shake", Min = 0, Max = 100)]
     internal float _shakeSpeed = 1f;
+    [Tuning("Shake targets below this are taken as 0", Min = 0, Max = 1)]
     internal float _noShakeThreshold = 0.5f;
+    [Tuning("Degrees per second the camera turns while selling", Min = 0, Max = 3600)]
     internal float _sellModeTurnSpeed = 45f;
 
     /// <summary>
@@ -60,6 +78,15 @@ public sealed class CameraController : Component
     private Camera? _camera;
     private float _designedFieldOfView;
 
+    // The grown island's box (its finished rock), kept from the volcano's list when it changes; frozen while it sinks.
+    private (Vector3 min, Vector3 max)? _islandBounds;
+    private float _islandRadius;
+    private int _boundsVersion = -1;
+    private float _fitDistance;
+
+    /// <summary>Share of the clear part's half-size kept free around a framed island.</summary>
+    public const float FRAME_MARGIN = 0.12f;
+
     public static CameraController? _pInstance => _instance;
 
     internal eState _pState => _state;
@@ -67,6 +94,11 @@ public sealed class CameraController : Component
     internal float _pTargetAngle => _targetAngle;
     internal float _pDistance => _distance;
     internal float _pTargetDistance => _targetDistance;
+
+    /// <summary>The distance at which the grown island fits the clear part of the window (0 before any rock).</summary>
+    internal float _pFitDistance => _fitDistance;
+
+    internal (Vector3 min, Vector3 max)? _pIslandBounds => _islandBounds;
     internal float _pShakeMagnitude => _shakeMagnitude;
     internal float _pShakeTargetMagnitude => _shakeTargetMagnitude;
 
@@ -147,15 +179,26 @@ public sealed class CameraController : Component
 
         _angle = TurnTowards(_angle, _targetAngle, dt * _turnSpeed);
         var targetRotation = Rotation.Euler(_xAngle, _angle, 0f);
-        _distance += (_targetDistance - _distance) * MathF.Min(1f, _distanceSmoothing * dt);
+        RefreshIslandBounds();
+        float aspect = Screen.Width / (float)Math.Max(1, Screen.Height);
+        float fieldOfView = FieldOfViewFor(_designedFieldOfView, aspect, _minViewAspect);
+        float bannerShift = BannerLensShift(ProjectAdFacade._pIsBannerShowing, Screen.Width, Screen.Height);
+        float centre = 0f;
+        _fitDistance = 0f;
+        if (_islandBounds is { } box && _camera != null)
+            (_fitDistance, centre) = Frame(targetRotation, _finalOffset, _islandRadius, box.min.Y, box.max.Y, fieldOfView, aspect, bannerShift,
+                FRAME_MARGIN, _targetDistance);
+        float wanted = MathF.Max(_targetDistance, _fitDistance);
+        _distance += (wanted - _distance) * MathF.Min(1f, _distanceSmoothing * dt);
 
         var transform = Transform;
         transform.Rotation = Rotation.Nlerp(transform.Rotation, targetRotation, MathF.Min(1f, dt * _smoothing));
         transform.Position = _finalOffset - transform.Forward * _distance + shake;
         if (_camera != null)
         {
-            _camera.FieldOfView = FieldOfViewFor(_designedFieldOfView, Screen.Width / (float)Screen.Height, _minViewAspect);
-            var shift = new Vector2(0f, BannerLensShift(ProjectAdFacade._pIsBannerShowing, Screen.Width, Screen.Height));
+            _camera.FieldOfView = fieldOfView;
+            // The island's middle in the middle of the clear part.
+            var shift = new Vector2(0f, bannerShift - centre);
             _camera.LensShift = Vector2.Lerp(_camera.LensShift, shift, MathF.Min(1f, GameTime.UnscaledDeltaTime * LENS_SHIFT_SPEED));
         }
     }
@@ -169,6 +212,136 @@ public sealed class CameraController : Component
     /// </summary>
     internal static float BannerLensShift(bool bannerShowing, int width, int height) =>
         bannerShowing && height > 0 ? ProjectAdFacade.GetBottomBannerProportionOfWidth() * width / height : 0f;
+
+    /// <summary>The box around the finished rock, afresh whenever the volcano's list of it changed; kept while it sinks.</summary>
+    private void RefreshIslandBounds()
+    {
+        var volcano = VolcanoManager._pInstance;
+        if (volcano == null || _state == eState.SINKING) return;
+        if (volcano._pCompleteVersion == _boundsVersion) return;
+        _boundsVersion = volcano._pCompleteVersion;
+        var balls = volcano._pCompleteMagmas;
+        if (balls.Count == 0)
+        {
+            _islandBounds = null;
+            return;
+        }
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        float radiusSquared = 0f;
+        for (int i = 0; i < balls.Count; i++)
+        {
+            var p = balls[i]._pPosition;
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+            radiusSquared = MathF.Max(radiusSquared, new Vector2(p.X - _finalOffset.X, p.Z - _finalOffset.Z).LengthSquared());
+        }
+        _islandRadius = MathF.Sqrt(radiusSquared) + MagmaBall.RADIUS;
+        var radius = new Vector3(MagmaBall.RADIUS);
+        // The ground under the rock starts at the sea floor.
+        _islandBounds = (Vector3.Min(min - radius, min with { Y = 0f }), max + radius);
+    }
+
+    /// <summary>
+    /// How far from the pivot the island fits the part of the view left clear, and where it then sits. The island is
+    /// taken as the upright cylinder round the pivot's axis that holds it (<paramref name="radius"/>, from
+    /// <paramref name="bottom"/> to <paramref name="top"/>), so the answer does not change as the camera turns or
+    /// orbits. It fits when it spans at most 1 − margin of the view across and of the clear part's height (the view
+    /// less a banner strip of 2 × <paramref name="bannerShift"/> in normalised units). <c>distance</c> is the least
+    /// such distance; <c>centre</c>, the island's vertical middle in normalised units at <paramref name="atLeast"/>
+    /// or that distance, whichever is farther (the lens shift that centres it is then bannerShift − centre).
+    /// </summary>
+    internal static (float distance, float centre) Frame(Quaternion rotation, Vector3 pivot, float radius, float bottom, float top,
+        float fieldOfView, float aspect, float bannerShift, float margin, float atLeast)
+    {
+        Span<Vector3> points = stackalloc Vector3[16];
+        var toCamera = Quaternion.Conjugate(rotation);
+        var ahead = Vector3.Transform(Vector3.UnitZ, rotation) with { Y = 0f };
+        float yaw = ahead.LengthSquared() > 1e-8f ? MathF.Atan2(ahead.X, ahead.Z) : 0f;
+        for (int i = 0; i < 8; i++)
+        {
+            float a = yaw + i * MathF.PI / 4f;
+            var side = new Vector3(MathF.Sin(a), 0f, MathF.Cos(a)) * radius;
+            points[2 * i] = Vector3.Transform(side + new Vector3(0f, bottom - pivot.Y, 0f), toCamera);
+            points[2 * i + 1] = Vector3.Transform(side + new Vector3(0f, top - pivot.Y, 0f), toCamera);
+        }
+        float tanY = MathF.Tan(fieldOfView * MathX.Deg2Rad * 0.5f);
+        float tanX = tanY * MathF.Max(aspect, 1e-3f);
+        float height = 2f * MathF.Max(1e-3f, 1f - bannerShift) * (1f - margin), width = 1f - margin;
+
+        // The spans only shrink with distance: halve the interval between a distance too near and one far enough.
+        float near = 0f, far = MathF.Max(atLeast, 1f);
+        while (!Fits(points, far, tanX, tanY, width, height, out _) && far < 1e5f) far *= 2f;
+        if (Fits(points, near, tanX, tanY, width, height, out _)) far = near;
+        for (int i = 0; i < 24 && far - near > 0.01f; i++)
+        {
+            float mid = (near + far) / 2f;
+            if (Fits(points, mid, tanX, tanY, width, height, out _)) far = mid;
+            else near = mid;
+        }
+        Fits(points, MathF.Max(far, atLeast), tanX, tanY, width, height, out float middle);
+        return (far, middle);
+    }
+
+    /// <summary>Whether the points (camera-space offsets from the pivot) fit at distance d, and their vertical middle.</summary>
+    private static bool Fits(ReadOnlySpan<Vector3> points, float d, float tanX, float tanY, float width, float height, out float centre)
+    {
+        float lo = float.MaxValue, hi = float.MinValue, across = 0f;
+        foreach (var q in points)
+        {
+            float z = q.Z + d;
+            if (z <= 1e-3f)
+            {
+                centre = 0f;
+                return false;
+            }
+            float ny = q.Y / (z * tanY);
+            lo = MathF.Min(lo, ny);
+            hi = MathF.Max(hi, ny);
+            across = MathF.Max(across, MathF.Abs(q.X) / (z * tanX));
+        }
+        centre = (lo + hi) / 2f;
+        return hi - lo <= height && across <= width;
+    }
+
+    /// <summary>
+    /// What the window shows: the banner's rectangle (while one is on screen), the rectangle left clear for the game,
+    /// and the grown island's bounds on screen, all in window pixels (x right, y down).
+    /// </summary>
+    public void AddToReport(IDictionary<string, object?> report)
+    {
+        float strip = ProjectAdFacade._pIsBannerShowing ? ProjectAdFacade.GetBottomBannerProportionOfWidth() * Screen.Width : 0f;
+        var clear = new Rect(0f, 0f, Screen.Width, Screen.Height - strip);
+        Rect? island = null;
+        var balls = VolcanoManager._pInstance?._pCompleteMagmas;
+        if (balls is { Count: > 0 } && _camera != null)
+        {
+            // Each ball's top, bottom and sides, and the sea floor under it.
+            Vector2 lo = new(float.MaxValue), hi = new(float.MinValue);
+            foreach (var ball in balls)
+            {
+                var c = ball._pPosition;
+                foreach (var point in stackalloc[] { c + new Vector3(0f, MagmaBall.RADIUS, 0f), c with { Y = MathF.Min(0f, c.Y) },
+                    c + _camera.Transform.Right * MagmaBall.RADIUS, c - _camera.Transform.Right * MagmaBall.RADIUS })
+                {
+                    var p = _camera.WorldToScreenPoint(point);
+                    lo = Vector2.Min(lo, new Vector2(p.X, p.Y));
+                    hi = Vector2.Max(hi, new Vector2(p.X, p.Y));
+                }
+            }
+            island = Rect.MinMax(lo, hi);
+        }
+        report["view"] = new Dictionary<string, object?>
+        {
+            ["window"] = new[] { Screen.Width, Screen.Height },
+            ["banner"] = AdOverlay._pInstance?._pBannerScreenRect is { } banner ? RectJson(banner) : null,
+            ["clear"] = RectJson(clear),
+            ["island"] = island is { } r ? RectJson(r) : null,
+            ["islandInsideClear"] = island is { } i2 ? i2.X >= clear.X && i2.Y >= clear.Y && i2.XMax <= clear.XMax && i2.YMax <= clear.YMax : null,
+            ["distance"] = Math.Round(_distance, 2),
+        };
+    }
+
+    private static double[] RectJson(Rect r) => new[] { Math.Round(r.X, 1), Math.Round(r.Y, 1), Math.Round(r.Width, 1), Math.Round(r.Height, 1) };
 
     /// <summary>The vertical field of view that keeps at least the designed one across a view of <paramref name="minAspect"/>.</summary>
     internal static float FieldOfViewFor(float designed, float aspect, float minAspect)

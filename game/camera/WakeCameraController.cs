@@ -10,7 +10,9 @@ namespace Isleforge.Game;
 public sealed class WakeCameraController : Component
 {
     // Designer-tuned values.
+    [Tuning("Seconds between wake renders", Positive = true, Max = 10)]
     internal float _updateRateNormal = 0.25f;
+    [Tuning("Seconds between wake renders while the island sinks", Positive = true, Max = 10)]
     internal float _updateRateSinking = 0.05f;
 
     private float _nextUpdateTime;

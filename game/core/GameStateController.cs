@@ -7,6 +7,7 @@ namespace Isleforge.Game;
 /// enter hook (camera framing, visible screen) and a per-frame hook; the sinking mode waits for everything to go
 /// under, then pays out, clears the island and returns to building. Nothing of a run is saved.
 /// </summary>
+[SceneEssential]
 public sealed class GameStateController : Component, IReportSource
 {
     public enum eState

@@ -1,8 +1,29 @@
+using Isleforge.Engine;
+
 namespace Isleforge.Game;
 
-/// <summary>Constants shared by the gameplay components: the build radius and the physics layers of the island.</summary>
+/// <summary>Constants shared by the gameplay components: the build radius, the physics and its layers.</summary>
 public static class GlobalValues
 {
+    public static class Physics
+    {
+        /// <summary>
+        /// Physics steps per second (the host's rate; the app sets it). An eruption creates at most one magma ball per
+        /// fixed step for up to 3 s, and at full power it may create 200: 50 steps a second would cap it at 150 and 60
+        /// at 180, so we run 75 (225 steps in 3 s), which keeps a step under the 1/60 s the physics library asks for
+        /// and costs about 1.25 steps a frame.
+        /// </summary>
+        public const int STEPS_PER_SECOND = 75;
+
+        /// <summary>
+        /// The room a magma ball's body and the islands of balls get, so that a long game's steps allocate nothing:
+        /// a ball touches its neighbours and a few ground triangles (17 contacts, 16 connections), and the largest
+        /// heaps seen moving as one in a long game hold about 60 balls (89 bodies an island); contacts that split an
+        /// island take one of 64 spares.
+        /// </summary>
+        public static readonly PhysicsRoom ROOM = new(Contacts: 17, Connections: 16, IslandBodies: 89, SpareIslands: 64);
+    }
+
     public static class World
     {
         /// <summary>An eruption starts only where the tapped ground lies closer than this to the world origin.</summary>

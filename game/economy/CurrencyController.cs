@@ -12,17 +12,23 @@ namespace Isleforge.Game;
 /// "PENDING_PAYOUT_REWARDED" 1 after a rewarded sale) and cleared in the same frame that credits it: at the end of
 /// the sinking as always, on quitting if the game ends before that, or at the next start after a crash or a kill.
 /// </summary>
+[SceneEssential]
 public sealed class CurrencyController : Component, IReportSource
 {
     public const string SAVE_KEY = "CURRENCY";
     public const string PENDING_PAYOUT_KEY = "PENDING_PAYOUT";
     public const string PENDING_PAYOUT_REWARDED_KEY = "PENDING_PAYOUT_REWARDED";
 
+    [Tuning("Currency of a player with nothing stored yet", Min = 0, Max = 1000000000)] // prices are never negative; far below the largest whole number
     internal int _startingCurrency;
     /// <summary>Value of one settled ball by the y component of its up direction (1 upright, 0 on its side).</summary>
+    [Tuning("Value of one settled ball by the upward part of its up direction (-1 to 1)")]
     internal Curve? _currencyByUpNormal;
+    [Tuning("Factor on that value", Min = 0, Max = 1000)]
     internal float _currencyByUpNormalMulti = 1f;
+    [Tuning("Factor on the island value of a sale with the advert", Min = 0, Max = 100)]
     internal float _rewardAdValueMultiplier = 3f;
+    [Tuning("Seconds between computations of the island value", Positive = true, Max = 60)]
     internal float _islandValueCalculateRate = 3f;
 
     private static CurrencyController? _instance;
@@ -36,6 +42,11 @@ public sealed class CurrencyController : Component, IReportSource
     private long _paidOut;
     private int _islandsSold;
     private int _recoveredPayout;
+    private readonly List<SaleRecord> _sales = new();
+
+    // The sale decided and not yet paid: its amount is the one truth from the press to the payout.
+    private int? _decidedAmount;
+    private bool _decidedRewarded;
 
     public static CurrencyController? _pInstance => _instance;
 
@@ -43,8 +54,17 @@ public sealed class CurrencyController : Component, IReportSource
 
     public int _pIslandValue => (int)_islandValue;
 
-    /// <summary>The product of the unrounded value and the factor, truncated: 12.9 gives 38, not 36.</summary>
-    public int _pIslandValueWithRewardAd => (int)(_islandValue * _rewardAdValueMultiplier);
+    /// <summary>
+    /// The rewarded offer: exactly the factor times the plain offer shown beside it (12.9 with a factor of 3 offers
+    /// $12 and $36), so the two buttons never disagree about what the advert adds.
+    /// </summary>
+    public int _pIslandValueWithRewardAd => RewardedOffer(_pIslandValue);
+
+    /// <summary>What a sale offers now: the plain value, or the rewarded one.</summary>
+    public int Offer(bool rewarded) => rewarded ? _pIslandValueWithRewardAd : _pIslandValue;
+
+    /// <summary>Each sale of the run: the amount on the pressed button and the amount credited for it.</summary>
+    public IReadOnlyList<SaleRecord> _pSales => _sales;
 
     public int _pIslandsSold => _islandsSold;
 
@@ -72,7 +92,7 @@ public sealed class CurrencyController : Component, IReportSource
             else currency = StoredSettings.GetInt(SAVE_KEY, _startingCurrency);
         }
         _sessionStartCurrency = currency;
-        if (StoredSettings.HasKey(PENDING_PAYOUT_KEY))
+        if (StoredSettings.HasKey(PENDING_PAYOUT_KEY) && IsPendingPayoutUsable())
         {
             // The last session sold an island and ended before paying it.
             _recoveredPayout = TakePendingPayout(out _);
@@ -85,11 +105,10 @@ public sealed class CurrencyController : Component, IReportSource
     /// <summary>A game that quits while the island sinks is paid on the way out.</summary>
     protected override void OnApplicationQuit()
     {
-        if (!StoredSettings.HasKey(PENDING_PAYOUT_KEY)) return;
+        if (!StoredSettings.HasKey(PENDING_PAYOUT_KEY) || !IsPendingPayoutUsable()) return;
         int amount = TakePendingPayout(out bool rewarded);
-        _islandsSold++;
-        SetCurrency(Credit(_currency, amount));
-        ProjectAnalytics.IslandSold(amount, rewarded);
+        _decidedAmount = null;
+        PaySale(amount, rewarded);
         SetIslandValue(0f);
         Log.Info($"[CurrencyController] Credited {amount} for the island sold before quitting.");
     }
@@ -141,7 +160,7 @@ public sealed class CurrencyController : Component, IReportSource
     {
         _islandValue = value;
         Screen_Building._pInstance?.SetIslandValue((int)value);
-        Screen_Selling._pInstance?.SetIslandValue((int)_islandValue, (int)(_islandValue * _rewardAdValueMultiplier));
+        Screen_Selling._pInstance?.SetIslandValue(_pIslandValue, _pIslandValueWithRewardAd);
     }
 
     public void SetCurrency(int currency)
@@ -154,35 +173,42 @@ public sealed class CurrencyController : Component, IReportSource
     }
 
     /// <summary>
-    /// The sale is decided: what it will pay is stored at once (the value is frozen from here until the payout), so a
-    /// quit, a crash or a kill before the end of the sinking cannot lose it.
+    /// The sale is decided for the amount the pressed button offered: it is stored at once (a quit, a crash or a kill
+    /// before the end of the sinking cannot lose it) and it is exactly what the end of the sinking pays, however the
+    /// island changed meanwhile.
     /// </summary>
-    public void OnSaleDecided(bool watchedRewardAd)
+    public void OnSaleDecided(int offered, bool watchedRewardAd)
     {
-        int amount = Payout(watchedRewardAd);
-        StoredSettings.SetInt(PENDING_PAYOUT_KEY, amount);
+        _decidedAmount = offered;
+        _decidedRewarded = watchedRewardAd;
+        StoredSettings.SetInt(PENDING_PAYOUT_KEY, offered);
         StoredSettings.SetInt(PENDING_PAYOUT_REWARDED_KEY, watchedRewardAd ? 1 : 0);
-        IslandRecorder._pInstance?.OnSaleDecided(watchedRewardAd, amount);
+        IslandRecorder._pInstance?.OnSaleDecided(watchedRewardAd, offered);
     }
 
-    /// <summary>Pays the island's value (times the reward factor after a rewarded sale) and clears it.</summary>
+    /// <summary>Pays the decided sale (or, without one, what the island offers now) and clears the island value.</summary>
     public void OnSellIsland(bool watchedRewardAd)
     {
-        int paid = Payout(watchedRewardAd);
-        _islandsSold++;
-        SetCurrency(Credit(_currency, paid));
+        int offered = _decidedAmount ?? Offer(watchedRewardAd);
+        bool rewarded = _decidedAmount.HasValue ? _decidedRewarded : watchedRewardAd;
+        _decidedAmount = null;
+        PaySale(offered, rewarded);
         ClearPendingPayout();
-        ProjectAnalytics.IslandSold(paid, watchedRewardAd);
         SetIslandValue(0f);
     }
 
-    /// <summary>The sale's amount: the unrounded value, times the factor after a rewarded sale, truncated.</summary>
-    private int Payout(bool watchedRewardAd)
+    private void PaySale(int offered, bool rewarded)
     {
-        float amount = _islandValue;
-        if (watchedRewardAd) amount *= _rewardAdValueMultiplier;
-        return (int)Math.Clamp((double)amount, int.MinValue, int.MaxValue);
+        long before = _paidOut;
+        _islandsSold++;
+        SetCurrency(Credit(_currency, offered));
+        int paid = (int)(_paidOut - before);
+        _sales.Add(new SaleRecord(offered, paid, rewarded));
+        ProjectAnalytics.IslandSold(paid, rewarded);
     }
+
+    /// <summary>The factor times a plain offer, exact for whole factors and saturating at the integer range.</summary>
+    private int RewardedOffer(int plain) => (int)Math.Clamp(Math.Floor((double)plain * _rewardAdValueMultiplier), int.MinValue, int.MaxValue);
 
     /// <summary>The currency after a payout, counted in the run's figures.</summary>
     private int Credit(int currency, int paid)
@@ -191,6 +217,22 @@ public sealed class CurrencyController : Component, IReportSource
         long total = Math.Clamp((long)currency + paid, int.MinValue, int.MaxValue);
         _paidOut += total - currency;
         return (int)total;
+    }
+
+    /// <summary>
+    /// A pending payout is a whole number from 0 (the game never stores another): any other value is dropped as a
+    /// damaged entry instead of being credited.
+    /// </summary>
+    private static bool IsPendingPayoutUsable()
+    {
+        if (!StoredSettings.Store.IsText(PENDING_PAYOUT_KEY))
+        {
+            float value = StoredSettings.GetFloat(PENDING_PAYOUT_KEY);
+            if (value >= 0f && value == MathF.Floor(value)) return true;
+        }
+        StoredSettings.DropDamaged(PENDING_PAYOUT_KEY, "a payout from 0");
+        StoredSettings.DeleteKey(PENDING_PAYOUT_REWARDED_KEY);
+        return false;
     }
 
     /// <summary>The stored pending payout, cleared: the caller credits it in the same frame, so no save holds both.</summary>
@@ -220,6 +262,10 @@ public sealed class CurrencyController : Component, IReportSource
             ["paidOut"] = _paidOut,
             ["recoveredPayout"] = _recoveredPayout,
             ["pendingPayout"] = StoredSettings.HasKey(PENDING_PAYOUT_KEY) ? StoredSettings.GetInt(PENDING_PAYOUT_KEY) : null,
+            ["sales"] = _sales.Select(sale => new Dictionary<string, object?>
+            {
+                ["offered"] = sale.Offered, ["paid"] = sale.Paid, ["rewarded"] = sale.Rewarded,
+            }).ToList(),
         };
     }
 }

@@ -38,10 +38,14 @@ public sealed class UnlockItem
 
     public const string SAVE_PREFIX = "UNLOCKITEM-";
 
+    [Tuning("What the item unlocks")]
     internal eUnlockType _unlockType = eUnlockType.ROCK;
     internal Sprite? _sprite;
+    [Tuning("Price in currency", Min = 0, Max = 1000000000)] // a negative price pays the player for buying
     internal int _cost = 1;
+    [Tuning("Value added to the island per counted thing", Min = 0, Max = 1000000)]
     internal int _sellValue = 10;
+    [Tuning("Bought from the start")]
     internal bool _isUnlocked;
 
     public UnlockItem() { }
@@ -90,7 +94,7 @@ public sealed class UnlockItem
     /// <summary>Reads the bought flag; an item bought in the data stays bought whatever is stored.</summary>
     public void Initialise()
     {
-        if (!_isUnlocked) _isUnlocked = StoredSettings.GetInt(_pPrefKey) == 1;
+        if (!_isUnlocked) _isUnlocked = StoredUnlock.IsBought(_pPrefKey);
     }
 
     /// <summary>
@@ -99,16 +103,10 @@ public sealed class UnlockItem
     /// </summary>
     public bool TryPurchase()
     {
-        var currency = CurrencyController._pInstance;
-        int have = currency?._pCurrency ?? 0;
-        if (_isUnlocked || have < _cost) return false;
+        if (!ShopPurchase.TryPay(ref _isUnlocked, _cost, _pPrefKey)) return false;
         IslandRecorder._pInstance?.OnItemBought(_unlockType);
+        ShopPurchase.Record(_cost, () => ProjectAnalytics.UnlockBought(_pUnlockType.ToString(), _cost));
         Grant();
-        StoredSettings.SetInt(_pPrefKey, 1);
-        currency?.SetCurrency(have - _cost);
-        UnlockManager._pInstance?.OnPurchased(_cost);
-        ProjectAnalytics.UnlockBought(_pUnlockType.ToString(), _cost);
-        Screen_Shop._pInstance?.OnItemOrMagmaUnlocked();
         return true;
     }
 

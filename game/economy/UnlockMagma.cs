@@ -10,9 +10,13 @@ public sealed class UnlockMagma
 {
     public const string SAVE_PREFIX = "UNLOCKMAGMA-";
 
+    [Tuning("Identifier in the stored progress; unique among levels", Min = 0)]
     internal int _saveID;
+    [Tuning("Magma balls an island gets at this level", Min = 1, Max = 20000)] // every settled ball stays a body and a mesh: tens of thousands bring the frame rate down
     internal int _numBalls = 1000;
+    [Tuning("Price in currency", Min = 0, Max = 1000000000)] // a negative price pays the player for buying
     internal int _cost = 1000;
+    [Tuning("Bought from the start")]
     internal bool _isUnlocked;
 
     public UnlockMagma() { }
@@ -37,23 +41,16 @@ public sealed class UnlockMagma
 
     public void Initialise()
     {
-        if (!_isUnlocked) _isUnlocked = StoredSettings.GetInt(_pPrefKey) == 1;
+        if (!_isUnlocked) _isUnlocked = StoredUnlock.IsBought(_pPrefKey);
     }
 
     /// <summary>Buys the level when the currency covers it; the player gains the whole extra capacity at once.</summary>
     public bool TryPurchase()
     {
-        var currency = CurrencyController._pInstance;
-        int have = currency?._pCurrency ?? 0;
-        if (_isUnlocked || have < _cost) return false;
+        if (!ShopPurchase.TryPay(ref _isUnlocked, _cost, _pPrefKey)) return false;
         IslandRecorder._pInstance?.OnMagmaBought(_saveID, _numBalls);
-        _isUnlocked = true;
-        StoredSettings.SetInt(_pPrefKey, 1);
-        currency?.SetCurrency(have - _cost);
         ApplyCapacity();
-        UnlockManager._pInstance?.OnPurchased(_cost);
-        ProjectAnalytics.MagmaLevelBought(_saveID, _cost);
-        Screen_Shop._pInstance?.OnItemOrMagmaUnlocked();
+        ShopPurchase.Record(_cost, () => ProjectAnalytics.MagmaLevelBought(_saveID, _cost));
         return true;
     }
 

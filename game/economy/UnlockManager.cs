@@ -7,9 +7,12 @@ namespace Isleforge.Game;
 /// plants, animals) and a list of magma levels, lowest first. It answers the spawn pools, the building screen's
 /// environment and shop buttons, the surface material, the island value and the shop screen.
 /// </summary>
+[SceneEssential]
 public sealed class UnlockManager : Component, IReportSource
 {
+    [Tuning("Magma levels, lowest first; the first is bought from the start")]
     internal List<UnlockMagma> _unlockMagmas = new();
+    [Tuning("The shop's unlocks in the order they are sold")]
     internal List<UnlockItem> _unlockItems = new();
 
     private static UnlockManager? _instance;

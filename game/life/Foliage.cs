@@ -9,7 +9,7 @@ namespace Isleforge.Game;
 /// plant goes back to its pool. When the island sinks every plant falls at once and sinks while it falls. The
 /// plant turns about its own origin, so its model stands on its origin.
 /// </summary>
-public class Foliage : Component, ISpawnable
+public class Foliage : Spawnable<Foliage.eState>
 {
     public enum eState
     {
@@ -20,43 +20,31 @@ public class Foliage : Component, ISpawnable
         INACTIVE = 4,
     }
 
+    [Tuning("Full-grown scale, picked per life", Positive = true, Max = 100, Ordered = true)]
     internal Vector2 _scaleRange = new(1f, 1.2f);
     /// <summary>Largest tilt in degrees about x and z at spawn.</summary>
+    [Tuning("Largest tilt at spawn, degrees", Min = 0, Max = 90)]
     internal float _angleRandon = 10f;
+    [Tuning("Seconds from nothing to full size", Positive = true, Max = 600)]
     internal float _growTime = 5f;
+    [Tuning("Seconds of the fall when magma or the sinking kills the plant", Positive = true, Max = 600)]
     internal float _magmaDieTime = 1f;
+    [Tuning("Seconds a plant stands in a wrong environment before it falls", Min = 0, Max = 600, Ordered = true)]
     internal Vector2 _environmentDieDelayRange = new(2f, 10f);
+    [Tuning("Seconds of the fall after that delay", Positive = true, Max = 600)]
     internal float _environmentDieTime = 5f;
-    internal float _deathCheckInterval = 0.25f;
 
-    private eState _state = eState.INACTIVE;
-    private float _stateTimer;
-    private SpawnPool? _spawnPool;
     private float _scale;
-    private float _deathCheckTimer;
     private FallOverDeath _death;
     private float _environmentDieDelay;
-    private SpawnableTint[]? _tints;
 
-    public eState _pState => _state;
-    internal float _pStateTimer => _stateTimer;
+    public Foliage() : base(eState.INACTIVE) { }
+
     internal float _pScale => _scale;
     internal Quaternion _pDeathEndRotation => _death._pEnd;
     internal float _pEnvironmentDieDelay => _environmentDieDelay;
 
-    public SceneObject GetSceneObject() => SceneObject;
-
-    public Transform GetTransform() => Transform;
-
-    public Vector3 GetPosition() => Transform.Position;
-
-    public virtual void Initialise(SpawnPool pool)
-    {
-        _spawnPool = pool;
-        _tints = SpawnableTint.FindAll(SceneObject);
-    }
-
-    public virtual bool Spawn(Vector3 position)
+    public override bool Spawn(Vector3 position)
     {
         SetState(eState.GROWING);
         SceneObject.SetActive(true);
@@ -67,18 +55,17 @@ public class Foliage : Component, ISpawnable
         int b = Rand.Range(0, 360);
         float c = Rand.Range(-_angleRandon, _angleRandon);
         Transform.Rotation = Rotation.Euler(a, b, c);
-        SpawnableTint.ApplyAll(_tints, LifeWorld._pEnvironmentType);
+        ApplyTints();
         return true;
     }
 
-    public virtual void ManualUpdate()
+    protected override void UpdateState(float dt)
     {
-        _stateTimer += GameTime.DeltaTime;
-        switch (_state)
+        switch (State)
         {
             case eState.GROWING:
             {
-                float g = MathX.Clamp01(_stateTimer / _growTime);
+                float g = MathX.Clamp01(StateTimer / _growTime);
                 Transform.LocalScale = new Vector3(_scale * g);
                 if (g >= 1f) SetState(eState.STATIC);
                 CheckForDeath();
@@ -88,56 +75,33 @@ public class Foliage : Component, ISpawnable
                 CheckForDeath();
                 break;
             case eState.MAGMA_DYING:
-                DoFallOverDeath(MathX.Clamp01(_stateTimer / _magmaDieTime));
+                DoFallOverDeath(MathX.Clamp01(StateTimer / _magmaDieTime));
                 break;
             case eState.ENVIRONMENT_DYING:
                 // It stands for the delay, then falls.
-                DoFallOverDeath(MathX.Clamp01((_stateTimer - _environmentDieDelay) / _environmentDieTime));
+                DoFallOverDeath(MathX.Clamp01((StateTimer - _environmentDieDelay) / _environmentDieTime));
                 break;
         }
     }
 
-    public virtual void OnReset()
-    {
-        SetState(eState.INACTIVE);
-        SceneObject.SetActive(false);
-        _spawnPool?.OnSpawnableDestroyed(this);
-    }
+    public override void OnIslandSinking() => SetMagmaDying(Rand.OnUnitSphere);
 
-    public void OnIslandSinking() => SetMagmaDying(Rand.OnUnitSphere);
+    protected override void OnMagmaNear(Vector3 offset) => SetMagmaDying(offset);
 
-    protected virtual void SetState(eState newState)
-    {
-        _state = newState;
-        _stateTimer = 0f;
-    }
-
-    protected virtual void CheckForDeath()
-    {
-        _deathCheckTimer += GameTime.DeltaTime;
-        if (_deathCheckTimer < _deathCheckInterval) return;
-        _deathCheckTimer = 0f;
-
-        if (LifeRules.FindNearbyMagma(Transform.Position, out var offset))
-        {
-            SetMagmaDying(offset);
-            return;
-        }
-        if (LifeRules.IsEnvironmentHostile(_spawnPool)) SetEnvironmentDying();
-    }
+    protected override void OnHostileEnvironment() => SetEnvironmentDying();
 
     /// <summary>Falls away from <paramref name="direction"/>'s horizontal part within the magma fall time.</summary>
-    protected virtual void SetMagmaDying(Vector3 direction)
+    protected void SetMagmaDying(Vector3 direction)
     {
-        if (_state == eState.MAGMA_DYING) return;
+        if (State == eState.MAGMA_DYING) return;
         SetState(eState.MAGMA_DYING);
         _death.Begin(Transform, direction);
     }
 
     /// <summary>Stands for a random delay, then falls in a random direction.</summary>
-    protected virtual void SetEnvironmentDying()
+    protected void SetEnvironmentDying()
     {
-        if (_state == eState.ENVIRONMENT_DYING) return;
+        if (State == eState.ENVIRONMENT_DYING) return;
         SetState(eState.ENVIRONMENT_DYING);
         _death.Begin(Transform, Rand.OnUnitSphere);
         _environmentDieDelay = Rand.Range(_environmentDieDelayRange.X, _environmentDieDelayRange.Y);

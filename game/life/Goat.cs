@@ -9,7 +9,7 @@ namespace Isleforge.Game;
 /// within two units or when the environment turns against goats, and all goats die when the island sinks. It is
 /// moved directly; only the search for landing spots asks the physics engine.
 /// </summary>
-public class Goat : Component, ISpawnable
+public class Goat : Spawnable<Goat.eState>
 {
     public enum eState
     {
@@ -27,24 +27,31 @@ public class Goat : Component, ISpawnable
     public const float HOP_CAST_HEIGHT = 10f;
 
     /// <summary>World height → how much the goat likes to stand there.</summary>
+    [Tuning("Preference for a landing spot by its height")]
     internal Curve? _hopAltitudePreference;
+    [Tuning("Factor on the preference that gives a spot's score", Min = 0, Max = 100)]
     internal float _hopAltitudeRandom = 1f;
+    [Tuning("Seconds between hop searches", Positive = true, Max = 600, Ordered = true)]
     internal Vector2 _hopDelay = new(1f, 3f);
+    [Tuning("Least and greatest hop offset tried", Positive = true, Max = 100, Ordered = true)]
     internal Vector2 _hopDistanceRange = new(1f, 2f);
+    [Tuning("Greatest height difference of a hop", Min = 0, Max = 100)]
     internal float _maxHopHeightChange = 1f;
+    [Tuning("Degrees per second of turning in the air", Positive = true, Max = 3600)]
     internal float _hopFaceSpeed = 360f;
+    [Tuning("How strongly tried spots lean the way the goat faces", Min = 0, Max = 10)]
     internal float _hopFavourForward = 0.5f;
+    [Tuning("Seconds from nothing to full size", Positive = true, Max = 600)]
     internal float _growDuration = 1f;
+    [Tuning("Seconds of tipping over", Positive = true, Max = 600)]
     internal float _dieDuration = 1f;
+    [Tuning("Degrees per second of turning while standing", Positive = true, Max = 3600)]
     internal float _turnSpeed = 180f;
+    [Tuning("Seconds between new facing targets", Positive = true, Max = 600, Ordered = true)]
     internal Vector2 _turnDelay = new(1f, 3f);
-    internal float _deathCheckInterval = 0.25f;
+    [Tuning("Spots tried per hop search", Min = 1, Max = 100)]
     internal int _maxHopRays = 5;
 
-    private eState _state = eState.INACTIVE;
-    private float _stateTimer;
-    private SpawnPool? _spawnPool;
-    private float _deathCheckTimer;
     private FallOverDeath _death;
     private float _hopCheckTimer;
     private float _hopTimer;
@@ -52,28 +59,16 @@ public class Goat : Component, ISpawnable
     private Vector3 _hopEndPosition;
     private Quaternion _lookRotation = Quaternion.Identity;
     private float _lookRotateTimer;
-    private SpawnableTint[]? _tints;
 
-    public eState _pState => _state;
+    public Goat() : base(eState.INACTIVE) { }
+
     internal float _pHopTimer => _hopTimer;
     internal Vector3 _pHopVelocity => _hopVelocity;
     internal Vector3 _pHopEndPosition => _hopEndPosition;
     internal Quaternion _pLookRotation => _lookRotation;
     internal float _pHopCheckTimer { get => _hopCheckTimer; set => _hopCheckTimer = value; }
 
-    public SceneObject GetSceneObject() => SceneObject;
-
-    public Transform GetTransform() => Transform;
-
-    public Vector3 GetPosition() => Transform.Position;
-
-    public virtual void Initialise(SpawnPool pool)
-    {
-        _spawnPool = pool;
-        _tints = SpawnableTint.FindAll(SceneObject);
-    }
-
-    public virtual bool Spawn(Vector3 position)
+    public override bool Spawn(Vector3 position)
     {
         SetState(eState.GROWING);
         SceneObject.SetActive(true);
@@ -84,19 +79,17 @@ public class Goat : Component, ISpawnable
         _lookRotation = Transform.Rotation;
         _lookRotateTimer = Rand.Range(_turnDelay.X, _turnDelay.Y);
         _hopCheckTimer = Rand.Range(_hopDelay.X, _hopDelay.Y);
-        SpawnableTint.ApplyAll(_tints, LifeWorld._pEnvironmentType);
+        ApplyTints();
         return true;
     }
 
-    public virtual void ManualUpdate()
+    protected override void UpdateState(float dt)
     {
-        float dt = GameTime.DeltaTime;
-        _stateTimer += dt;
-        switch (_state)
+        switch (State)
         {
             case eState.GROWING:
             {
-                float k = MathX.Clamp01(_stateTimer / _growDuration);
+                float k = MathX.Clamp01(StateTimer / _growDuration);
                 Transform.LocalScale = new Vector3(k);
                 if (k >= 1f) SetState(eState.STANDING);
                 CheckForDeath();
@@ -126,42 +119,19 @@ public class Goat : Component, ISpawnable
                 }
                 break;
             case eState.DYING:
-                if (_death.Step(Transform, MathX.Clamp01(_stateTimer / _dieDuration))) OnReset();
+                if (_death.Step(Transform, MathX.Clamp01(StateTimer / _dieDuration))) OnReset();
                 break;
         }
     }
 
-    public virtual void OnReset()
-    {
-        SetState(eState.INACTIVE);
-        SceneObject.SetActive(false);
-        _spawnPool?.OnSpawnableDestroyed(this);
-    }
+    public override void OnIslandSinking() => SetDying(Rand.OnUnitSphere);
 
-    public void OnIslandSinking() => SetDying(Rand.OnUnitSphere);
+    protected override void OnMagmaNear(Vector3 offset) => SetDying(offset);
 
-    protected virtual void SetState(eState newState)
-    {
-        _state = newState;
-        _stateTimer = 0f;
-    }
-
-    protected virtual void CheckForDeath()
-    {
-        _deathCheckTimer += GameTime.DeltaTime;
-        if (_deathCheckTimer < _deathCheckInterval) return;
-        _deathCheckTimer = 0f;
-
-        if (LifeRules.FindNearbyMagma(Transform.Position, out var offset))
-        {
-            SetDying(offset);
-            return;
-        }
-        if (LifeRules.IsEnvironmentHostile(_spawnPool)) SetDying(Rand.OnUnitSphere);
-    }
+    protected override void OnHostileEnvironment() => SetDying(Rand.OnUnitSphere);
 
     /// <summary>Looks for a landing spot once the hop timer runs out, and hops to the best one.</summary>
-    protected virtual void CheckForHop()
+    protected void CheckForHop()
     {
         _hopCheckTimer -= GameTime.DeltaTime;
         if (_hopCheckTimer > 0f) return;
@@ -243,7 +213,7 @@ public class Goat : Component, ISpawnable
     }
 
     /// <summary>Tips over away from <paramref name="direction"/>'s horizontal part; a dying goat starts again.</summary>
-    protected virtual void SetDying(Vector3 direction)
+    protected void SetDying(Vector3 direction)
     {
         SetState(eState.DYING);
         _death.Begin(Transform, direction);

@@ -11,7 +11,7 @@ namespace Isleforge.Game;
 /// make it leave for its far point, and it goes with its nest. A target point moves at the flying speed and the
 /// visible bird eases after it.
 /// </summary>
-public class NestingBird : Component, ISpawnable
+public class NestingBird : Spawnable<NestingBird.eState>
 {
     public enum eState
     {
@@ -32,58 +32,54 @@ public class NestingBird : Component, ISpawnable
     internal SceneObject? _birdFlying;
     internal Transform? _birdLeftWing, _birdRightWing;
 
+    [Tuning("Largest tilt of the nest, degrees", Min = 0, Max = 90)]
     internal float _nestAngleRandom = 10f;
+    [Tuning("Scale of the nest, picked per life", Positive = true, Max = 100, Ordered = true)]
     internal Vector2 _nestScaleRandom = new(0.8f, 1.2f);
+    [Tuning("Flying speed, picked per life", Positive = true, Max = 1000, Ordered = true)]
     internal Vector2 _flySpeedRandom = new(10f, 15f);
+    [Tuning("Height of the far point of the flight", Min = 0, Max = 1000)]
     internal float _offScreenHeight = 20f;
+    [Tuning("Distance of the far point from the nest", Positive = true, Max = 10000)]
     internal float _offScreenDistance = 50f;
+    [Tuning("Seconds of each spell on the nest", Positive = true, Max = 600, Ordered = true)]
     internal Vector2 _nestingTimeRange = new(5f, 10f);
+    [Tuning("Degrees per second of turning", Positive = true, Max = 3600)]
     internal float _flyRotateSpeed = 360f;
     /// <summary>Angular frequency of the wing beat, in radians per second.</summary>
+    [Tuning("Wing beat, radians per second", Min = 0, Max = 1000)]
     internal float _flapSpeed = 360f;
+    [Tuning("Rate per second at which the bird follows its target point", Positive = true, Max = 1000)]
     internal float _positionSmoothing = 5f;
+    [Tuning("Seconds between new headings on the nest", Positive = true, Max = 600, Ordered = true)]
     internal Vector2 _nestingRotateTime = new(1f, 3f);
+    [Tuning("Approach directions tried at spawn", Min = 1, Max = 100)]
     internal int _maxRouteRays = 8;
-    internal float _deathCheckInterval = 0.25f;
     /// <summary>Kept with the tuning; nothing reads it.</summary>
+    [Tuning("Scale of the bird (not used)", Positive = true, Max = 100, Ordered = true)]
     internal Vector2 _birdScaleRandon = new(1f, 1.2f);
 
-    private eState _state = eState.INACTIVE;
-    private float _stateTimer;
-    private SpawnPool? _spawnPool;
     private Vector3 _unsmoothedPosition;
     private Vector3 _nestPosition;
     private Vector3 _offScreenPosition;
     private float _flySpeed;
-    private float _deathCheckTimer;
     private float _nestingDuration;
     private Quaternion _nestingRotation = Quaternion.Identity;
     private float _nestingRotateTimer;
-    private SpawnableTint[]? _tints;
 
-    public eState _pState => _state;
-    internal float _pStateTimer => _stateTimer;
+    public NestingBird() : base(eState.INACTIVE) { }
+
     internal Vector3 _pNestPosition => _nestPosition;
     internal Vector3 _pOffScreenPosition => _offScreenPosition;
     internal Vector3 _pUnsmoothedPosition => _unsmoothedPosition;
     internal float _pFlySpeed => _flySpeed;
 
-    public SceneObject GetSceneObject() => SceneObject;
-
-    public Transform GetTransform() => Transform;
-
-    /// <summary>The nest's seat: the pool spaces nests, not birds.</summary>
-    public Vector3 GetPosition() => _nestPosition;
+    /// <summary>The nest's seat: the pool spaces nests, not birds, and magma near the nest makes the bird leave.</summary>
+    public override Vector3 GetPosition() => _nestPosition;
 
     private Transform Bird => _birdParent ?? Transform;
 
-    public virtual void Initialise(SpawnPool pool)
-    {
-        _spawnPool = pool;
-        _tints = SpawnableTint.FindAll(SceneObject);
-    }
-
-    public virtual bool Spawn(Vector3 position)
+    public override bool Spawn(Vector3 position)
     {
         if (_nest != null)
         {
@@ -105,7 +101,7 @@ public class NestingBird : Component, ISpawnable
         _flySpeed = Rand.Range(_flySpeedRandom.X, _flySpeedRandom.Y);
         SetState(eState.JOINING);
         SceneObject.SetActive(true);
-        SpawnableTint.ApplyAll(_tints, LifeWorld._pEnvironmentType);
+        ApplyTints();
         return true;
     }
 
@@ -132,11 +128,9 @@ public class NestingBird : Component, ISpawnable
         return false;
     }
 
-    public virtual void ManualUpdate()
+    protected override void UpdateState(float dt)
     {
-        float dt = GameTime.DeltaTime;
-        _stateTimer += dt;
-        switch (_state)
+        switch (State)
         {
             case eState.JOINING:
             case eState.FLYING_IN:
@@ -155,7 +149,7 @@ public class NestingBird : Component, ISpawnable
                     _nestingRotation = LifeRules.RandomYaw();
                 }
                 Bird.Rotation = Rotation.RotateTowards(Bird.Rotation, _nestingRotation, dt * _flyRotateSpeed);
-                if (_stateTimer >= _nestingDuration) SetState(eState.FLYING_OUT);
+                if (StateTimer >= _nestingDuration) SetState(eState.FLYING_OUT);
                 CheckForDeath();
                 break;
             case eState.FLYING_OUT:
@@ -170,30 +164,16 @@ public class NestingBird : Component, ISpawnable
         Bird.Position = p + (_unsmoothedPosition - p) * MathF.Min(1f, dt * _positionSmoothing);
     }
 
-    public virtual void OnReset()
-    {
-        SetState(eState.INACTIVE);
-        SceneObject.SetActive(false);
-        _spawnPool?.OnSpawnableDestroyed(this);
-    }
+    public override void OnIslandSinking() => SetState(eState.LEAVING);
 
-    public void OnIslandSinking() => SetState(eState.LEAVING);
+    protected override void OnMagmaNear(Vector3 offset) => SetState(eState.LEAVING);
 
-    protected virtual void SetState(eState newState)
+    protected override void OnHostileEnvironment() => SetState(eState.LEAVING);
+
+    protected override void SetState(eState newState)
     {
-        _state = newState;
-        _stateTimer = 0f;
+        base.SetState(newState);
         UpdateVisibilityForState();
-    }
-
-    protected virtual void CheckForDeath()
-    {
-        _deathCheckTimer += GameTime.DeltaTime;
-        if (_deathCheckTimer < _deathCheckInterval) return;
-        _deathCheckTimer = 0f;
-
-        if (LifeRules.FindNearbyMagma(_nestPosition, out _) || LifeRules.IsEnvironmentHostile(_spawnPool))
-            SetState(eState.LEAVING);
     }
 
     /// <summary>
@@ -225,7 +205,7 @@ public class NestingBird : Component, ISpawnable
     private void UpdateVisibilityForState()
     {
         bool nest, perched, flying;
-        switch (_state)
+        switch (State)
         {
             case eState.JOINING:
             case eState.LEAVING:

@@ -19,13 +19,20 @@ public class SpawnPool : Component
     public const float SEARCH_RAY_HEIGHT = 100f;
     public const float SEARCH_RAY_LENGTH = 101f;
 
+    [Tuning("Most of this kind alive at once", Min = 1, Max = 1000)]
     internal int _maxCount = 50;
     /// <summary>World height → density: 1 / density is the least spacing to the kind's living spawnables.</summary>
+    [Tuning("Density by height; 0.01 or less forbids a height, else 1 / value is the least spacing")]
     internal Curve? _densityByAltitude;
+    [Tuning("Least upward part of the ground's normal at a spot", Min = -1, Max = 1)]
     internal float _minNormalY = 0.8f;
+    [Tuning("Seconds between spawn attempts", Positive = true, Max = 600, Ordered = true)]
     internal Vector2 _spawnInterval = new(1f, 2f);
+    [Tuning("The unlock that lets this kind appear")]
     internal UnlockItem.eUnlockType _unlockItemType = UnlockItem.eUnlockType.ROCK;
+    [Tuning("Environments in which this kind lives", MaxLength = 16)]
     internal EnvironmentController.eEnvironmentType[] _environmentTypes = Array.Empty<EnvironmentController.eEnvironmentType>();
+    [Tuning("Spots tried per spawn attempt", Min = 1, Max = 100)]
     internal int _locationSearches = 10;
 
     private ISpawnable? _baseSpawnable;

@@ -6,6 +6,7 @@ namespace Isleforge.Game;
 /// Sits above the spawn pools: passes the island's sinking and reset to each, tells the game state whether anything
 /// still lives, and adds up what the living plants and animals are worth for the island value.
 /// </summary>
+[SceneEssential]
 public sealed class SpawnablesManager : Component, IReportSource
 {
     private static SpawnablesManager? _instance;

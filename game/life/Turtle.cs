@@ -10,7 +10,7 @@ namespace Isleforge.Game;
 /// kills it, and so does the island sinking: a dead turtle sinks straight down and goes. It is moved directly, with
 /// a target point moving at constant speed and the visible turtle easing after it.
 /// </summary>
-public class Turtle : Component, ISpawnable
+public class Turtle : Spawnable<Turtle.eState>
 {
     public enum eState
     {
@@ -32,38 +32,51 @@ public class Turtle : Component, ISpawnable
     /// <summary>The greatest bank of a swimming turtle, in degrees.</summary>
     public const float MAX_BANK = 45f;
 
+    [Tuning("Seconds of swimming before looking for land", Positive = true, Max = 600, Ordered = true)]
     internal Vector2 _swimDuration = new(5f, 10f);
+    [Tuning("Swimming speed, units per second", Positive = true, Max = 100)]
     internal float _swimSpeed = 2f;
+    [Tuning("Degrees per second of turning while swimming", Positive = true, Max = 3600)]
     internal float _swimTurnSpeed = 180f;
     /// <summary>Swim height relative to the sea level; x is the deepest.</summary>
+    [Tuning("Swim height below the sea; x is the deepest", Min = -10, Max = 0, Ordered = true)]
     internal Vector2 _swimDepthRandom = new(-0.2f, -0.1f);
+    [Tuning("Swim targets lie within this distance of the centre", Positive = true, Max = 1000)]
     internal float _swimRadius = 20f;
+    [Tuning("Length of a swim step", Positive = true, Max = 100, Ordered = true)]
     internal Vector2 _swimPosCheckDistance = new(1f, 3f);
+    [Tuning("How strongly swim targets lean the way the turtle faces", Min = 0, Max = 10)]
     internal float _swimPosCheckForwardBias = 0.5f;
+    [Tuning("Seconds of rest on land", Positive = true, Max = 600, Ordered = true)]
     internal Vector2 _restDuration = new(5f, 10f);
+    [Tuning("Land above the sea by this much is a place to rest", Min = -10, Max = 100)]
     internal float _minHeightAboveSeaLevel = 0.2f;
+    [Tuning("Rock at most this far above the sea is sought", Min = -10, Max = 100)]
     internal float _maxHeightAboveSeaLevel = 0.5f;
+    [Tuning("Walking speed on land", Positive = true, Max = 100)]
     internal float _walkSpeed = 2f;
+    [Tuning("Degrees per second of turning on land", Positive = true, Max = 3600)]
     internal float _walkTurnSpeed = 180f;
+    [Tuning("Seconds from nothing to full size", Positive = true, Max = 600)]
     internal float _growDuration = 1f;
+    [Tuning("Seconds from death to removal", Positive = true, Max = 600)]
     internal float _dieDuration = 2f;
+    [Tuning("Units per second a dead turtle sinks", Min = 0, Max = 100)]
     internal float _dieDescendSpeed = 0.5f;
     internal Transform? _flipperBackLeft, _flipperBackRight, _flipperFrontLeft, _flipperFrontRight;
-    internal float _deathCheckInterval = 0.25f;
+    [Tuning("Seconds between searches for a new target", Positive = true, Max = 60)]
     internal float _movePosCheckRate = 1f;
+    [Tuning("Water targets tried per search", Min = 1, Max = 100)]
     internal int _swimPosCheckRays = 5;
 
-    private eState _state = eState.INACTIVE;
-    private float _stateTimer;
-    private SpawnPool? _spawnPool;
     private Vector3 _unsmoothedPosition;
     private Vector3 _targetPosition;
     private Quaternion _unsmoothedRotation = Quaternion.Identity;
-    private float _deathCheckTimer;
     private float _restTime, _swimTime;
     private float _waterPosCheckTimer, _landPosCheckTimer;
     private float _animSpeedNormalised;
-    private SpawnableTint[]? _tints;
+
+    public Turtle() : base(eState.INACTIVE) { }
 
     private static float OceanHeight => LifeWorld._pOceanHeight;
 
@@ -79,26 +92,13 @@ public class Turtle : Component, ISpawnable
     /// <summary>In the water: no higher than the shallowest swim depth, with a hair of margin.</summary>
     public bool _pIsSwimming => Transform.Position.Y <= OceanHeight + _swimDepthRandom.Y + 0.01f;
 
-    public eState _pState => _state;
     internal Vector3 _pTargetPosition { get => _targetPosition; set => _targetPosition = value; }
     internal Quaternion _pUnsmoothedRotation => _unsmoothedRotation;
     internal float _pAnimSpeedNormalised => _animSpeedNormalised;
     internal float _pSwimTime { get => _swimTime; set => _swimTime = value; }
     internal float _pRestTime { get => _restTime; set => _restTime = value; }
 
-    public SceneObject GetSceneObject() => SceneObject;
-
-    public Transform GetTransform() => Transform;
-
-    public Vector3 GetPosition() => Transform.Position;
-
-    public virtual void Initialise(SpawnPool pool)
-    {
-        _spawnPool = pool;
-        _tints = SpawnableTint.FindAll(SceneObject);
-    }
-
-    public virtual bool Spawn(Vector3 position)
+    public override bool Spawn(Vector3 position)
     {
         SetState(eState.GROWING);
         // A spot deeper than the swim height is lifted to it.
@@ -111,22 +111,20 @@ public class Turtle : Component, ISpawnable
         _unsmoothedPosition = _targetPosition = start;
         // Each life turns from where it faces now, not from the last life's goal (or a fresh clone's nothing).
         _unsmoothedRotation = Transform.Rotation;
-        SpawnableTint.ApplyAll(_tints, LifeWorld._pEnvironmentType);
+        ApplyTints();
         return true;
     }
 
-    public virtual void ManualUpdate()
+    protected override void UpdateState(float dt)
     {
-        float dt = GameTime.DeltaTime;
-        _stateTimer += dt;
-        switch (_state)
+        switch (State)
         {
             case eState.GROWING:
-                Transform.LocalScale = new Vector3(MathX.Clamp01(_stateTimer / _growDuration));
+                Transform.LocalScale = new Vector3(MathX.Clamp01(StateTimer / _growDuration));
                 FindWaterPosition(false);
                 MoveToTargetPosition();
                 UpdateAnimation();
-                if (_stateTimer >= _growDuration)
+                if (StateTimer >= _growDuration)
                 {
                     SetState(eState.SWIMMING);
                     _swimTime = Rand.Range(_swimDuration.X, _swimDuration.Y);
@@ -137,7 +135,7 @@ public class Turtle : Component, ISpawnable
                 FindWaterPosition(false);
                 MoveToTargetPosition();
                 UpdateAnimation();
-                if (_stateTimer >= _swimTime) SetState(eState.FIND_LAND);
+                if (StateTimer >= _swimTime) SetState(eState.FIND_LAND);
                 CheckForDeath();
                 break;
             case eState.FIND_LAND:
@@ -153,7 +151,7 @@ public class Turtle : Component, ISpawnable
                 break;
             case eState.RESTING:
                 UpdateAnimation();
-                if (_stateTimer >= _restTime) SetState(eState.FIND_SEA);
+                if (StateTimer >= _restTime) SetState(eState.FIND_SEA);
                 CheckForDeath();
                 break;
             case eState.FIND_SEA:
@@ -169,42 +167,19 @@ public class Turtle : Component, ISpawnable
                 break;
             case eState.DYING:
                 FallOverDeath.SinkWithIsland(Transform, _dieDescendSpeed);
-                if (_stateTimer >= _dieDuration) OnReset();
+                if (StateTimer >= _dieDuration) OnReset();
                 break;
         }
     }
 
-    public virtual void OnReset()
-    {
-        SetState(eState.INACTIVE);
-        SceneObject.SetActive(false);
-        _spawnPool?.OnSpawnableDestroyed(this);
-    }
+    public override void OnIslandSinking() => SetDying(Rand.OnUnitSphere);
 
-    public void OnIslandSinking() => SetDying(Rand.OnUnitSphere);
+    protected override void OnMagmaNear(Vector3 offset) => SetDying(offset);
 
-    protected virtual void SetState(eState newState)
-    {
-        _state = newState;
-        _stateTimer = 0f;
-    }
-
-    protected virtual void CheckForDeath()
-    {
-        _deathCheckTimer += GameTime.DeltaTime;
-        if (_deathCheckTimer < _deathCheckInterval) return;
-        _deathCheckTimer = 0f;
-
-        if (LifeRules.FindNearbyMagma(Transform.Position, out var offset))
-        {
-            SetDying(offset);
-            return;
-        }
-        if (LifeRules.IsEnvironmentHostile(_spawnPool)) SetDying(Vector3.Zero);
-    }
+    protected override void OnHostileEnvironment() => SetDying(Vector3.Zero);
 
     /// <summary>Dies; a turtle sinks straight down, whatever the direction.</summary>
-    protected virtual void SetDying(Vector3 direction) => SetState(eState.DYING);
+    protected void SetDying(Vector3 direction) => SetState(eState.DYING);
 
     /// <summary>
     /// Once per search interval, tries a few water targets around the turtle (ahead of it while swimming, a short
@@ -333,7 +308,7 @@ public class Turtle : Component, ISpawnable
     internal void UpdateAnimation()
     {
         float dt = GameTime.DeltaTime;
-        _animSpeedNormalised = MathX.Clamp01(_animSpeedNormalised + (_state == eState.RESTING ? -dt : dt));
+        _animSpeedNormalised = MathX.Clamp01(_animSpeedNormalised + (State == eState.RESTING ? -dt : dt));
         if (!(_animSpeedNormalised > 0f)) return;
         float t = GameTime.Time;
         float a = MathF.Sin(5f * t) * 45f * _animSpeedNormalised;

@@ -46,7 +46,6 @@ public static class AdsSceneData
         network._behaviour = options.Network;
         network._houseAdverts = HouseAdverts.All();
         network._personalisedAdvert = HouseAdverts.ForThisPlayer;
-        network._bannerHeightProportionOfWidth = ProjectAdFacade.GetBottomBannerProportionOfWidth();
 
         var appLovin = new SceneObject("AppLovin", root.Transform).AddComponent<AdSystem_AppLovin>();
         appLovin._wantActive = !options.UseFake;

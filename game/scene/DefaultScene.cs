@@ -22,6 +22,8 @@ public static class DefaultScene
         EnvironmentController.eEnvironmentType startEnvironment = EnvironmentController.eEnvironmentType.TROPICAL,
         AutoPlayer.eInput autoplayInput = AutoPlayer.eInput.POINTER)
     {
+        // Before any ball's body exists: room is given when a body is made.
+        Physics.Room = GlobalValues.Physics.ROOM;
         new SceneObject("GameState").AddComponent<GameStateController>();
         var volcano = BuildVolcano(effects);
         var ground = BuildGround();

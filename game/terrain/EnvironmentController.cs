@@ -9,6 +9,7 @@ namespace Isleforge.Game;
 /// surface, and the sky, the ambient light, the fog, the surface palette and the sea tint of each environment. The
 /// blend only runs while a change is under way. The environment starts tropical on every run and is never stored.
 /// </summary>
+[SceneEssential]
 public sealed class EnvironmentController : Component
 {
     public enum eEnvironmentType
@@ -22,17 +23,23 @@ public sealed class EnvironmentController : Component
     /// <summary>The look of one environment (scene data, one record per environment that can be selected).</summary>
     public sealed class EnvironmentSettings
     {
+        [Tuning("Which environment this record describes")]
         public eEnvironmentType _environmentType;
 
         /// <summary>Blend progress per second when changing to this environment (a change takes 1 / speed seconds).</summary>
+        [Tuning("Blend progress per second when changing to this environment", Positive = true, Max = 100)] // a change takes 1 / speed seconds
         public float _transitionSpeed = 1f;
 
         /// <summary>Emission rate of the falling snow, particles per second.</summary>
+        [Tuning("Falling-snow particles per second", Min = 0, Max = 10000)]
         public int _snowParticleAmount;
 
         /// <summary>Sun rotation, Euler degrees.</summary>
+        [Tuning("Sun rotation, Euler degrees", Min = -360, Max = 360)]
         public Vector3 _lightAngles = new(50f, -30f, 0f);
+        [Tuning("Sun intensity", Min = 0, Max = 100)]
         public float _lightIntensity = 1f;
+        [Tuning("Sun colour", Min = 0, Max = 10)]
         public Color _lightColor = Color.White;
 
         // The rest of the look, blended the same way.
@@ -61,9 +68,13 @@ public sealed class EnvironmentController : Component
 
     // Designer-tuned values.
     internal Material? _surfaceShaderMaterial;
+    [Tuning("Heights over which the ground shows snow", Min = -1000, Max = 1000, Ordered = true)]
     internal Vector2 _snowHeightRange = new(1f, 20f);
+    [Tuning("Heights over which the ground shows sand", Min = -1000, Max = 1000, Ordered = true)]
     internal Vector2 _sandHeightRange = new(0f, 1f);
+    [Tuning("Heights over which the ground shows grass", Min = -1000, Max = 1000, Ordered = true)]
     internal Vector2 _grassHeightRange = new(4f, 8f);
+    [Tuning("One record per environment that can be chosen")]
     internal EnvironmentSettings[] _environmentSettings = Array.Empty<EnvironmentSettings>();
     internal ParticleSystem? _snowParticles;
 

@@ -19,9 +19,13 @@ public sealed class GroundMesh : Component
     }
 
     // Designer-tuned values (on the template tile).
+    [Tuning("A tile's extent along x and z", Positive = true, Max = 100)]
     internal Vector2 _meshSize = new(10f, 10f);
+    [Tuning("Vertices of a tile along x and along z", Min = 2, Max = 65)]
     internal Vec2i _meshResolution = new(11, 11);
+    [Tuning("Spacing of neighbouring vertices", Positive = true, Max = 100)]
     internal float _meshSquareSize = 1f;
+    [Tuning("Seconds between refreshes of a tile's mesh and collider", Positive = true, Max = 60)]
     internal float _updateDelay = 1f;
 
 

@@ -8,8 +8,10 @@ namespace Isleforge.Game;
 /// creation. Routes raises to every tile they touch (edge vertices are shared by neighbouring tiles, and each tile
 /// keeps its own copy) and answers height and normal queries for the magma.
 /// </summary>
+[SceneEssential]
 public sealed class GroundMeshController : Component, IReportSource
 {
+    [Tuning("Ground tiles along x and along z", Min = 1, Max = 32)] // every tile is a mesh and a collider: 32 a side starts in seconds within 200 MB, 64 takes 20 s and 540 MB
     internal Vec2i _gridDimensions = new(10, 10);
 
     private const float NORMAL_SAMPLE_DISTANCE = 2f;

@@ -8,6 +8,7 @@ namespace Isleforge.Game;
 /// and intensity while the magma sinks, then fades to 0, which the game state waits for before it pays out. The
 /// wake values are written only when they change. The object's world height is the sea level.
 /// </summary>
+[SceneEssential]
 public sealed class OceanController : Component
 {
     public const string WAKE_SAMPLE_DIST = "_WakeSampleDist";
@@ -21,13 +22,21 @@ public sealed class OceanController : Component
     // Designer-tuned values.
     internal Material? _oceanWakeMaterial;
     internal Material? _oceanNoWakeMaterial;
+    [Tuning("Wake sample distance outside a sale", Min = 0, Max = 100)]
     internal float _wakeDistanceNormal = 1f;
+    [Tuning("Wake sample distance while the island sinks", Min = 0, Max = 100)]
     internal float _wakeDistanceSinking = 1f;
+    [Tuning("How fast the wake distance moves to its target, per second", Positive = true, Max = 100)]
     internal float _wakeDistanceTransitionSpeed = 1f;
+    [Tuning("Wake intensity outside a sale", Min = 0, Max = 10)]
     internal float _wakeIntensityNormal = 1f;
+    [Tuning("Wake intensity while magma sinks", Min = 0, Max = 10)]
     internal float _wakeIntensitySinking = 1f;
+    [Tuning("How fast the wake intensity moves to its target, per second", Positive = true, Max = 100)]
     internal float _wakeIntensityTransitionSpeed = 1f;
+    [Tuning("Sea colour without snow", Min = 0, Max = 1)]
     internal Color _colorSummer = new(0f, 0f, 1f, 1f);
+    [Tuning("Sea colour with full snow", Min = 0, Max = 1)]
     internal Color _colorWinter = new(0f, 0f, 1f, 1f);
 
     private static OceanController? _instance;

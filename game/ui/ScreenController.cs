@@ -6,6 +6,7 @@ namespace Isleforge.Game;
 /// Shows one screen at a time. On creation it initialises every screen below it, inactive ones included, which
 /// gives the screens their static instances and hides them; the game state then shows the first.
 /// </summary>
+[SceneEssential]
 public sealed class ScreenController : Component
 {
     private static ScreenController? _instance;

@@ -13,6 +13,7 @@ public sealed class SetScreenSleepTimeout : Component
         SYSTEM_SETTING = -2,
     }
 
+    [Tuning("Whether the screen may sleep while playing")]
     internal ESleepTimeout _sleepTimeout = ESleepTimeout.SYSTEM_SETTING;
 
     protected override void Awake() => Screen.SleepTimeout = (int)_sleepTimeout;

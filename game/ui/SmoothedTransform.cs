@@ -30,7 +30,9 @@ public sealed class SmoothedTransform : Component
 
     public struct SmoothingSpec
     {
+        [Tuning("How the value follows")]
         public ESmoothingType _type;
+        [Tuning("Rate of following", Min = 0, Max = 1000)]
         public float _param;
 
         public SmoothingSpec(ESmoothingType type, float param)
@@ -41,8 +43,11 @@ public sealed class SmoothedTransform : Component
     }
 
     internal Transform? _targetTransform;
+    [Tuning("Which update moves the follower")]
     internal EUpdateType _updateType = EUpdateType.UPDATE;
+    [Tuning("How each axis of place and turn follows its target")]
     internal SmoothingSpec _smoothingSpecPosX, _smoothingSpecPosY, _smoothingSpecPosZ;
+    [Tuning("How each axis of turn follows its target")]
     internal SmoothingSpec _smoothingSpecRotX, _smoothingSpecRotY, _smoothingSpecRotZ;
 
     public void SetTarget(Transform? newTarget) => _targetTransform = newTarget;

@@ -34,14 +34,31 @@ public sealed class MagmaBall : Component
 
     private const float BURIAL_TOLERANCE = 1e-4f;
 
+    /// <summary>
+    /// Drawing only: a ball that has come to rest shows its glow cooling through red cracks to rock within this many
+    /// seconds, whatever its state's timers still say, so the island on screen is the island built.
+    /// </summary>
+    public const float SHOWN_COOL_SECONDS = 1.8f;
+
+    /// <summary>Below this speed (units a second) a ball counts as at rest for its shown heat, after a short grace.</summary>
+    public const float REST_SPEED = 1f;
+    private const float REST_GRACE_SECONDS = 0.2f;
+
     // Designer-tuned values (on the template).
+    [Tuning("Extra rate of a ball's clock in water", Min = 0, Max = 100)]
     internal float _waterTransitionSpeedMulti = 3f;
+    [Tuning("Seconds of the blend from rock to ground", Positive = true, Max = 60)]
     internal float _rockToSurfaceBlendTime = 5f;
+    [Tuning("Rigid body mass", Positive = true, Max = 10000)]
     internal float _mass = 1f;
+    [Tuning("Rigid body linear drag", Min = 0, Max = 1000)]
     internal float _drag = 1f;
+    [Tuning("Rigid body angular drag", Min = 0, Max = 1000000)]
     internal float _angularDrag = 10000f;
     internal ParticleSystem? _steamParticle;
+    [Tuning("Least seconds between pushes of a ball's colours", Positive = true, Max = 10)]
     internal float _meshRefreshRate = 0.05f;
+    [Tuning("Seconds between ground-normal samples while freezing", Positive = true, Max = 10)]
     internal float _freezeNormalUpdateRate = 0.25f;
 
     private static readonly Quaternion SteamRotation = Rotation.Euler(-90f, 0f, 0f);
@@ -97,6 +114,12 @@ public sealed class MagmaBall : Component
         _meshRenderer = GetComponent<MeshRenderer>();
     }
 
+    // The heat the ball shows: 1 in flight, falling once it has rested; never rising again until it flies afresh.
+    private float _shownHeat = 1f;
+    private float _restSeconds;
+
+    internal float _pShownHeat => _shownHeat;
+
     /// <summary>(Re)starts the ball in flight.</summary>
     public void Spawn(Vector3 position, Vector3 velocity, float life, float freezeDuration, float maxVelocity)
     {
@@ -125,6 +148,8 @@ public sealed class MagmaBall : Component
         _maxYVelocity = maxVelocity;
         _maxXZVelocity = maxVelocity * 0.25f;
 
+        _shownHeat = 1f;
+        _restSeconds = 0f;
         SetMagmaColor(1f, velocity, initialise: true);
         if (_meshRenderer != null)
         {
@@ -140,6 +165,8 @@ public sealed class MagmaBall : Component
     {
         SetState(eState.DYNAMIC);
         _life = life;
+        _shownHeat = 1f;
+        _restSeconds = 0f;
     }
 
     private void SetState(eState state)
@@ -180,7 +207,7 @@ public sealed class MagmaBall : Component
         float f = MathX.Clamp01(_stateTimer / _life);
 
         var velocity = body.Velocity;
-        SetMagmaColor(1f, velocity, initialise: false);
+        SetMagmaColor(CoolWhileResting(velocity), velocity, initialise: false);
         float k = VelocityClampFactor(velocity, _maxYVelocity, _maxXZVelocity);
         if (k < 1f) body.Velocity = velocity * k;
 
@@ -221,7 +248,7 @@ public sealed class MagmaBall : Component
         float f = MathX.Clamp01(_stateTimer / _freezeDuration);
 
         var velocity = body.Velocity;
-        SetMagmaColor(1f, velocity, initialise: false);
+        SetMagmaColor(CoolWhileResting(velocity), velocity, initialise: false);
         float allowed = (1f - f) * _freezeSpeed;
         float speed = velocity.Length();
         if (speed > allowed) body.Velocity = speed > 0f ? velocity * (allowed / speed) : Vector3.Zero;
@@ -271,7 +298,7 @@ public sealed class MagmaBall : Component
     private void SettlingStep()
     {
         float f = MathX.Clamp01(_stateTimer / SINK_TIME);
-        SetMagmaColor(1f - f, Vector3.Zero, initialise: false);
+        SetMagmaColor(MathF.Min(1f - f, CoolWhileResting(Vector3.Zero)), Vector3.Zero, initialise: false);
         Transform.Position = Vector3.Lerp(_settlePositionStart, _settlePositionEnd, f);
         Transform.LocalScale = Vector3.Lerp(Vector3.One, _settleScaleEnd, f);
         SteamUpdate();
@@ -334,6 +361,16 @@ public sealed class MagmaBall : Component
     }
 
     // ---- Vertex colours ------------------------------------------------------------------------------------
+
+    /// <summary>The heat to show this step: it falls to 0 over <see cref="SHOWN_COOL_SECONDS"/> once the ball rests.</summary>
+    private float CoolWhileResting(Vector3 velocity)
+    {
+        float dt = GameTime.DeltaTime;
+        if (velocity.LengthSquared() < REST_SPEED * REST_SPEED) _restSeconds += dt;
+        else _restSeconds = 0f;
+        if (_restSeconds > REST_GRACE_SECONDS) _shownHeat = MathF.Max(0f, _shownHeat - dt / SHOWN_COOL_SECONDS);
+        return _shownHeat;
+    }
 
     private void SetMagmaColor(float heat, Vector3 velocity, bool initialise)
     {

@@ -18,20 +18,33 @@ public sealed class MagmaSource : Component
     }
 
     // Designer-tuned values (on the template).
+    [Tuning("Eruption seconds at no power and at full power", Positive = true, Max = 60)]
     internal Vector2 _erruptionDurationRange = new(2f, 3f);
+    [Tuning("Launch speed range at full power, units per second", Min = 0, Max = 200, Ordered = true)]
     internal Vector2 _spawnVelocityRange = new(5f, 10f);
+    [Tuning("Largest random tilt of a launch, degrees", Min = 0, Max = 90)]
     internal float _spawnAngleRandom = 5f;
+    [Tuning("Radius of the vent in which balls appear", Min = 0, Max = 16)]
     internal float _spawnRadius = 1f;
+    [Tuning("Balls of an eruption at no power and at full power", Min = 1, Max = 1000)] // each ball is a rigid body in flight
     internal Vec2i _particleCountRange = new(30, 200);
+    [Tuning("Seconds each ball flies, at no power and at full power", Positive = true, Max = 60)]
     internal Vector2 _particleLifeRange = new(4f, 6f);
+    [Tuning("Seconds each ball takes to freeze, at no power and at full power", Positive = true, Max = 60)]
     internal Vector2 _particleFreezeDurationRange = new(2f, 8f);
     internal ParticleSystem? _smokeParticles;
+    [Tuning("Smoke start speed at full power", Min = 0, Max = 100)]
     internal float _smokeSpeed = 10f;
+    [Tuning("Seconds of smoke at full power", Min = 0, Max = 60)]
     internal float _smokeDuration = 4f;
+    [Tuning("Smoke particles per second at full power", Min = 0, Max = 1000)]
     internal float _smokeRate = 20f;
     internal AudioSource? _explosionSound;
+    [Tuning("Eruption sound volume by seconds since the eruption began")]
     internal Curve? _soundVolumeCurve;
+    [Tuning("Seconds into the sound at which a zero-power eruption starts", Min = 0, Max = 60)]
     internal float _soundMagnitudeOffset = 3f;
+    [Tuning("The sound's pitch is 1 plus or minus up to this", Min = 0, Max = 0.9)] // the pitch stays above 0
     internal float _soundPitchRandom = 0.05f;
 
     private eState _state;

@@ -11,20 +11,29 @@ namespace Isleforge.Game;
 /// balls get no updates at all), recycles finished balls, raises the ground where balls settle, and runs the
 /// magma's part of the island sinking.
 /// </summary>
+[SceneEssential]
 public sealed class VolcanoManager : Component, IReportSource
 {
     // Designer-tuned values.
+    [Tuning("Seconds of holding that reach a full-power eruption", Positive = true, Max = 60)] // a charge divides by it
     internal float _fullPowerHoldTime = 1f;
+    [Tuning("Extra seconds at full charge before the volcano erupts by itself", Min = 0, Max = 60)]
     internal float _fullPowerMaxOverRun = 1f;
+    [Tuning("Rate per second at which the cool-down after an eruption drains", Positive = true, Max = 100)] // at 0 the volcano never cools down
     internal float _volcanoCoolDown = 0.25f;
+    [Tuning("Taken off an eruption's power to give its cool-down", Min = 0, Max = 1)]
     internal float _coolDownMagSubtract = 0.05f;
+    [Tuning("Units per second at which a sold island sinks", Positive = true, Max = 100)] // at 0 or below the island never sinks and the sale is never paid
     internal float _islandSinkSpeed = 1f;
     internal Material? _magmaToRockMaterial;
     internal Material? _rockToSurfaceMaterial;
     internal AudioSource? _rumbleSound;
+    [Tuning("Rumble volume by seconds since the eruption")]
     internal Curve? _rumbleFadeOutVolume;
+    [Tuning("The rumble's pitch is 1 plus or minus up to this", Min = 0, Max = 0.9)] // the pitch stays above 0
     internal float _rumblePitchRandom = 0.1f;
     internal AudioSource? _sinkingSound;
+    [Tuning("Sinking sound volume by seconds since the last magma sank")]
     internal Curve? _sinkingFadeOutVolume;
 
     private const float SPAWN_CHECK_RADIUS = 0.5f;
@@ -295,28 +304,31 @@ public sealed class VolcanoManager : Component, IReportSource
         FixedUpdateEach(_settlingMagmas);
     }
 
-    // Every ball in the list when the pass begins gets one update, also when a ball leaves the list meanwhile.
-    private static void UpdateEach(List<MagmaBall> list)
+    /// <summary>
+    /// Calls <paramref name="step"/> once for every ball in <paramref name="list"/> when the walk begins, in order,
+    /// while balls leave the list in their own call (settling, completing, recycling): a ball that is no longer in
+    /// its slot afterwards left, so the ball that moved into the slot is called next instead of being skipped.
+    /// Balls added to the list during the walk wait for the next walk. <paramref name="step"/> is static, with its
+    /// state in <paramref name="arg"/>, so a walk allocates nothing.
+    /// </summary>
+    private static void ForEachBall<T>(List<MagmaBall> list, T arg, Action<MagmaBall, T> step)
     {
         int remaining = list.Count;
         for (int i = 0; remaining > 0 && i < list.Count; remaining--)
         {
             var ball = list[i];
-            ball.ManualUpdate();
+            step(ball, arg);
             if (i < list.Count && ReferenceEquals(list[i], ball)) i++;
         }
     }
 
-    // The index advances only when the ball stayed, so the ball that moved into its slot is updated next.
-    private static void FixedUpdateEach(List<MagmaBall> list)
+    private static void UpdateEach(List<MagmaBall> list) => ForEachBall(list, 0, static (ball, _) => ball.ManualUpdate());
+
+    private static void FixedUpdateEach(List<MagmaBall> list) => ForEachBall(list, 0, static (ball, _) =>
     {
-        for (int i = 0; i < list.Count;)
-        {
-            bool wasMagmaPoolChanged = false;
-            list[i].ManualFixedUpdate(ref wasMagmaPoolChanged);
-            if (!wasMagmaPoolChanged) i++;
-        }
-    }
+        bool wasMagmaPoolChanged = false;
+        ball.ManualFixedUpdate(ref wasMagmaPoolChanged);
+    });
 
     private static float Evaluate(Curve? curve, float t) => curve?.Evaluate(t) ?? 0f;
 
@@ -389,16 +401,8 @@ public sealed class VolcanoManager : Component, IReportSource
         BuryEach(_completeMagmas, tile);
     }
 
-    private static void BuryEach(List<MagmaBall> list, GroundMesh tile)
-    {
-        int remaining = list.Count;
-        for (int i = 0; remaining > 0 && i < list.Count; remaining--)
-        {
-            var ball = list[i];
-            ball.OnGroundMeshUpdated(tile);
-            if (i < list.Count && ReferenceEquals(list[i], ball)) i++;
-        }
-    }
+    private static void BuryEach(List<MagmaBall> list, GroundMesh tile) =>
+        ForEachBall(list, tile, static (ball, t) => ball.OnGroundMeshUpdated(t));
 
     // ---- Game flow -----------------------------------------------------------------------------------------
 

@@ -4,6 +4,7 @@ using Xunit;
 
 namespace Isleforge.Tests.App;
 
+[Trait("Category", "Slow")]
 public sealed class AutoplayRunTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "isleforge-autoplay-" + Guid.NewGuid().ToString("N"));
@@ -79,8 +80,8 @@ public sealed class AutoplayRunTests : IDisposable
         Assert.Contains("advert_shown", attribution);
         Assert.Equal(economy.GetProperty("islandsSold").GetInt32(), attribution.Count(e => e == "island_sold"));
         Assert.Equal(unlocks.GetProperty("purchasesMade").GetInt32(), attribution.Count(e => e is "unlock_bought" or "magma_level_bought"));
-        Assert.Equal(analytics.GetProperty("eventsSentPerBackend").GetProperty("AnalyticsSystem_AppsFlyer").GetInt32(),
-            attribution.Count(e => e != "session_end"));
+        // The report is written after the way out, so it counts the session's end too.
+        Assert.Equal(analytics.GetProperty("eventsSentPerBackend").GetProperty("AnalyticsSystem_AppsFlyer").GetInt32(), attribution.Count);
 
         var second = Run("second.json", 60, 11, "data", autoplay: false);
         Assert.Equal(currency, second.GetProperty("economy").GetProperty("startCurrency").GetInt32());

@@ -12,6 +12,7 @@ namespace Isleforge.Tests.App;
 /// The game as a process ended in the ways a player's machine ends it. The runs of one test go concurrently; short
 /// islands (--magma-factor) and a stored starting fortune bring a sale and a purchase within the first second.
 /// </summary>
+[Trait("Category", "Slow")]
 public sealed class PersistenceProcessTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "isleforge-persist-" + Guid.NewGuid().ToString("N"));
@@ -99,10 +100,9 @@ public sealed class PersistenceProcessTests : IDisposable
         var economy = doc.RootElement.GetProperty("economy");
         var unlocks = doc.RootElement.GetProperty("unlocks");
         var onDisk = Stored(folder);
-        // The report shows the last frame: a sale still sinking then was paid on the way out.
-        var pending = economy.GetProperty("pendingPayout");
-        int paidOnTheWayOut = pending.ValueKind == JsonValueKind.Null ? 0 : pending.GetInt32();
-        Assert.Equal(economy.GetProperty("currency").GetInt32() + paidOnTheWayOut, onDisk["CURRENCY"].GetInt32());
+        // The report is written after the way out: a sale still sinking at the signal is paid in it, as on disk.
+        Assert.Equal(JsonValueKind.Null, economy.GetProperty("pendingPayout").ValueKind);
+        Assert.Equal(economy.GetProperty("currency").GetInt32(), onDisk["CURRENCY"].GetInt32());
         Assert.False(onDisk.ContainsKey(Isleforge.Game.CurrencyController.PENDING_PAYOUT_KEY), what);
         var bought = onDisk.Keys.Where(k => k.StartsWith(Isleforge.Game.UnlockItem.SAVE_PREFIX)).ToList();
         int magmaLevels = onDisk.Keys.Count(k => k.StartsWith(Isleforge.Game.UnlockMagma.SAVE_PREFIX));
@@ -111,8 +111,8 @@ public sealed class PersistenceProcessTests : IDisposable
             Assert.Equal("UNLOCKED", unlocks.GetProperty("items").GetProperty(key[Isleforge.Game.UnlockItem.SAVE_PREFIX.Length..]).GetString());
         if (!window)
         {
-            Assert.True(economy.GetProperty("islandsSold").GetInt32() + (paidOnTheWayOut > 0 ? 1 : 0) >= 1, what);
-            Assert.Equal(1000 + economy.GetProperty("paidOut").GetInt64() + paidOnTheWayOut - unlocks.GetProperty("currencySpent").GetInt64(), onDisk["CURRENCY"].GetInt32());
+            Assert.True(economy.GetProperty("islandsSold").GetInt32() >= 1, what);
+            Assert.Equal(1000 + economy.GetProperty("paidOut").GetInt64() - unlocks.GetProperty("currencySpent").GetInt64(), onDisk["CURRENCY"].GetInt32());
         }
     }
 
@@ -136,6 +136,9 @@ public sealed class PersistenceProcessTests : IDisposable
                 ("no usable home", 2, true, "/proc/isleforge-home", Run(new() { ["HOME"] = "/proc/isleforge-home", ["XDG_DATA_HOME"] = null, ["XDG_STATE_HOME"] = null }, "--headless", "--frames", "60")),
                 ("a second copy", 3, true, inUse, Run(null, "--headless", "--frames", "60", "--data-dir", inUse)),
                 ("a report that cannot be written", 1, false, "/etc/hostname/r.json", Run(null, "--headless", "--frames", "30", "--data-dir", Folder("report"), "--report", "/etc/hostname/r.json")),
+                ("a save trace onto a folder", 1, true, "/tmp", Run(null, "--headless", "--frames", "30", "--data-dir", Folder("trace-folder"), "--save-trace", "/tmp")),
+                ("a save trace under a file", 1, true, "/etc/hostname/trace.txt", Run(null, "--headless", "--frames", "30", "--data-dir", Folder("trace-file"), "--save-trace", "/etc/hostname/trace.txt")),
+                ("a data folder path too long", 2, true, "too long", Run(null, "--headless", "--frames", "30", "--data-dir", Folder("long") + string.Concat(Enumerable.Repeat("/" + new string('l', 200), 21)))),
             };
             if (AppProcess.HasDisplay)
                 cases.Add(("a screenshot that cannot be written", 1, false, "/etc/hostname/shot.png", Run(null, "--frames", "3", "--resolution", "320x200", "--data-dir", Folder("shot"), "--screenshot", "/etc/hostname/shot.png")));

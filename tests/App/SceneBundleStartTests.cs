@@ -12,6 +12,7 @@ using Xunit;
 namespace Isleforge.Tests.App;
 
 /// <summary>The start-up's web side through the program: the island from a scene bundle, and the time server.</summary>
+[Trait("Category", "Slow")]
 public sealed class SceneBundleStartTests : IClassFixture<WebTestServer>, IDisposable
 {
     private readonly WebTestServer _server;
@@ -48,6 +49,10 @@ public sealed class SceneBundleStartTests : IClassFixture<WebTestServer>, IDispo
         var (code, stdout, err) = AppProcess.Run(TimeSpan.FromMinutes(1), "--export-scene", "Island", bundle);
         Assert.True(code == 0, err);
         Assert.Contains(bundle, stdout);
+        // Designer values only, each with its meaning and range; run-time state stays out.
+        string text = File.ReadAllText(bundle);
+        foreach (var state in new[] { "\"_state\"", "\"_isAnimating\"", "\"_isOn\"" }) Assert.DoesNotContain(state, text);
+        Assert.Contains("// Units per second at which a sold island sinks. Range: > 0, at most 100.\n", text);
 
         string[] run = { "--headless", "--autoplay", "--frames", "900", "--seed", "7" };
         var plain = RunApp(run);
@@ -66,7 +71,7 @@ public sealed class SceneBundleStartTests : IClassFixture<WebTestServer>, IDispo
     {
         string bundle = Path.Combine(_dir, "island.assetbundle");
         Assert.Equal(0, AppProcess.Run(TimeSpan.FromMinutes(1), "--export-scene", "Island", bundle).code);
-        var json = JsonNode.Parse(File.ReadAllText(bundle))!;
+        var json = JsonNode.Parse(File.ReadAllText(bundle), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip })!;
         var items = json["objects"]!["Unlocks"]!["components"]!["UnlockManager"]!["_unlockItems"]!.AsArray();
         items.First(i => (string?)i!["_unlockType"] == "SAND")!["_cost"] = 4321;
         File.WriteAllText(bundle, json.ToJsonString());
@@ -93,11 +98,11 @@ public sealed class SceneBundleStartTests : IClassFixture<WebTestServer>, IDispo
     [Fact]
     public void TheTimeServer_GivesTheReportItsTime_AndGarbageFallsBackToTheDevice()
     {
-        var date = new DateTime(2030, 3, 4, 5, 6, 7, DateTimeKind.Utc);
+        var date = DateTime.UtcNow.Date.AddDays(40).AddSeconds(7);
         string url = _server.Url("/date?value=" + Uri.EscapeDataString(date.ToString("r", CultureInfo.InvariantCulture)));
         var good = RunApp("--headless", "--frames", "300", "--time-server", url).GetProperty("internetTime");
         Assert.Equal("server", good.GetProperty("source").GetString());
-        Assert.Equal("2030-03-04T05:06:07Z", good.GetProperty("serverTime").GetString());
+        Assert.Equal(date.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture), good.GetProperty("serverTime").GetString());
         Assert.InRange(good.GetProperty("offsetSeconds").GetDouble(), (date - DateTime.UtcNow).TotalSeconds - 120, (date - DateTime.UtcNow).TotalSeconds + 2);
 
         var bad = RunApp("--headless", "--frames", "300", "--time-server", _server.Url("/date?value=soon"));

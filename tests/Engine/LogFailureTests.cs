@@ -45,12 +45,41 @@ public sealed class LogFailureTests : IDisposable
         {
             // The sink's file for this moment points at a device that answers every write with "no space left".
             var now = new DateTime(2026, 1, 2, 3, 4, 5);
-            string path = Path.Combine(folder, $"isleforge-{now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}-{Environment.ProcessId}.log");
+            string path = Path.Combine(folder, $"{AppIdentity.Current.LogFilePrefix}{now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}-{Environment.ProcessId}.log");
             File.CreateSymbolicLink(path, "/dev/full");
-            var sink = new FileLogSink(folder, now);
+            var sink = new FileLogSink(folder, AppIdentity.Current.LogFilePrefix, now);
             for (int i = 0; i < 2000; i++) sink.Write(LogLevel.Info, new string('x', 100));
             sink.Dispose();
             Assert.Equal("the disk is full", sink.Failure);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void PruningKeepsTheLogsOfCopiesStillRunning()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "isleforge-logs-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            var old = new List<string>();
+            for (int i = 0; i < 8; i++)
+            {
+                string path = Path.Combine(folder, $"isleforge-20260101-00000{i}-{1000 + i}.log");
+                File.WriteAllText(path, "earlier run");
+                File.SetLastWriteTimeUtc(path, new DateTime(2026, 1, 1, 0, 0, i, DateTimeKind.Utc));
+                old.Add(path);
+            }
+            // The oldest is another copy's, still running: open for writing, as its sink holds it.
+            using var running = new FileStream(old[0], FileMode.Open, FileAccess.Write, FileShare.Read);
+            var sink = new FileLogSink(folder, "isleforge-", new DateTime(2026, 1, 2, 3, 4, 5));
+            sink.Dispose();
+            Assert.True(File.Exists(old[0]));
+            Assert.True(File.Exists(sink.FilePath));
+            Assert.Equal(FileLogSink.KeepFiles + 1, Directory.GetFiles(folder, "isleforge-*.log").Length);
         }
         finally
         {

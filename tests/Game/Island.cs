@@ -8,7 +8,7 @@ namespace Isleforge.Tests.Game;
 /// <summary>Fixtures from the default scene's own pieces, with hosts stepping one physics step per frame.</summary>
 internal static class Island
 {
-    public const double StepDt = 1.0 / Runtime.DefaultFixedStepsPerSecond;
+    public const double StepDt = 1.0 / TestHost.StepsPerSecond;
 
     /// <summary>A host whose frames are one fixed step long, with the objects made by <paramref name="build"/>.</summary>
     public static HeadlessHost Create(Action build, double frameDt = StepDt, int seed = 1) =>

@@ -10,7 +10,9 @@ namespace Isleforge.Game;
 /// </summary>
 public sealed class Screen_Building_EnvironmentModeButton : Component
 {
+    [Tuning("The environment this button picks")]
     internal EnvironmentController.eEnvironmentType _environment = EnvironmentController.eEnvironmentType.TROPICAL;
+    [Tuning("The unlock that shows this button")]
     internal UnlockItem.eUnlockType _unlockType = UnlockItem.eUnlockType.WINTER_MODE;
 
     private UnlockItem? _unlockItem;

@@ -9,8 +9,11 @@ namespace Isleforge.Game;
 public sealed class Screen_Building_MagmaPower : Component
 {
     internal Image? _magmaPowerLeft, _magmaPowerRight;
+    [Tuning("Flash rate of the power meter at full charge", Min = 0, Max = 1000)]
     internal float _flashRate = 100f;
+    [Tuning("Rate per second at which the meter follows the charge", Positive = true, Max = 1000)]
     internal float _fillSmoothing = 1f;
+    [Tuning("Rate per second at which the meter fades in and out", Positive = true, Max = 1000)]
     internal float _alphaSpeed = 10f;
 
     private float _magnitude, _targetMagnitude, _alpha, _targetAlpha;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Isleforge.Engine;
+using Isleforge.Framework;
 using Isleforge.Framework.Ads;
 
 namespace Isleforge.Game;
@@ -56,6 +57,8 @@ public sealed class PauseMenu : Component
         if (_panel == null || _pIsOpen) return;
         _panel.SetActive(true);
         Runtime.RequireCurrent().TimeScale = 0;
+        // The menu takes the whole window: no advert over or under it.
+        AdOverlay._pInstance?.HoldBanner(true);
         Refresh();
         UISounds.Play_Click();
     }
@@ -66,6 +69,7 @@ public sealed class PauseMenu : Component
         _panel.SetActive(false);
         _closedOnFrame = GameTime.FrameCount;
         Runtime.RequireCurrent().TimeScale = 1;
+        AdOverlay._pInstance?.HoldBanner(false);
         UISounds.Play_Click();
     }
 
@@ -133,6 +137,14 @@ public sealed class PauseMenu : Component
     }
 
     private static string Percent(float v) => string.Create(CultureInfo.InvariantCulture, $"{MathF.Round(v * 100f)}%");
+
+    /// <summary>The menu's last line, from the build info: "Isleforge 0.1.0 (1f915ce4d74a), built 2027-01-03".</summary>
+    public static string AboutText()
+    {
+        string commit = QuarnBuildInfo._pCommit, date = QuarnBuildInfo._pBuildDate;
+        return QuarnBuildInfo._pTitle + " " + QuarnBuildInfo._pVersion + (commit.Length > 0 ? " (" + commit[..Math.Min(12, commit.Length)] + ")" : "")
+            + ", built " + date[..Math.Min(10, date.Length)];
+    }
 
     private static void Set(Label? label, string text)
     {

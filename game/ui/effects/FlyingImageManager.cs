@@ -8,6 +8,7 @@ namespace Isleforge.Game;
 /// purchase feedback. The first <see cref="FlyingImage"/> below the manager is the template; the pool holds
 /// <see cref="_maxImages"/> images in all.
 /// </summary>
+[SceneEssential]
 public sealed class FlyingImageManager : Component
 {
     public enum eType
@@ -21,9 +22,12 @@ public sealed class FlyingImageManager : Component
     /// <summary>The look and flight of one image type; the curves run over the normalised flight time.</summary>
     public sealed class FlyingImageConfig
     {
+        [Tuning("Which coin this configures")]
         internal eType _type = eType.NULL;
         internal Sprite? _sprite;
+        [Tuning("Seconds of flight", Positive = true, Max = 60)]
         internal float _duration = 1f;
+        [Tuning("Alpha, move fraction, scale and turn (degrees) by normalised flight time")]
         internal Curve? _alphaCurve, _moveCurve, _scaleCurve, _rotateCurve;
 
         public FlyingImageConfig() { }
@@ -40,7 +44,9 @@ public sealed class FlyingImageManager : Component
         }
     }
 
+    [Tuning("Size of the image pool", Min = 1, Max = 1000)]
     internal int _maxImages = 50;
+    [Tuning("One entry per kind of coin")]
     internal FlyingImageConfig[] _flyingImageConfig = Array.Empty<FlyingImageConfig>();
 
     private static FlyingImageManager? _instance;

@@ -9,10 +9,15 @@ public sealed class ScalePopper : Component
 {
     public const string LOG_TAG = "[ScalePopper] ";
 
+    [Tuning("Scale at the top of a pop", Positive = true, Max = 100)]
     internal float _popScale = 2f;
+    [Tuning("Seconds of growing", Min = 0, Max = 60)]
     internal float _popTime;
+    [Tuning("Seconds of shrinking back", Min = 0, Max = 60)]
     internal float _unpopTime = 0.2f;
+    [Tuning("Easing of the growth")]
     internal Easing.EaseType _popEasing = Easing.EaseType.EaseInSine;
+    [Tuning("Easing of the shrinking")]
     internal Easing.EaseType _unpopEasing = Easing.EaseType.EaseInSine;
 
     private Vector3 _baseScale = Vector3.One;

@@ -13,9 +13,13 @@ public sealed class UICircle : Component
 {
     internal SceneObject? circleObject;
     internal Material? _circleMaterial;
+    [Tuning("Tint of the circle", Min = 0, Max = 1)]
     internal Color _color = Color.White;
+    [Tuning("Relative size of the pulse", Min = 0, Max = 1)]
     internal float _pulseRange = 0.125f;
+    [Tuning("Pulse rate", Min = 0, Max = 100)]
     internal float _pulseSpeed = 5f;
+    [Tuning("Rate per second of fading in and out", Positive = true, Max = 100)]
     internal float _masterSpeed = 0.5f;
 
     private static UICircle? _instance;

@@ -9,7 +9,9 @@ namespace Isleforge.Game;
 /// </summary>
 public sealed class UIPulse : Component
 {
+    [Tuning("Pulse cycles per second", Min = 0, Max = 100)]
     internal float _speed = 1f;
+    [Tuning("Relative scale of the pulse", Min = 0, Max = 1)]
     internal float _amount = 0.1f;
     internal bool _isOn;
 

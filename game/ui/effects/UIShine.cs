@@ -9,8 +9,11 @@ namespace Isleforge.Game;
 /// </summary>
 public sealed class UIShine : Component
 {
+    [Tuning("Sweeps per second", Min = 0, Max = 100)]
     internal float _speed = 0.25f;
+    [Tuning("Where a sweep starts, local position", Min = -10000, Max = 10000)]
     internal Vector3 _startOffset = new(-100f, 0f, 0f);
+    [Tuning("Where a sweep ends, local position", Min = -10000, Max = 10000)]
     internal Vector3 _endOffset = new(100f, 0f, 0f);
     internal Transform? _shineTransform;
 

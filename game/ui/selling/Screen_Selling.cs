@@ -16,7 +16,9 @@ public sealed class Screen_Selling : Screen_Base
     internal Screen_Selling_SellButton? _sellButton;
     internal Screen_Selling_SellButton? _sellButtonRewardAd;
     internal Screen_Selling_Currency? _currency;
+    [Tuning("Coins per unit of sale value, before clamping", Min = 0, Max = 10)]
     internal float _flyingCoinMultiplier = 0.001f;
+    [Tuning("Seconds over which a sale's coins are launched", Min = 0, Max = 10)]
     internal float _flyingCoinBurstTime = 0.5f;
 
     internal Screen_Selling_FullScreenRect? _background;
@@ -110,14 +112,17 @@ public sealed class Screen_Selling : Screen_Base
 
     public void SetCurrency(int currency) => _currency?.SetCurrency(currency);
 
-    /// <summary>A completed sale: the state changes first, then the source of the sale is recorded and the coins fly.</summary>
-    public void OnSale(bool fromRewardAd)
+    /// <summary>
+    /// A completed sale for the amount offered (by default what the island offers now): the state changes first, then
+    /// the sale is recorded for exactly that amount and the coins fly.
+    /// </summary>
+    public void OnSale(bool fromRewardAd, int? offered = null)
     {
         GameStateController._pInstance?.SetState(GameStateController.eState.ISLAND_SINKING);
         _isSaleFromRewardButton = fromRewardAd;
         var economy = CurrencyController._pInstance;
-        economy?.OnSaleDecided(fromRewardAd);
-        int value = economy == null ? 0 : fromRewardAd ? economy._pIslandValueWithRewardAd : economy._pIslandValue;
+        int value = offered ?? economy?.Offer(fromRewardAd) ?? 0;
+        economy?.OnSaleDecided(value, fromRewardAd);
         int coins = (int)MathF.Ceiling(Math.Clamp(_flyingCoinMultiplier * value, 5f, 50f));
         _sellingStartCurrency = _currency?._pCurrency ?? 0;
         _sellingEndCurrency = (int)Math.Clamp((long)_sellingStartCurrency + value, int.MinValue, int.MaxValue);

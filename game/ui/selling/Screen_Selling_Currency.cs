@@ -8,7 +8,9 @@ public sealed class Screen_Selling_Currency : Component
 {
     internal Label? _text;
     /// <summary>The label's scale over the normalised pulse time; expected to end at 1.</summary>
+    [Tuning("Scale of the label by normalised pulse time; ends at 1")]
     internal Curve? _pulseScale;
+    [Tuning("Seconds of one pulse", Positive = true, Max = 10)]
     internal float _pulseDuration = 0.25f;
 
     private float _pulseTimer;

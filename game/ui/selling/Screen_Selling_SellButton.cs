@@ -12,13 +12,19 @@ public sealed class Screen_Selling_SellButton : Component
     internal Transform? _coinSpawnTrans;
     internal CanvasGroup? _canvasGroup;
     internal UIParticleBurst? _sellExplosion;
+    [Tuning("The button that sells with the advert")]
     internal bool _isRewardAdButton;
 
     private bool _buttonActive;
+    private int _shownValue;
+    private int _pressedValue;
 
     public Transform? _pCoinSpawnTrans => _coinSpawnTrans;
 
     internal bool _pButtonActive => _buttonActive;
+
+    /// <summary>The amount the label shows: what a press on this button sells for.</summary>
+    internal int _pShownValue => _shownValue;
 
     protected override void Awake()
     {
@@ -39,7 +45,9 @@ public sealed class Screen_Selling_SellButton : Component
     /// <summary>Shown only while the button takes presses, so the labels keep the sold amounts during the sinking.</summary>
     public void SetIslandValue(int value)
     {
-        if (_buttonActive && _text != null) MoneyText.Show(_text, value);
+        if (!_buttonActive) return;
+        _shownValue = value;
+        if (_text != null) MoneyText.Show(_text, value);
     }
 
     public void OnClick()
@@ -47,6 +55,8 @@ public sealed class Screen_Selling_SellButton : Component
         var screen = Screen_Selling._pInstance;
         if (screen is not { _pCanInteract: true } || !_buttonActive) return;
         screen._pIsSellAdShowing = true;
+        // The offer is taken at the press: an advert's seconds of island changes do not alter it.
+        _pressedValue = _shownValue;
         UISounds.Play_Click();
         if (_isRewardAdButton) ProjectAdFacade.ShowRewardVideoAd(OnRewardAdComplete);
         else ProjectAdFacade.ShowInterstitial(SellIslandSuccess);
@@ -69,7 +79,7 @@ public sealed class Screen_Selling_SellButton : Component
         var screen = Screen_Selling._pInstance;
         if (screen == null) return;
         screen._pIsSellAdShowing = false;
-        screen.OnSale(_isRewardAdButton);
+        screen.OnSale(_isRewardAdButton, _pressedValue);
         _sellExplosion?.Play();
         UISounds.Play_SellIsland();
     }

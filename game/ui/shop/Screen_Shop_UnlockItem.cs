@@ -15,8 +15,11 @@ public sealed class Screen_Shop_UnlockItem : Component, IPointerClickHandler
     internal Image? _icon;
     internal CanvasGroup? _alphaCanvasGroup;
     internal Label? _costText;
+    [Tuning("Price colour of a bought item", Min = 0, Max = 1)]
     internal Color _costTextColorUnlocked = Color.White;
+    [Tuning("Price colour of an item for sale", Min = 0, Max = 1)]
     internal Color _costTextColorLocked = Color.White;
+    [Tuning("Price colour of an item not yet for sale", Min = 0, Max = 1)]
     internal Color _costTextColorUnavailable = Color.White;
     /// <summary>The price of a buyable item that the currency does not cover; the cell is dimmed too.</summary>
     internal Color _costTextColorTooDear = Color.White;

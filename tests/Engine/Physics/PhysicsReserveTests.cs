@@ -7,17 +7,24 @@ namespace Isleforge.Tests.Engine.Physics;
 
 public class PhysicsReserveTests
 {
-    // The reservation reaches into the physics library's sets by name: an update that renames them must fail here,
-    // not only show up as garbage in the benchmark.
+    private static readonly PhysicsRoom Heaps = new(Contacts: 17, Connections: 16, IslandBodies: 89, SpareIslands: 64);
+
+    // The reservation reaches into the physics library's sets by name: an update that renames them (or changes their
+    // types) must fail here, not only show up as garbage in the benchmark.
     [Fact]
     public void NewBodiesGetRoom_WithTheLibraryInUse()
     {
+        Rigidbody? falling = null;
         using var host = Create(_ =>
         {
+            global::Isleforge.Engine.Physics.Room = Heaps;
             Tile(new Vector3(-5, 0, -5));
-            Ball(new Vector3(0, 2f, 0));
+            falling = Ball(new Vector3(0, 2f, 0));
             Ball(new Vector3(0.2f, 3.2f, 0.1f));
         });
+        host.StepFrames(1);
+        Assert.True(PhysicsReserve.Available);
+        Assert.True(Room(falling!) >= Heaps.IslandBodies, $"a falling ball's island has room for {Room(falling!)}");
         host.StepFrames(100);
         Assert.True(PhysicsReserve.Available);
     }
@@ -31,6 +38,7 @@ public class PhysicsReserveTests
         var balls = new List<Rigidbody>();
         using var host = Create(_ =>
         {
+            global::Isleforge.Engine.Physics.Room = Heaps;
             Tile(new Vector3(-5, 0, -5));
             for (int i = 0; i < 60; i++)
                 balls.Add(Ball(new Vector3(i % 4 * 0.98f - 1.5f, 0.5f + i / 16 * 0.98f, i / 4 % 4 * 0.98f - 1.5f)));
@@ -41,7 +49,7 @@ public class PhysicsReserveTests
         foreach (var rb in balls) rb.Enabled = false;
         host.StepFrames(2);
 
-        Assert.All(balls, rb => Assert.InRange(Room(rb), 1, PhysicsReserve.IslandBodies / 2));
+        Assert.All(balls, rb => Assert.InRange(Room(rb), 1, Heaps.IslandBodies / 2));
         Assert.True(PhysicsReserve.Available);
     }
 

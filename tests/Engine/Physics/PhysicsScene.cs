@@ -7,7 +7,7 @@ namespace Isleforge.Tests.Engine.Physics;
 /// <summary>Small physics fixtures: terrain tiles, balls and a host stepping one physics step per frame.</summary>
 internal static class PhysicsScene
 {
-    public const double StepDt = 1.0 / Runtime.DefaultFixedStepsPerSecond;
+    public const double StepDt = 1.0 / TestHost.StepsPerSecond;
 
     /// <summary>A host whose frames are exactly one fixed step long.</summary>
     public static HeadlessHost Create(Action<Scene> build) => TestHost.Create(build: build, frameDt: StepDt);

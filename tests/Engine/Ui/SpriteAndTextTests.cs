@@ -41,7 +41,7 @@ public class SpriteAndTextTests
         string path = Path.Combine(Path.GetTempPath(), Guid.NewGuid() + ".png");
         try
         {
-            File.WriteAllBytes(path, Support.TinyPng.Encode(tex.Width, tex.Height, tex.Pixels));
+            File.WriteAllBytes(path, PngEncoder.Encode(tex.Width, tex.Height, tex.Pixels));
             var loaded = UiTexture.LoadPng(path)!;
             Assert.Equal((2, 1), (loaded.Width, loaded.Height));
             Assert.Equal(tex.Pixels, loaded.Pixels);

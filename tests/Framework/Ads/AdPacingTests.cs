@@ -95,7 +95,7 @@ public sealed class AdPacingTests
     public void TheTimeAway_IsMeasuredOnTheInternetTime()
     {
         using var f = Paced(start: false);
-        var clock = new DateTime(2024, 3, 4, 10, 0, 0, DateTimeKind.Local);
+        var clock = DateTime.Today.AddHours(10);
         var time = new SceneObject("InternetTime").AddComponent<InternetTime>();
         time._useDeviceTime = true;
         time._deviceClock = () => clock;
@@ -142,6 +142,26 @@ public sealed class AdPacingTests
         using var f = Paced(store);
         Assert.Equal((10f, 4f, 0f, 0f), f.Facade._pInterstitialTimers);
         Assert.Contains(f.Log.Lines, l => l.level == LogLevel.Warning && l.message.StartsWith("[AdFacade] PrepareForNewSession: The stored session end 'not a date'"));
+    }
+
+    [Fact]
+    public void AnImplausibleClock_StoresNoSessionEnd_AndAStoredFarFutureOneCountsAsNone()
+    {
+        var store = SettingsStore.InMemory();
+        using (var f = Paced(store))
+        {
+            f.StepSeconds(5f);
+            f.Now = DateTime.MaxValue.AddSeconds(-1);
+            f.Host.Runtime.Shutdown();
+            Assert.False(store.HasKey("PAF_LD"));
+            Assert.Contains(f.Log.Lines, l => l.level == LogLevel.Warning && l.message.Contains("not a plausible date; the session end is not stored"));
+        }
+
+        store.SetString("PAF_LD", "9999-12-31T23:59:59.0000000Z");
+        store.SetFloat("PAF_TM", 1f);
+        using var next = Paced(store);
+        Assert.Equal((10f, 4f, 0f, 0f), next.Facade._pInterstitialTimers);
+        Assert.Contains(next.Log.Lines, l => l.level == LogLevel.Warning && l.message.Contains("is not a plausible date and time"));
     }
 
     [Fact]

@@ -12,7 +12,7 @@ public sealed class AdsFixture : IDisposable
     public readonly ListLogSink Log = new();
     public AdFacade Facade = null!;
     public readonly List<ScriptedAdSystem> Systems = new();
-    public DateTime Now = new(2024, 3, 4, 10, 0, 0, DateTimeKind.Local);
+    public DateTime Now = DateTime.Today.AddHours(10);
 
     /// <param name="systems">How many scripted backends to put below the facade.</param>
     /// <param name="tune">Changes to the facade and its backends before start-up.</param>

@@ -147,4 +147,46 @@ public sealed class AttributionTests : IDisposable
         Assert.Equal(JsonValueKind.Null, values.GetProperty("z").ValueKind);
         Assert.False(string.IsNullOrEmpty(line.GetProperty("id").GetString()));
     }
+
+    [Fact]
+    public void AFailedWriteIsRetriedAndTheSessionKeepsItsEvents()
+    {
+        var now = new DateTime(2026, 12, 1, 12, 0, 0, DateTimeKind.Utc);
+        var events = new AnalyticsEventFile(_folder, () => now);
+        events.Write("social", "before", null);
+        // The next day's file cannot be written (a folder stands in its place, as a full disk refuses it).
+        now = now.AddDays(1);
+        string path = events.PathFor(now);
+        Directory.CreateDirectory(path);
+        events.Write("social", "during-1", null);
+        events.Write("social", "during-2", null);
+        Assert.Equal(2, events.EventsUnwritten);
+        Assert.Single(_log.Lines, l => l.message.Contains("trying again"));
+
+        Directory.Delete(path);
+        now = now.AddSeconds(1);
+        events.Retry();
+        Assert.Equal(2, events.EventsUnwritten);
+        now = now.AddSeconds(1.5);
+        events.Retry();
+        events.Write("social", "after", null);
+        events.Dispose();
+        Assert.Equal(0, events.EventsUnwritten);
+        var names = File.ReadLines(path).Select(l => JsonDocument.Parse(l).RootElement.GetProperty("event").GetString()).ToList();
+        Assert.Equal(["during-1", "during-2", "after"], names);
+    }
+
+    [Fact]
+    public void ALineCutShortByAFailedWriteDamagesOnlyItself()
+    {
+        var day = new DateTime(2026, 12, 1, 12, 0, 0, DateTimeKind.Utc);
+        using (var first = new AnalyticsEventFile(_folder, () => day)) first.Write("social", "whole", null);
+        var events = new AnalyticsEventFile(_folder, () => day);
+        File.AppendAllText(events.PathFor(day), "{\"id\":\"cut");
+        events.Write("social", "next", null);
+        events.Dispose();
+        var lines = File.ReadAllLines(events.PathFor(day));
+        Assert.Equal(3, lines.Length);
+        Assert.Equal("next", JsonDocument.Parse(lines[2]).RootElement.GetProperty("event").GetString());
+    }
 }

@@ -135,6 +135,22 @@ public class JobManagerTests
     }
 
     [Fact]
+    public void AJobWaitingOnOneThatCanNeverRun_TimesOutLikeTheRest()
+    {
+        double now = 0;
+        var m = new JobManager(new Owner { CanStart = true }, () => now);
+        var dependant = new FakeJob("dependant", timeout: 2f);
+        m.RegisterJob(dependant, true);
+        m.AddDependency(dependant, new FakeJob("destroyed before it ran"));   // registered, never enabled
+        for (; now < 1.9; now += 0.5) m.Update();
+        Assert.Equal(EJobState.WAITING_TO_START, m.GetJobState(dependant));
+        now = 2;
+        m.Update();
+        Assert.Equal(EJobState.TIMED_OUT, m.GetJobState(dependant));
+        Assert.True(m._pHasAllJobsFinished);
+    }
+
+    [Fact]
     public void AJobPastItsTimeLimit_IsGivenUpWithAWarning_AndTheOthersGoOn()
     {
         var log = new ListLogSink();

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Text;
 using Isleforge.Engine;
 using Isleforge.Framework;
@@ -10,7 +11,7 @@ public sealed class SceneLoaderTests : IDisposable
 {
     public sealed class Marker : Component
     {
-        internal int _value = 1;
+        [Tuning] internal int _value = 1;
         private int _builtOn;
 
         public int BuiltOn => _builtOn;
@@ -193,7 +194,13 @@ public sealed class SceneLoaderTests : IDisposable
         { "unfitting", "no object 'Somewhere' in scene 'A'" },
         { "missing", "the file does not exist" },
         { "vanished", "it could not be read" },
+        { "folder", "it is a folder, not a regular file" },
+        { "pipe", "it is not a regular file (a pipe, a device or a socket)" },
+        { "huge", "the file is too large (" },
     };
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int mkfifo(string path, uint mode);
 
     [Theory]
     [MemberData(nameof(BadBundles))]
@@ -209,7 +216,12 @@ public sealed class SceneLoaderTests : IDisposable
             "unfitting" => good.Replace("\"In A\"", "\"Somewhere\""),
             _ => good,
         };
-        if (kind == "missing") File.Delete(path);
+        if (kind is "missing" or "folder" or "pipe") File.Delete(path);
+        if (kind == "missing") { }
+        else if (kind == "folder") Directory.CreateDirectory(path);
+        // Opening a pipe with no writer waits for ever: the loader must not even try.
+        else if (kind == "pipe") Assert.Equal(0, mkfifo(path, 0x180));
+        else if (kind == "huge") File.WriteAllText(path, good + new string(' ', (int)SceneBundle.MAX_BYTES + 1 - Encoding.UTF8.GetByteCount(good)), Encoding.UTF8);
         else File.WriteAllText(path, text, Encoding.UTF8);
 
         var loader = Loader("A");

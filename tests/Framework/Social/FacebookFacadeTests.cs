@@ -155,4 +155,15 @@ public sealed class FacebookFacadeTests : IDisposable
         }
         Assert.Equal(address.StartsWith("ftp", StringComparison.Ordinal), _log.Lines.Any(l => l.level == LogLevel.Error));
     }
+
+    [Theory]
+    [InlineData("http://player:secret@127.0.0.1:9/graph?key=secret")]
+    [InlineData("ftp://player:secret@example.com/?key=secret")]
+    public void TheGraphAddress_IsLoggedWithoutItsSecrets(string address)
+    {
+        StoredSettings.SetString(FacebookGraphClient.BASE_ADDRESS_SETTING, address);
+        _facade.Initialise();
+        Assert.Contains(_log.Lines, l => l.message.Contains("://***@"));
+        Assert.DoesNotContain(_log.Lines, l => l.message.Contains("secret"));
+    }
 }

@@ -95,6 +95,21 @@ public sealed class FacebookGraphClientTests : IClassFixture<GraphServer>, IDisp
     }
 
     [Fact]
+    public void ALoginAskedForWhileTheSdkStarts_WaitsForItsStart()
+    {
+        var client = Client();
+        var facade = new SceneObject("Social").AddComponent<FacebookFacade>();
+        facade.InitFacade(new FacebookBackend_FacebookSDK(client));
+        facade.InitFacebook(null);
+        bool done = false;
+        facade.Login(() => done = true, isRefreshUserInfo: true, isRefreshFriends: false);
+        Assert.False(done);
+        Pump(() => done);
+        Assert.True(facade._pIsLoggedIn);
+        Assert.Equal("Ada Quill", facade._pUserName);
+    }
+
+    [Fact]
     public void AnExpiredToken_AnswersTheGraphsError_UntilItIsRefreshed()
     {
         var client = Client();

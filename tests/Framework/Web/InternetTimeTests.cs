@@ -11,6 +11,7 @@ namespace Isleforge.Tests.Framework.Web;
 public sealed class InternetTimeTests : IClassFixture<WebTestServer>, IDisposable
 {
     private static readonly DateTime ServerUtc = new(2031, 5, 6, 7, 8, 9, DateTimeKind.Utc);
+    private static readonly DateTime BuildUtc = new(2030, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
     private readonly WebTestServer _server;
     private readonly HeadlessHost _host = TestHost.Create(frameDt: 0.01);
@@ -42,6 +43,7 @@ public sealed class InternetTimeTests : IClassFixture<WebTestServer>, IDisposabl
             time._fetchTimeoutSecs = 3f;
         });
         time._deviceClock = () => _device;
+        time._buildUtc = BuildUtc;
         return time;
     }
 
@@ -92,6 +94,34 @@ public sealed class InternetTimeTests : IClassFixture<WebTestServer>, IDisposabl
 
         Assert.Equal(DateTime.MinValue, InternetTime._pInternetNow);
         Assert.Contains(_log.Lines, l => l.level == LogLevel.Error && l.message == "[InternetTime] GetNow: No valid time data");
+    }
+
+    [Theory]
+    [InlineData("Fri, 31 Dec 9999 23:59:59 GMT")]
+    [InlineData("Mon, 01 Jan 0001 00:00:00 GMT")]
+    [InlineData("Sun, 30 Dec 2029 00:00:00 GMT")]   // before the build
+    [InlineData("Tue, 02 Jan 2035 00:00:00 GMT")]   // more than five years after it
+    public void AnImplausibleServerDate_IsRefusedWithOneWarning_AndTheDeviceClockAnswers(string date)
+    {
+        var time = Make(_server.Url("/date?value=" + Uri.EscapeDataString(date)));
+        bool done = false;
+        time.Initialise(() => done = true);
+        Assert.True(FramePacer.StepUntil(_host, () => done));
+        Assert.False(time._pHasServerTime);
+        Assert.Equal(_device, InternetTime._pFallbackNow);
+        Assert.Single(Warnings, w => w.Contains("the server's date '" + date + "' is before this build or more than 5 years after it"));
+        var report = new Dictionary<string, object?>();
+        time.AddToReport(report);
+        Assert.Equal("device", ((Dictionary<string, object?>)report["internetTime"]!)["source"]);
+    }
+
+    [Fact]
+    public void TheReportNamesTheTimeServerWithoutItsSecrets()
+    {
+        var time = Make("https://me:pw@time.example/now?token=abc&x=1");
+        var report = new Dictionary<string, object?>();
+        time.AddToReport(report);
+        Assert.Equal("https://***@time.example/now?token=***&x=***", ((Dictionary<string, object?>)report["internetTime"]!)["timeServer"]);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Isleforge.Engine;
 using System.Collections.Concurrent;
 using Isleforge.Tests.Support;
 using Microsoft.AspNetCore.Builder;
@@ -25,7 +26,7 @@ public sealed class WebTestServer : LocalHttpServer
     {
         var rgba = new byte[width * height * 4];
         for (int i = 0; i < rgba.Length; i += 4) rgba[i] = rgba[i + 3] = 255;
-        return TinyPng.Encode(width, height, rgba);
+        return PngEncoder.Encode(width, height, rgba);
     }
 
     private static int Count(HttpContext c) => Hits.AddOrUpdate(c.Request.Path + c.Request.QueryString, 1, (_, n) => n + 1);

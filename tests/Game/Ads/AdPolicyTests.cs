@@ -32,7 +32,8 @@ public sealed class AdPolicyTests
             Assert.True(Logged(log, LogLevel.Warning, "ShowRewardVideoAd: No AdFacade instance"));
             Assert.True(Logged(log, LogLevel.Warning, "ShowInterstitial: No AdFacade instance"));
             Assert.True(Logged(log, LogLevel.Warning, "ShowBanner: No AdFacade instance"));
-            Assert.Equal(0.13f, ProjectAdFacade.GetBottomBannerProportionOfWidth());
+            // The leaderboard's strip, whether or not a banner shows: 90 of a 1280-wide window.
+            Assert.Equal(90f / 1280f, ProjectAdFacade.GetBottomBannerProportionOfWidth(), 5);
         }
         finally { Log.RemoveSink(log); }
     }

@@ -114,9 +114,20 @@ public sealed class LocalAdNetworkTests
         StepUntilActive(host, Building);
         Assert.True(facade._pBannerShowing);
         Island.StepUntil(host, () => Overlay._pIsBannerVisible, 200, "the banner's advert");
-        var strip = Overlay._pBanner.ScreenRect;
-        Assert.Equal(Screen.Height, strip.YMax, 1);
-        Assert.Equal(Screen.Width * ProjectAdFacade.GetBottomBannerProportionOfWidth(), strip.Height, 1);
+        var banner = Overlay._pBanner.ScreenRect;
+        Assert.Equal(Screen.Height, banner.YMax, 1);
+        Assert.Equal(Screen.Width * ProjectAdFacade.GetBottomBannerProportionOfWidth(), banner.Height, 1);
+        // A leaderboard centred in its strip.
+        Assert.Equal(BannerStrip.BannerRect(Screen.Width, Screen.Height), banner);
+        Assert.Equal(Screen.Width / 2f, banner.Center.X, 1);
+
+        // Under the pause menu the banner is off the screen, and back when it closes.
+        PauseMenu._pInstance!.Open();
+        host.Step();
+        Assert.False(Overlay._pIsBannerVisible);
+        PauseMenu._pInstance.Close();
+        host.Step();
+        Assert.True(Overlay._pIsBannerVisible);
     }
 
     [Theory]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Isleforge.Engine;
+using Isleforge.Framework.Ads;
 using Isleforge.Game;
 using Isleforge.Tests.Support;
 using Xunit;
@@ -43,13 +44,49 @@ public class CameraTests
             host.StepFrames(8);
             float partWay = camera.LensShift.Y;
             host.StepFrames(120);
-            // Half of a banner 0.13 of the width tall, in device units over the height: 0.13 × 800 / 600.
-            Assert.InRange(partWay, 0.01f, 0.13f * 800f / 600f - 0.01f);
-            Assert.Equal(0.13f * 800f / 600f, camera.LensShift.Y, 3);
+            // Half of the banner's strip, in device units over the height: a leaderboard at 800 / 1280 of its size.
+            float shift = 90f * 800f / 1280f / 600f;
+            Assert.InRange(partWay, 0.01f, shift - 0.01f);
+            Assert.Equal(shift, camera.LensShift.Y, 3);
         }
         finally { ProjectAdFacade._pIsBannerShowing = false; }
         host.StepFrames(120);
         Assert.Equal(0f, camera.LensShift.Y, 3);
+    }
+
+    // A grown island that spread well past the build ring and 10 high, in the windows players use most.
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(720, 1280)]
+    [InlineData(800, 600)]
+    public void AGrownIsland_IsDrawnBackInto_ThePartOfTheWindowLeftClearOfTheBanner(int width, int height)
+    {
+        using var host = Isleforge.Tests.Game.Ui.GameFixture.Create(width: width, height: height);
+        host.Step();
+        ProjectAdFacade._pIsBannerShowing = true;
+        try
+        {
+            for (int i = 0; i < 24; i++)
+            {
+                float a = i * MathF.PI / 12f;
+                Isleforge.Tests.Game.Economy.EconomyFixture.CompleteBall(new Vector3(24f * MathF.Cos(a), 0.5f, 24f * MathF.Sin(a)), 1f);
+            }
+            Isleforge.Tests.Game.Economy.EconomyFixture.CompleteBall(new Vector3(0f, 10f, 0f), 1f);
+            host.StepFrames(60 * 8);
+
+            var report = new Dictionary<string, object?>();
+            Controller.AddToReport(report);
+            var view = (Dictionary<string, object?>)report["view"]!;
+            var clear = (double[])view["clear"]!;
+            var island = (double[])view["island"]!;
+            Assert.True(view["islandInsideClear"] is true, $"island {string.Join(",", island)} outside the clear part {string.Join(",", clear)}");
+            // Drawn back only as far as it takes: the island fills the clear part one way or the other.
+            Assert.True(Controller._pDistance > Controller._pTargetDistance);
+            Assert.True(island[2] > 0.7 * clear[2] || island[3] > 0.7 * clear[3], $"island {string.Join(",", island)} is small in {string.Join(",", clear)}");
+            Assert.Equal(height - BannerStrip.StripHeight(width, height), clear[3], 0);
+        }
+        finally { ProjectAdFacade._pIsBannerShowing = false; }
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Isleforge.Engine;
+using Isleforge.Tests.Support;
 using Isleforge.Game;
 
 namespace Isleforge.Tests.Game.Economy;
@@ -16,7 +17,7 @@ internal static class EconomyFixture
     public static HeadlessHost Create(List<UnlockItem>? items = null, List<UnlockMagma>? magmas = null, Action? more = null,
         Action? beforeLoad = null, double frameDt = 1.0 / 60.0, Action<CurrencyController>? tune = null)
     {
-        var host = new HeadlessHost(new HostOptions { Seed = 3, InMemorySettings = true, FrameDeltaTime = frameDt });
+        var host = new HeadlessHost(new HostOptions { FixedStepsPerSecond = TestHost.StepsPerSecond, Seed = 3, InMemorySettings = true, FrameDeltaTime = frameDt });
         host.Runtime.RethrowExceptions = true;
         beforeLoad?.Invoke();
         host.Load("Economy", _ =>

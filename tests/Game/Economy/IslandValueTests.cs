@@ -77,16 +77,18 @@ public class IslandValueTests
         Assert.Equal(10, Currency._pIslandValue);
     }
 
+    // The rewarded offer is exactly the factor times the plain one shown beside it.
     [Theory]
     [InlineData(12.9f, false, 12)]
-    [InlineData(12.9f, true, 38)]
-    [InlineData(0.5f, true, 1)]
-    public void Payout_TruncatesTheProductOfTheUnroundedValue(float value, bool rewarded, int paid)
+    [InlineData(12.9f, true, 36)]
+    [InlineData(0.5f, true, 0)]
+    public void Payout_IsTheShownOffer_TheRewardedOneTheFactorTimesThePlain(float value, bool rewarded, int paid)
     {
         using var host = Create();
         host.Step();
         Currency.SetIslandValue(value);
         Assert.Equal((int)value, Currency._pIslandValue);
+        Assert.Equal(3 * (int)value, Currency._pIslandValueWithRewardAd);
         Currency.OnSellIsland(rewarded);
         Assert.Equal(paid, Currency._pCurrency);
         Assert.Equal(paid, StoredSettings.GetInt(CurrencyController.SAVE_KEY));

@@ -1,4 +1,5 @@
 using Isleforge.Engine;
+using Isleforge.Tests.Support;
 using Isleforge.Game;
 using Xunit;
 using static Isleforge.Game.GameStateController;
@@ -18,7 +19,7 @@ public sealed class PendingPayoutTests : IDisposable
     private static HeadlessHost Start(string folder)
     {
         Input.Reset();
-        var host = new HeadlessHost(new HostOptions { Seed = 5, DataDir = folder });
+        var host = new HeadlessHost(new HostOptions { FixedStepsPerSecond = TestHost.StepsPerSecond, Seed = 5, DataDir = folder });
         host.Runtime.RethrowExceptions = true;
         host.Load("Island", _ => DefaultScene.Build(autoplay: false, effects: false));
         host.StepFrames(2);
@@ -44,8 +45,8 @@ public sealed class PendingPayoutTests : IDisposable
     [InlineData(true)]
     public void ASale_IsStoredAtItsDecision_AndPaidExactlyOnce_HoweverTheSinkingEnds(bool rewarded)
     {
-        // 123.9, or 123.9 times the scene's reward factor, truncated.
-        int amount = rewarded ? (int)(123.9f * EconomySceneData.REWARD_FACTOR) : 123;
+        // 123.9 offers 123, or the scene's reward factor times that.
+        int amount = rewarded ? (int)(123 * EconomySceneData.REWARD_FACTOR) : 123;
         string folder = Path.Combine(_root, "player");
         using (var seed = SettingsStore.Open(folder))
         {

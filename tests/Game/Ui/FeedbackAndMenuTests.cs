@@ -1,5 +1,6 @@
 using System.Numerics;
 using Isleforge.Engine;
+using Isleforge.Tests.Support;
 using Isleforge.Framework.Ads;
 using Isleforge.Game;
 using Xunit;
@@ -180,7 +181,7 @@ public sealed class FeedbackAndMenuTests : IDisposable
         string dir = Directory.CreateTempSubdirectory("isleforge-settings").FullName;
         try
         {
-            using (new HeadlessHost(new HostOptions { DataDir = dir }))
+            using (new HeadlessHost(new HostOptions { FixedStepsPerSecond = TestHost.StepsPerSecond, DataDir = dir }))
             {
                 AudioSettings.EffectsVolume = 0.3f;
                 AudioSettings.Muted = true;
@@ -189,7 +190,7 @@ public sealed class FeedbackAndMenuTests : IDisposable
                 StoredSettings.Save();
             }
             AudioSettings.Load();
-            using (new HeadlessHost(new HostOptions { DataDir = dir }))
+            using (new HeadlessHost(new HostOptions { FixedStepsPerSecond = TestHost.StepsPerSecond, DataDir = dir }))
             {
                 Assert.Equal((0.3f, true), (AudioSettings.EffectsVolume, AudioSettings.Muted));
                 Assert.Equal(((1600, 900), true), (WindowSettings.Size, WindowSettings.Fullscreen));

@@ -1,4 +1,5 @@
 using Isleforge.Engine;
+using Isleforge.Tests.Support;
 using Isleforge.Framework.Ads;
 using Isleforge.Game;
 using Xunit;
@@ -19,7 +20,7 @@ internal static class GameFixture
     public static HeadlessHost Create(int storedCurrency = 0, Action<Runtime>? tune = null, int seed = 5, int width = 1280, int height = 720)
     {
         Input.Reset();
-        var host = new HeadlessHost(new HostOptions { Seed = seed, InMemorySettings = true, Width = width, Height = height });
+        var host = new HeadlessHost(new HostOptions { FixedStepsPerSecond = TestHost.StepsPerSecond, Seed = seed, InMemorySettings = true, Width = width, Height = height });
         host.Runtime.RethrowExceptions = true;
         if (storedCurrency != 0) StoredSettings.SetInt(CurrencyController.SAVE_KEY, storedCurrency);
         host.Load("Island", _ =>
@@ -40,7 +41,7 @@ internal static class GameFixture
         Action<Runtime>? tune = null, bool consentAnswered = true)
     {
         Input.Reset();
-        var host = new HeadlessHost(new HostOptions { Seed = 5, InMemorySettings = true });
+        var host = new HeadlessHost(new HostOptions { FixedStepsPerSecond = TestHost.StepsPerSecond, Seed = 5, InMemorySettings = true });
         host.Runtime.RethrowExceptions = true;
         if (storedCurrency != 0) StoredSettings.SetInt(CurrencyController.SAVE_KEY, storedCurrency);
         if (consentAnswered)

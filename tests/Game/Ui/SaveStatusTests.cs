@@ -1,4 +1,5 @@
 using Isleforge.Engine;
+using Isleforge.Tests.Support;
 using Isleforge.Game;
 using Xunit;
 
@@ -19,7 +20,7 @@ public sealed class SaveStatusTests : IDisposable
     private HeadlessHost Start(int frames = 0, Action? more = null)
     {
         Input.Reset();
-        var host = new HeadlessHost(new HostOptions { Seed = 5, DataDir = _dir, Frames = frames });
+        var host = new HeadlessHost(new HostOptions { FixedStepsPerSecond = TestHost.StepsPerSecond, Seed = 5, DataDir = _dir, Frames = frames });
         host.Runtime.RethrowExceptions = true;
         host.Load("Island", _ =>
         {

@@ -37,7 +37,7 @@ public sealed class SellingTests
         var plain = Selling._sellButton!;
         var rewarded = Selling._sellButtonRewardAd!;
         AssertShows("$12", plain._text);
-        AssertShows("$38", rewarded._text);
+        AssertShows("$36", rewarded._text);
         Assert.True(plain._pButtonActive);
 
         // Worth nothing: inactive, half transparent, and a press does nothing.
@@ -52,7 +52,7 @@ public sealed class SellingTests
         host.Step();
         Currency.SetIslandValue(12345.6f);
         AssertShows("$12,345", plain._text);
-        AssertShows("$37,036", rewarded._text);
+        AssertShows("$37,035", rewarded._text);
         Assert.Equal(1f, plain._canvasGroup.Alpha);
 
         // Sold: while the island sinks the buttons and the background take nothing, and the labels keep the amounts.
@@ -60,7 +60,7 @@ public sealed class SellingTests
         Assert.Equal(eState.ISLAND_SINKING, State._pState);
         Currency.SetIslandValue(0f);
         AssertShows("$12,345", plain._text);
-        AssertShows("$37,036", rewarded._text);
+        AssertShows("$37,035", rewarded._text);
         host.StepFrames(2);
         Click(host, plain);
         PointerSimulator.Click(new System.Numerics.Vector2(Screen.Width / 2f, Screen.Height / 2f));
@@ -90,6 +90,32 @@ public sealed class SellingTests
         PointerSimulator.Click(new System.Numerics.Vector2(Screen.Width / 2f, Screen.Height / 2f));
         host.Step();
         Assert.Equal(eState.BUILDING, State._pState);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void WhatTheButtonOffered_IsPaid_HoweverTheIslandChangesDuringTheAdvert(bool rewarded)
+    {
+        using var host = AtTheSellingScreen(1272.4f, storedCurrency: 100, withAds: true);
+        var button = rewarded ? Selling._sellButtonRewardAd! : Selling._sellButton!;
+        int offered = button._pShownValue;
+        Assert.Equal(rewarded ? 3 * 1272 : 1272, offered);
+        Click(host, button);
+        // The island loses value while the advert plays and the value is computed again.
+        Currency.SetIslandValue(1146f);
+        // Whatever advert the sale brings is watched to its end and closed.
+        Island.StepUntil(host, () =>
+        {
+            if (AdOverlay._pInstance is { _pFullScreenKind: not null, _pCanClose: true } overlay
+                && (overlay._pFullScreenKind != EFullScreenAdKind.REWARDED_VIDEO || overlay._pVideoFinished))
+                overlay._pCloseButton.Click();
+            return State._pState == eState.ISLAND_SINKING;
+        }, 60 * 10, "the sale went through");
+        Island.StepUntil(host, () => State._pState == eState.BUILDING, 60 * 30, "the island sank and was paid");
+        Assert.Equal(100 + offered, Currency._pCurrency);
+        var sale = Assert.Single(Currency._pSales);
+        Assert.Equal(new SaleRecord(offered, offered, rewarded), sale);
     }
 
     [Theory]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Isleforge.Engine;
+using Isleforge.Tests.Support;
 using Isleforge.Game;
 using Xunit;
 
@@ -7,7 +8,7 @@ namespace Isleforge.Tests.Game.Volcanoes;
 
 public class MagmaBallTests
 {
-    private const int StepsPerSecond = Runtime.DefaultFixedStepsPerSecond;
+    private const int StepsPerSecond = TestHost.StepsPerSecond;
 
     [Theory]
     // Straight up at the limit: untouched.
@@ -66,6 +67,25 @@ public class MagmaBallTests
         Assert.Equal(endY, end.Y, 5);
         Assert.Equal(3f - 0.5f * uy * ux, end.X, 5);
         Assert.Equal(new Vector3(spread, 1f, spread), MagmaBall.SettleScale(up));
+    }
+
+    [Fact]
+    public void ABallAtRest_ShowsItsGlowCoolToRockWithinTwoSeconds_WhileItsStateRunsOnAsBefore()
+    {
+        using var host = Island.VolcanoAndGround();
+        // A long life: by the rules it is still in flight for eight seconds, though it lies still.
+        var resting = Island.SpawnBall(new Vector3(2f, 2f, 2f), life: 8f, freeze: 5f, gravity: false);
+        var flying = Island.SpawnBall(new Vector3(-4f, 6f, 0f), new Vector3(0f, 8f, 0f), life: 8f, gravity: false);
+        host.StepFrames(StepsPerSecond);
+        Assert.InRange(resting._pShownHeat, 0.1f, 0.9f);
+        Assert.Equal(1f, flying._pShownHeat);
+        Assert.True(resting.GetComponent<MeshRenderer>()!.InstanceColor!.Value.R < 0.9f, "the drawn colour carries the shown heat");
+        host.StepFrames(StepsPerSecond + StepsPerSecond / 5);
+        Assert.Equal(MagmaBall.eState.DYNAMIC, resting._pState);
+        Assert.Equal(0f, resting._pShownHeat);
+        // Thrown up again by an eruption, it glows afresh.
+        resting.Revive(4f);
+        Assert.Equal(1f, resting._pShownHeat);
     }
 
     [Fact]

@@ -12,6 +12,9 @@ public static class PngEncoder
     private static readonly byte[] Signature = { 137, 80, 78, 71, 13, 10, 26, 10 };
     private static readonly uint[] CrcTable = MakeCrcTable();
 
+    /// <summary>RGBA pixels (straight alpha, rows from the top) as a PNG.</summary>
+    public static byte[] Encode(int width, int height, byte[] rgba) => Encode(new Picture(width, height, rgba));
+
     public static byte[] Encode(Picture picture)
     {
         using var ms = new MemoryStream();
