@@ -55,7 +55,7 @@ public sealed partial class Runtime
     public FramePhase Phase { get; private set; }
 
     /// <summary>The clocks as they stand (see <see cref="RuntimeClock"/>).</summary>
-    public RuntimeClock CaptureClock() => new(GameTime, FixedTime, _accumulator, FrameCount, FixedStepCount);
+    public RuntimeClock CaptureClock() => new(GameTime, FixedTime, _accumulator, FrameCount, FixedStepCount, FixedDeltaTime);
 
     /// <summary>Sets the clocks to a moment taken from another runtime, so that this one steps on from there as it did.</summary>
     public void RestoreClock(RuntimeClock clock)
@@ -65,6 +65,7 @@ public sealed partial class Runtime
         _accumulator = clock.Accumulator;
         FrameCount = clock.FrameCount;
         FixedStepCount = clock.FixedStepCount;
+        FixedDeltaTime = clock.FixedDeltaTime;
     }
 
     /// <summary>Fraction of a fixed step accumulated since the last one, for blending rendered physics poses.</summary>

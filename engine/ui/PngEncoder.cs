@@ -12,16 +12,22 @@ public static class PngEncoder
     private static readonly byte[] Signature = { 137, 80, 78, 71, 13, 10, 26, 10 };
     private static readonly uint[] CrcTable = MakeCrcTable();
 
-    /// <summary>RGBA pixels (straight alpha, rows from the top) as a PNG.</summary>
-    public static byte[] Encode(int width, int height, byte[] rgba) => Encode(new Picture(width, height, rgba));
+    /// <summary>
+    /// RGBA pixels (straight alpha, rows from the top) as an RGBA PNG, unfiltered and packed as tightly as zlib goes:
+    /// the same pixels always give the same bytes (committed icons are compared by them).
+    /// </summary>
+    public static byte[] Encode(int width, int height, byte[] rgba) =>
+        Encode(new Picture(width, height, rgba), alpha: true, filtered: false, CompressionLevel.SmallestSize);
 
-    public static byte[] Encode(Picture picture)
+    /// <summary>A picture as a PNG: RGB where every pixel is opaque, each row filtered to pack best (photos, frames).</summary>
+    public static byte[] Encode(Picture picture) => Encode(picture, HasAlpha(picture), filtered: true, CompressionLevel.Optimal);
+
+    private static byte[] Encode(Picture picture, bool alpha, bool filtered, CompressionLevel level)
     {
         using var ms = new MemoryStream();
         ms.Write(Signature);
-        bool alpha = HasAlpha(picture);
         WriteHeader(ms, picture.Width, picture.Height, alpha);
-        WriteChunk(ms, "IDAT", Compress(picture, alpha));
+        WriteChunk(ms, "IDAT", Compress(picture, alpha, filtered, level));
         WriteChunk(ms, "IEND", ReadOnlySpan<byte>.Empty);
         return ms.ToArray();
     }
@@ -52,7 +58,7 @@ public static class PngEncoder
             BinaryPrimitives.WriteUInt16BigEndian(fctl.AsSpan(20), delayNum);
             BinaryPrimitives.WriteUInt16BigEndian(fctl.AsSpan(22), delayDen);
             WriteChunk(output, "fcTL", fctl);
-            var data = Compress(f, alpha: false);
+            var data = Compress(f, alpha: false, filtered: true, CompressionLevel.Optimal);
             if (i == 0) WriteChunk(output, "IDAT", data);
             else
             {
@@ -83,7 +89,7 @@ public static class PngEncoder
         WriteChunk(s, "IHDR", ihdr);
     }
 
-    private static byte[] Compress(Picture p, bool alpha)
+    private static byte[] Compress(Picture p, bool alpha, bool filtered, CompressionLevel level)
     {
         int bpp = alpha ? 4 : 3, stride = p.Width * bpp;
         var previous = new byte[stride];
@@ -91,7 +97,7 @@ public static class PngEncoder
         var candidates = new byte[3][];
         for (int k = 0; k < 3; k++) candidates[k] = new byte[stride];
         using var ms = new MemoryStream();
-        using (var z = new ZLibStream(ms, CompressionLevel.Optimal, leaveOpen: true))
+        using (var z = new ZLibStream(ms, level, leaveOpen: true))
         {
             for (int y = 0; y < p.Height; y++)
             {
@@ -100,7 +106,7 @@ public static class PngEncoder
                     for (int c = 0; c < bpp; c++) row[o + c] = p.Rgba[src + x * 4 + c];
                 int best = 0;
                 long bestScore = long.MaxValue;
-                for (int filter = 0; filter < 3; filter++)
+                for (int filter = 0; filter < (filtered ? 3 : 1); filter++)
                 {
                     var line = candidates[filter];
                     long score = 0;

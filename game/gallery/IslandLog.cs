@@ -117,6 +117,7 @@ public sealed class IslandLog
         w.WriteNumber("accumulator", Clock.Accumulator);
         w.WriteNumber("frame", Clock.FrameCount);
         w.WriteNumber("fixedSteps", Clock.FixedStepCount);
+        w.WriteNumber("fixedDelta", Clock.FixedDeltaTime);
         w.WriteEndObject();
         w.WriteString("environment", Environment.ToString());
         w.WriteNumber("magmaLevel", MagmaLevel);
@@ -183,7 +184,9 @@ public sealed class IslandLog
         };
         var c = root.GetProperty("clock");
         log.Clock = new RuntimeClock(c.GetProperty("gameTime").GetDouble(), c.GetProperty("fixedTime").GetDouble(),
-            c.GetProperty("accumulator").GetDouble(), c.GetProperty("frame").GetInt32(), c.GetProperty("fixedSteps").GetInt64());
+            c.GetProperty("accumulator").GetDouble(), c.GetProperty("frame").GetInt32(), c.GetProperty("fixedSteps").GetInt64(),
+            c.GetProperty("fixedDelta").GetDouble());
+        if (!(log.Clock.FixedDeltaTime > 0 && log.Clock.FixedDeltaTime <= 1)) throw new FormatException("the fixed step is out of range");
         foreach (var u in root.GetProperty("unlocks").EnumerateArray()) log.Unlocks.Add(Enum.Parse<UnlockItem.eUnlockType>(u.GetString()!));
         foreach (var d in root.GetProperty("deltas").EnumerateArray())
         {

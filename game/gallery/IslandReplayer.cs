@@ -42,7 +42,7 @@ public sealed class IslandReplayer : Component
     /// <summary>Rebuilds an island as fast as it goes, in a headless runtime of its own with settings in memory; the outcome.</summary>
     public static IslandReplayResult RebuildHeadless(IslandLog log)
     {
-        using var host = new HeadlessHost(new HostOptions { Seed = log.Seed, InMemorySettings = true });
+        using var host = new HeadlessHost(new HostOptions { Seed = log.Seed, InMemorySettings = true, FixedStepsPerSecond = GlobalValues.Physics.STEPS_PER_SECOND });
         IslandReplayer? replayer = null;
         host.Load(DefaultScene.Name, _ => replayer = DefaultScene.BuildReplay());
         // Every component starts before the island begins.

@@ -22,17 +22,7 @@ public static class DefaultScene
         EnvironmentController.eEnvironmentType startEnvironment = EnvironmentController.eEnvironmentType.TROPICAL,
         AutoPlayer.eInput autoplayInput = AutoPlayer.eInput.POINTER)
     {
-        // Before any ball's body exists: room is given when a body is made.
-        Physics.Room = GlobalValues.Physics.ROOM;
-        new SceneObject("GameState").AddComponent<GameStateController>();
-        var volcano = BuildVolcano(effects);
-        var ground = BuildGround();
-        // The unlocks come first: the environment reads the sand and grass items on creation, the interface's
-        // environment buttons their modes.
-        EconomySceneData.Build();
-        WorldSceneData.Build(volcano, ground, startEnvironment);
-        UiSceneData.Build(effects);
-        LifeSceneData.Build();
+        BuildIsland(effects, startEnvironment);
         AdConsentDialog.Build();
         new SceneObject("IslandRecorder").AddComponent<IslandRecorder>();
         if (autoplay) new SceneObject("AutoPlayer").AddComponent<AutoPlayer>()._input = autoplayInput;
@@ -44,14 +34,24 @@ public static class DefaultScene
     /// </summary>
     public static IslandReplayer BuildReplay()
     {
-        new SceneObject("GameState").AddComponent<GameStateController>();
-        var volcano = BuildVolcano(effects: true);
-        var ground = BuildGround();
-        EconomySceneData.Build();
-        WorldSceneData.Build(volcano, ground, EnvironmentController.eEnvironmentType.TROPICAL);
-        UiSceneData.Build(effects: true);
-        LifeSceneData.Build();
+        BuildIsland(effects: true, EnvironmentController.eEnvironmentType.TROPICAL);
         return new SceneObject("IslandReplayer").AddComponent<IslandReplayer>();
+    }
+
+    // What the played and the rebuilt island share: everything that shapes an island, and its interface.
+    private static void BuildIsland(bool effects, EnvironmentController.eEnvironmentType startEnvironment)
+    {
+        // Before any ball's body exists: room is given when a body is made.
+        Physics.Room = GlobalValues.Physics.ROOM;
+        new SceneObject("GameState").AddComponent<GameStateController>();
+        var volcano = BuildVolcano(effects);
+        var ground = BuildGround();
+        // The unlocks come first: the environment reads the sand and grass items on creation, the interface's
+        // environment buttons their modes.
+        EconomySceneData.Build();
+        WorldSceneData.Build(volcano, ground, startEnvironment);
+        UiSceneData.Build(effects);
+        LifeSceneData.Build();
     }
 
     /// <summary>The volcano with its two templates; without effects it has no sounds, smoke or steam.</summary>

@@ -18,7 +18,7 @@ public sealed class GalleryStoreTests : IDisposable
 
     private static IslandLog SmallLog(int seed)
     {
-        var log = new IslandLog { Seed = seed, MagmaLevel = 1 };
+        var log = new IslandLog { Seed = seed, MagmaLevel = 1, Clock = new RuntimeClock(10, 10, 0, 600, 750, 1.0 / 75) };
         log.AddFrame(1.0 / 60.0);
         log.AddFrame(1.0 / 60.0);
         log.Inputs.Add(new IslandInput(1, false, IslandInput.eKind.SALE));
