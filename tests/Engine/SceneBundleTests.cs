@@ -243,5 +243,13 @@ public sealed class SceneBundleTests
         run.Runtime.LoadScene(DefaultScene.Name, edited, false, out string? error);
         Assert.Null(error);
         Assert.Equal(444, UnlockManager._pInstance!.GetUnlockItemForType(UnlockItem.eUnlockType.SAND)!._pCost);
+
+        // Tiles narrower than their mesh would overlap: refused, though each value is in its range.
+        var overlapping = Read("""
+            { "format": "isleforge-scene-bundle", "version": 1, "scene": "Island",
+              "objects": { "Ground/GroundTile": { "components": { "GroundMesh": { "_meshSize": [1, 1], "_meshResolution": [2, 2] } } } } }
+            """);
+        run.Runtime.LoadScene(DefaultScene.Name, overlapping, false, out error);
+        Assert.Equal("Ground/GroundTile/GroundMesh: _meshResolution [2, 2] does not match the tile's mesh of 121 vertices", error);
     }
 }
