@@ -12,6 +12,7 @@ using Xunit;
 namespace Isleforge.Tests.App;
 
 /// <summary>The start-up's web side through the program: the island from a scene bundle, and the time server.</summary>
+[Trait("Category", "Slow")]
 public sealed class SceneBundleStartTests : IClassFixture<WebTestServer>, IDisposable
 {
     private readonly WebTestServer _server;
