@@ -175,6 +175,8 @@ public sealed class VolcanoManager : Component, IReportSource
         }
         var source = SceneObject.Instantiate(_magmaSourceBase, _magmaSourceBase.Transform.Parent);
         source.Spawn(p + Vector3.UnitY, magnitude);
+        // What this eruption would leave is less than the smallest eruption throws: it takes that too.
+        if (_numMagmaBalls - source._pMaxMagmaBalls < _magmaSourceBase._pParticleCountRange.x) source.TakeTheRest(_numMagmaBalls);
         _magmaSources.Add(source);
         ProjectAnalytics.Eruption(magnitude);
         return source;
