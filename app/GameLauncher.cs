@@ -62,6 +62,11 @@ public static class GameLauncher
             Console.Error.WriteLine($"isleforge: {e.Message}");
             code = ExitCodeFor(e.Problem);
         }
+        catch (OutputFileException e)
+        {
+            Console.Error.WriteLine($"isleforge: {e.Message}.");
+            code = ExitCodes.Failure;
+        }
         catch (InvalidOperationException e) when (e.Message.Contains("window", StringComparison.OrdinalIgnoreCase))
         {
             Log.Error(e.Message);

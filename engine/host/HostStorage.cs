@@ -22,6 +22,7 @@ public sealed class HostStorage : IDisposable
             {
                 if (options.SaveTracePath != null) _trace = new SaveTrace(options.SaveTracePath);
                 Store = SettingsStore.Open(_folder.Path, backgroundWriter: true, _trace);
+                Store.WriteGuard = _folder.CheckHeld;
             }
             catch
             {

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Security.Cryptography;
+using Microsoft.Win32.SafeHandles;
 
 namespace Isleforge.Engine;
 
@@ -22,6 +23,8 @@ public static class SafeFile
     }
 
     /// <summary>Replaces a file's contents so that a crash at any moment leaves the old or the new bytes, never a mix.</summary>
+    /// <param name="path">The file to replace (made if it is not there).</param>
+    /// <param name="bytes">Its new contents.</param>
     /// <param name="durable">Also flush the file and its folder to disk. Caches, which can be fetched again, skip it:
     /// the rename alone already leaves either the old or the new contents.</param>
     public static void WriteAtomically(string path, ReadOnlySpan<byte> bytes, bool durable = true)
@@ -96,6 +99,55 @@ public static class SafeFile
         return Fallback(path);
     }
 
+    /// <summary>Which file a path or an open handle is: its device and inode.</summary>
+    public readonly record struct FileId(ulong Device, ulong Inode);
+
+    /// <summary>The file at a path (following links); null when it is missing or this system cannot tell.</summary>
+    public static FileId? IdOf(string path) => Statx(AtCurrentFolder, path, 0, StatxIno) is { } b ? IdFrom(b) : null;
+
+    /// <summary>The file an open handle holds, wherever it now is; null when this system cannot tell.</summary>
+    public static FileId? IdOf(SafeFileHandle handle)
+    {
+        bool added = false;
+        try
+        {
+            handle.DangerousAddRef(ref added);
+            return Statx((int)handle.DangerousGetHandle(), "", AtEmptyPath, StatxIno) is { } b ? IdFrom(b) : null;
+        }
+        finally
+        {
+            if (added) handle.DangerousRelease();
+        }
+    }
+
+    /// <summary>The owner's user id of the file at a path (following links); null when this system cannot tell.</summary>
+    public static uint? OwnerOf(string path) => Statx(AtCurrentFolder, path, 0, StatxUid) is { } b ? BitConverter.ToUInt32(b, 20) : null;
+
+    /// <summary>This process's effective user id; null when this system cannot tell.</summary>
+    public static uint? CurrentUser()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        try { return geteuid(); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return null; }
+    }
+
+    private static FileId IdFrom(byte[] b) =>
+        new(((ulong)BitConverter.ToUInt32(b, 136) << 32) | BitConverter.ToUInt32(b, 140), BitConverter.ToUInt64(b, 32));
+
+    private static byte[]? Statx(int dirfd, string path, int flags, uint mask)
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        try
+        {
+            var buffer = new byte[256];
+            return statx(dirfd, path, flags, mask, buffer) == 0 ? buffer : null;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
     private static Kind Fallback(string path)
     {
         var info = new FileInfo(path);
@@ -163,8 +215,11 @@ public static class SafeFile
         }
     }
 
-    private const int AtCurrentFolder = -100, AtSymlinkNoFollow = 0x100;
-    private const uint StatxType = 0x1, StatxSize = 0x200;
+    private const int AtCurrentFolder = -100, AtSymlinkNoFollow = 0x100, AtEmptyPath = 0x1000;
+    private const uint StatxType = 0x1, StatxUid = 0x8, StatxIno = 0x100, StatxSize = 0x200;
+
+    [DllImport("libc")]
+    private static extern uint geteuid();
 
     [DllImport("libc", SetLastError = true)]
     private static extern int statx(int dirfd, [MarshalAs(UnmanagedType.LPStr)] string path, int flags, uint mask, byte[] buffer);

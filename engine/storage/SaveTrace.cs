@@ -16,9 +16,17 @@ public sealed class SaveTrace : IDisposable
     private readonly FileStream _file;
     private readonly object _gate = new();
 
+    /// <summary>Opens the trace for appending, or throws <see cref="OutputFileException"/> (a folder, a path under a file).</summary>
     public SaveTrace(string path)
     {
-        _file = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        try
+        {
+            _file = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new OutputFileException($"the save trace {path} cannot be written ({SafeFile.Describe(e)})");
+        }
         Line($"start {Environment.ProcessId.ToString(CultureInfo.InvariantCulture)} {Stopwatch.GetTimestamp().ToString(CultureInfo.InvariantCulture)}");
     }
 

@@ -8,7 +8,7 @@ namespace Isleforge.Engine;
 /// The persistent string-keyed store of integers, floats and texts. A written value is readable at once.
 /// <see cref="Commit"/> (the runtime calls it at the end of every frame) hands a snapshot of a changed store to its
 /// writer, which replaces the file atomically (temporary file, fsync, rename, fsync of the folder), so a crash at
-/// any moment leaves either the old or the new contents; <see cref="Save"/> commits and waits until it is on disk.
+/// any moment leaves either the old or the new contents; <see cref="Save()"/> commits and waits until it is on disk.
 ///
 /// Reading loses as little as possible: an entry of the wrong type or out of range is dropped with a warning (the
 /// file is copied aside first); a file that cannot be parsed, is not a regular file, is too large or was written by
@@ -73,6 +73,13 @@ public sealed class SettingsStore : IDisposable
     }
 
     /// <summary>Seconds a failed save waits before it is tried again.</summary>
+    /// <summary>Asked before every write: null to go on, or why the folder may no longer be written (saving stops).</summary>
+    public Func<string?>? WriteGuard
+    {
+        get => _writer?.Guard;
+        set { if (_writer != null) _writer.Guard = value; }
+    }
+
     public TimeSpan RetryDelay
     {
         get => _writer?.RetryDelay ?? TimeSpan.Zero;
@@ -84,7 +91,16 @@ public sealed class SettingsStore : IDisposable
     private void Load()
     {
         string path = FilePath!;
+        string readPath = path;
         var kind = SafeFile.GetKind(path);
+        if (kind == SafeFile.Kind.Link && LinkedFile(path) is { } target)
+        {
+            // Kept through a link (a dotfile manager's): read it there and save beside it, so the link stays valid.
+            Log.Info($"Stored settings at {path} are a link to {target}; they are read and saved there.");
+            readPath = target;
+            _writer!.Retarget(target);
+            kind = SafeFile.Kind.Regular;
+        }
         if (kind == SafeFile.Kind.Missing) return;
         if (kind != SafeFile.Kind.Regular)
         {
@@ -95,7 +111,7 @@ public sealed class SettingsStore : IDisposable
         byte[] bytes;
         try
         {
-            bytes = SafeFile.ReadBounded(path, MaxFileBytes);
+            bytes = SafeFile.ReadBounded(readPath, MaxFileBytes);
         }
         catch (FileTooLargeException e)
         {
@@ -170,6 +186,26 @@ public sealed class SettingsStore : IDisposable
         string copy = FilePath != null && _loaded != null ? KeepDamagedCopy() : "(not from a file)";
         Log.Warning($"Stored settings at {FilePath ?? "(memory)"}: '{key}' should hold {shouldHold} but holds {holds}; that entry was dropped, the others were kept. The file as it was is at {copy}.");
         DeleteKey(key);
+    }
+
+    /// <summary>
+    /// The final target of a link, when it is a regular file of this user's (a link elsewhere is not followed: it is
+    /// set aside like any file the game cannot use); null otherwise.
+    /// </summary>
+    private static string? LinkedFile(string link)
+    {
+        try
+        {
+            if (File.ResolveLinkTarget(link, returnFinalTarget: true) is not { } info) return null;
+            string target = info.FullName;
+            if (SafeFile.GetKind(target) != SafeFile.Kind.Regular) return null;
+            if (SafeFile.OwnerOf(target) is { } owner && SafeFile.CurrentUser() is { } me && owner != me) return null;
+            return target;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     private static string Describe(SafeFile.Kind kind) => kind switch

@@ -10,7 +10,7 @@ namespace Isleforge.Engine;
 /// </summary>
 internal sealed class SettingsWriter : IDisposable
 {
-    private readonly string _path;
+    private string _path;
     private readonly SaveTrace? _trace;
     private readonly object _gate = new();
     private readonly Thread? _thread;
@@ -36,6 +36,15 @@ internal sealed class SettingsWriter : IDisposable
     }
 
     public TimeSpan RetryDelay { get; set; } = TimeSpan.FromSeconds(2);
+
+    /// <summary>Writes go to another file from now on (the target of a link the settings file is); before any write.</summary>
+    public void Retarget(string path)
+    {
+        lock (_gate) _path = path;
+    }
+
+    /// <summary>Asked before every write: null to go on, or why the folder may no longer be written (for the session).</summary>
+    public Func<string?>? Guard { get; set; }
 
     /// <summary>Why the last save failed, or null when it succeeded.</summary>
     public string? Error
@@ -138,6 +147,12 @@ internal sealed class SettingsWriter : IDisposable
                 Monitor.PulseAll(_gate);
                 return true; // nothing to retry: the refusal stands for the session
             }
+        }
+        if (Guard?.Invoke() is { } lost)
+        {
+            Log.Error($"Stored settings are not saved to {_path}: {lost}.");
+            Refuse(lost);
+            return Write(snapshot);
         }
         string? error = null;
         try

@@ -43,6 +43,7 @@ public sealed partial class AdFacade
     private float _interstitialPostRewardVideoTimer;
     private float _interstitialResumeSessionTimer;
     private bool _isWaitingForOnContinue;
+    private bool _isWaitingForScreen;
     private RewardRequest? _delayedRequest;
     private float _waitingForOnContinueTimer;
     private int _interstitialsBlocked, _interstitialsUninitialised, _missingEndsHandled;
@@ -134,7 +135,7 @@ public sealed partial class AdFacade
         {
             _isPausingForAd = _isShowingFullScreenAd;
             // The advert has taken the screen: no session end, and no countdown while it is away.
-            if (_isPausingForAd) _waitingForOnContinueTimer = 0f;
+            if (_isPausingForAd) AdvertReachedTheScreen();
             else if (_isInitialized) PrepareForSessionEnd();
             return;
         }
@@ -350,7 +351,19 @@ public sealed partial class AdFacade
     /// <summary>A full-screen advert has been handed to a backend and has not ended yet.</summary>
     private bool _pIsWaitingForAdvertEnd => _isShowingFullScreenAd;
 
-    private void StartWaitingForAdvertEnd() => _waitingForOnContinueTimer = _showTimeoutSecs;
+    private void StartWaitingForAdvertEnd()
+    {
+        _waitingForOnContinueTimer = _showTimeoutSecs;
+        _isWaitingForScreen = _showTimeoutSecs > 0f;
+    }
+
+    /// <summary>The advert is on screen (it said so, or the application left for it): its show time-out is over.</summary>
+    private void AdvertReachedTheScreen()
+    {
+        if (!_isWaitingForScreen) return;
+        _isWaitingForScreen = false;
+        _waitingForOnContinueTimer = 0f;
+    }
 
     private void CheckHandleMissingOnContinue()
     {

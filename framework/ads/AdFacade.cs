@@ -374,6 +374,7 @@ public sealed partial class AdFacade : Component, InitialisationProxy.ITarget, I
                 onShown = () =>
                 {
                     CountShown();
+                    AdvertReachedTheScreen();
                     caller?.Invoke();
                     _OnAdTypeShown?.Invoke(adType);
                 };

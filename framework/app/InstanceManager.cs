@@ -77,6 +77,8 @@ public class InstanceManager<TInstance> : Component, IObjectDestroyer<TInstance>
     public void SetTemplatePool(TemplatePool? pool)
     {
         if (pool == _templatePool) return;
+        // The old pool's notifications no longer concern this manager.
+        Unhook(_templatePool);
         _templatePool = pool;
         if (!_isInitialized) return;
         Log.Warning(LOG_TAG + "SetTemplatePool: Reinitializing template pool");
@@ -87,7 +89,17 @@ public class InstanceManager<TInstance> : Component, IObjectDestroyer<TInstance>
     {
         var instance = _templatePool?.AllocateFromPool()?.GetComponent<TInstance>();
         if (instance == null) return null;
-        _activeList.AddLast(instance._pInstanceListNode);
+        var node = instance._pInstanceListNode;
+        if (node.List == _activeList)
+        {
+            // A pool that reuses its oldest clone handed back one still in use here: that use ends now, and the
+            // instance starts again as the newest.
+            instance.OnDestroyInstance();
+            OnDestroyInstance(instance);
+            _activeList.Remove(node);
+        }
+        else node.List?.Remove(node);
+        _activeList.AddLast(node);
         instance._pInstanceDestroyer = this;
         OnInstanceCreated(instance);
         instance.OnInstanceCreated();
@@ -131,11 +143,17 @@ public class InstanceManager<TInstance> : Component, IObjectDestroyer<TInstance>
         OnManagerInitialized();
     }
 
+    private void Unhook(TemplatePool? pool)
+    {
+        if (pool == null) return;
+        pool._OnSetInstanceStateAllocated -= OnPoolAllocated;
+        pool._OnSetInstanceStateFree -= OnPoolFreed;
+    }
+
     private void InitTemplatePool()
     {
         if (_templatePool == null) return;
-        _templatePool._OnSetInstanceStateAllocated -= OnPoolAllocated;
-        _templatePool._OnSetInstanceStateFree -= OnPoolFreed;
+        Unhook(_templatePool);
         _templatePool._OnSetInstanceStateAllocated += OnPoolAllocated;
         _templatePool._OnSetInstanceStateFree += OnPoolFreed;
         _templatePool.SafeInitialize();

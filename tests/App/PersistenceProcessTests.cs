@@ -12,6 +12,7 @@ namespace Isleforge.Tests.App;
 /// The game as a process ended in the ways a player's machine ends it. The runs of one test go concurrently; short
 /// islands (--magma-factor) and a stored starting fortune bring a sale and a purchase within the first second.
 /// </summary>
+[Trait("Category", "Slow")]
 public sealed class PersistenceProcessTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "isleforge-persist-" + Guid.NewGuid().ToString("N"));
@@ -135,6 +136,9 @@ public sealed class PersistenceProcessTests : IDisposable
                 ("no usable home", 2, true, "/proc/isleforge-home", Run(new() { ["HOME"] = "/proc/isleforge-home", ["XDG_DATA_HOME"] = null, ["XDG_STATE_HOME"] = null }, "--headless", "--frames", "60")),
                 ("a second copy", 3, true, inUse, Run(null, "--headless", "--frames", "60", "--data-dir", inUse)),
                 ("a report that cannot be written", 1, false, "/etc/hostname/r.json", Run(null, "--headless", "--frames", "30", "--data-dir", Folder("report"), "--report", "/etc/hostname/r.json")),
+                ("a save trace onto a folder", 1, true, "/tmp", Run(null, "--headless", "--frames", "30", "--data-dir", Folder("trace-folder"), "--save-trace", "/tmp")),
+                ("a save trace under a file", 1, true, "/etc/hostname/trace.txt", Run(null, "--headless", "--frames", "30", "--data-dir", Folder("trace-file"), "--save-trace", "/etc/hostname/trace.txt")),
+                ("a data folder path too long", 2, true, "too long", Run(null, "--headless", "--frames", "30", "--data-dir", Folder("long") + string.Concat(Enumerable.Repeat("/" + new string('l', 200), 21)))),
             };
             if (AppProcess.HasDisplay)
                 cases.Add(("a screenshot that cannot be written", 1, false, "/etc/hostname/shot.png", Run(null, "--frames", "3", "--resolution", "320x200", "--data-dir", Folder("shot"), "--screenshot", "/etc/hostname/shot.png")));

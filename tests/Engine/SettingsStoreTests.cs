@@ -82,7 +82,7 @@ public sealed class SettingsStoreTests : IDisposable
             case "fifo": Assert.Equal(0, mkfifo(SettingsPath, 0x1B6)); break;
             case "folder": Directory.CreateDirectory(SettingsPath); break;
             case "link":
-                File.WriteAllText(linkTarget, Stored(("CURRENCY", "{\"t\":\"i\",\"v\":5}")));
+                // A link to no file at all.
                 File.CreateSymbolicLink(SettingsPath, linkTarget);
                 break;
             case "too large": File.WriteAllText(SettingsPath, "{\"values\":{}}" + new string(' ', SettingsStore.MaxFileBytes)); break;
@@ -104,7 +104,7 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal(7, SettingsStore.Open(_dir).GetInt("CURRENCY"));
         Assert.Equal(kindBefore, SafeFile.GetKind(store.SetAsidePath!));
         // A link is moved aside as a link: what it pointed at is never written.
-        if (kind == "link") Assert.Contains("\"v\":5", File.ReadAllText(linkTarget));
+        if (kind == "link") Assert.False(File.Exists(linkTarget));
     }
 
     [Theory]
@@ -175,6 +175,27 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
+    public void SettingsKeptThroughALinkToTheUsersOwnFile_AreReadThere_AndSavedAtomicallyBesideTheTarget()
+    {
+        string dotfiles = Path.Combine(_dir, "dotfiles");
+        Directory.CreateDirectory(dotfiles);
+        string target = Path.Combine(dotfiles, "isleforge.json");
+        File.WriteAllText(target, Stored(("CURRENCY", "{\"t\":\"i\",\"v\":5}")));
+        File.CreateSymbolicLink(SettingsPath, Path.Combine("dotfiles", "isleforge.json"));
+
+        var store = SettingsStore.Open(_dir, backgroundWriter: true);
+        Assert.Equal(5, store.GetInt("CURRENCY"));
+        Assert.Null(store.SetAsidePath);
+        store.SetInt("CURRENCY", 6);
+        Assert.True(store.Save());
+        store.Dispose();
+
+        Assert.Equal(SafeFile.Kind.Link, SafeFile.GetKind(SettingsPath));
+        Assert.Equal(6, SettingsStore.Open(_dir).GetInt("CURRENCY"));
+        Assert.Single(Directory.GetFiles(dotfiles));
+    }
+
+    [Fact]
     public void TheBackgroundWriter_WritesInOrder_OneWritePerCommit_AndABurstCoalesces()
     {
         string trace = Path.Combine(_dir, "trace.txt");
@@ -227,6 +248,7 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Empty(Directory.GetFiles(_dir, SafeFile.TemporaryPrefix(SettingsStore.FileName) + "*"));
     }
 
+    [Trait("Category", "Slow")]
     [Fact]
     public void KillingAProcessMidSave_AlwaysLeavesAConsistentStore()
     {
@@ -275,6 +297,58 @@ public sealed class SettingsStoreTests : IDisposable
         string file = Path.Combine(_dir, "a-file");
         File.WriteAllText(file, "");
         Assert.Equal(DataFolderProblem.Unusable, Assert.Throws<DataFolderException>(() => DataFolder.Open(file)).Problem);
+    }
+
+    public static TheoryData<string> LockLosses => new() { "lock deleted", "lock replaced", "folder replaced" };
+
+    /// <summary>
+    /// The lock is taken on the file at the path at start; once that file or the folder is another, a second copy can
+    /// start there: the first must stop saving rather than write over it.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(LockLosses))]
+    public void ALostLock_StopsSaving_AndTheSecondCopysProgressIsKept(string loss)
+    {
+        string folder = Path.Combine(_dir, "data");
+        using var first = new HostStorage(new HostOptions { DataDir = folder });
+        first.Store.SetInt("CURRENCY", 1);
+        Assert.True(first.Store.Save());
+        string lockFile = Path.Combine(folder, AppIdentity.Current.LockFileName);
+        switch (loss)
+        {
+            case "lock deleted": File.Delete(lockFile); break;
+            case "lock replaced":
+                File.Delete(lockFile);
+                File.WriteAllText(lockFile, "");
+                break;
+            case "folder replaced":
+                Directory.Move(folder, folder + "-moved");
+                Directory.CreateDirectory(folder);
+                break;
+        }
+        using (var second = new HostStorage(new HostOptions { DataDir = folder }))
+        {
+            second.Store.SetInt("CURRENCY", 2);
+            Assert.True(second.Store.Save());
+        }
+
+        first.Store.SetInt("CURRENCY", 3);
+        Assert.False(first.Store.Save());
+        Assert.True(first.Store.SavesRefused);
+        Assert.Contains("no longer this game's", first.Store.SaveError);
+        Assert.Equal(2, SettingsStore.Open(folder).GetInt("CURRENCY"));
+    }
+
+    [Fact]
+    public void ADataFolderPathTooLong_IsRefusedBeforeAnyFolderIsMade()
+    {
+        string deep = Path.Combine(_dir, "deep");
+        string path = deep + string.Concat(Enumerable.Repeat("/" + new string('d', 200), 21));
+        var e = Assert.Throws<DataFolderException>(() => DataFolder.Open(path));
+        Assert.Equal(DataFolderProblem.Unusable, e.Problem);
+        Assert.Contains("too long", e.Message);
+        Assert.False(Directory.Exists(deep));
+        Assert.Throws<DataFolderException>(() => DataFolder.Open(Path.Combine(_dir, new string('n', 256))));
     }
 
     private static string Stored(params (string key, string entry)[] values) =>

@@ -82,6 +82,23 @@ public sealed class RewardContinuationTests
     }
 
     [Fact]
+    public void AnAdvertThatReportsItIsOnScreen_IsNotEndedByTheShowTimeout_EvenWithoutAPause()
+    {
+        using var f = Ready(showTimeout: 5f);
+        f.System.Load(EAdType.INTERSTITIAL);
+        int continues = 0;
+        Assert.True(f.Facade.ShowInterstitial(onShown: null, onClick: null, onContinue: () => continues++));
+        f.StepSeconds(1f);
+        f.System.OnInterstitialAdShown();
+        f.StepSeconds(8f);
+        Assert.Equal(0, continues);
+        Assert.True(f.Facade._pIsShowingFullScreenAd);
+        f.System.OnInterstitialAdClosed();
+        Assert.Equal(1, continues);
+        Assert.Equal(1, f.Facade.GetStats(EAdType.INTERSTITIAL).Completions);
+    }
+
+    [Fact]
     public void AnInterstitialThatNeverCloses_IsEndedByForceToo_AndOneThatNeverReachesTheScreenAfterTheShowTimeout()
     {
         using var f = Ready(showTimeout: 5f);

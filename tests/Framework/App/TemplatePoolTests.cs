@@ -25,7 +25,14 @@ public class TemplatePoolTests
 
     public sealed class MarkerManager : InstanceManager<Marker>
     {
+        public int AllocatedNotices;
         public Marker? Create() => CreateInstance();
+
+        protected override void OnSetInstanceStateAllocated(Marker instance)
+        {
+            AllocatedNotices++;
+            base.OnSetInstanceStateAllocated(instance);
+        }
     }
 
     public sealed class SparkPool : OnDemandTemplatePool<SparkPool, Marker>
@@ -242,6 +249,52 @@ public class TemplatePoolTests
         manager.DestroyAllInstances();
         Assert.Empty(manager._pInstances);
         Assert.Equal(0, pool._pActiveCount);
+    }
+
+    [Fact]
+    public void InstanceManager_OverAPoolThatReusesTheOldest_RestartsItAsTheNewest()
+    {
+        using var host = TestHost.Create();
+        var pool = Pool(2, Policy.USE_OLDEST);
+        var manager = new SceneObject("Manager").AddComponent<MarkerManager>();
+        manager._templatePool = pool;
+        manager.Initialize();
+        var a = manager.Create()!;
+        var b = manager.Create()!;
+        Assert.Same(a, manager.Create());
+        Assert.Equal(new[] { b, a }, manager._pInstances);
+        Assert.Equal((2, 1), (a.Created, a.Destroyed));
+        Assert.Same(b, manager.Create());
+        Assert.Equal(new[] { a, b }, manager._pInstances);
+    }
+
+    [Fact]
+    public void InstanceManager_GivenANewPool_NoLongerHearsTheOldOne()
+    {
+        using var host = TestHost.Create();
+        var old = Pool(2, Policy.FAIL);
+        var manager = new SceneObject("Manager").AddComponent<MarkerManager>();
+        manager._templatePool = old;
+        manager.Initialize();
+        old.AllocateFromPool();
+        Assert.Equal(1, manager.AllocatedNotices);
+        var replacement = Pool(2, Policy.FAIL);
+        manager.SetTemplatePool(replacement);
+        old.AllocateFromPool();
+        Assert.Equal(1, manager.AllocatedNotices);
+        replacement.AllocateFromPool();
+        Assert.Equal(2, manager.AllocatedNotices);
+    }
+
+    [Fact]
+    public void Growth_CopiesAFirstMadeClone_NeverAGrownOne()
+    {
+        using var host = TestHost.Create();
+        var pool = Pool(2, Policy.GROW_BY_ORIG);
+        for (int i = 0; i < 3; i++) pool.AllocateFromPool();   // grows by two copies of clones 0 and 1
+        foreach (var grown in pool._instances!.Skip(2)) grown.GetComponent<Marker>()!.Id += 100;
+        for (int i = 0; i < 2; i++) pool.AllocateFromPool();   // grows again
+        Assert.Equal(new[] { 0, 1, 100, 101, 0, 1 }, pool._instances!.Select(Id));
     }
 
     [Fact]
