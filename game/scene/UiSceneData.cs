@@ -139,8 +139,12 @@ public static class UiSceneData
         hintLabel.Font = UiFont.Bold;
         hint.SceneObject.AddComponent<Screen_Building_TutorialText>();
 
-        var lifeHint = UiBuilder.Element("LifeHint", panel, BottomCentre, new Vector2(0f, 250f), new Vector2(900f, 36f));
-        UiBuilder.Label(lifeHint, LifeHint, 26f, UiArt.Gold).Font = UiFont.Bold;
+        // Beside the Shop button it points at, clear of the island and the eruptions in the middle.
+        var lifeHint = UiBuilder.Element("LifeHint", panel, TopRight, new Vector2(-CornerButtonsWidth, -100f), new Vector2(520f, 34f));
+        // Where the magma meter drops below the top row, the hint goes under it.
+        Adaptive(lifeHint, TopRowNarrowBelow, TopRight, new Vector2(-CornerButtonsWidth, -100f), TopCentre, new Vector2(0f, -176f));
+        var lifeHintLabel = UiBuilder.Label(lifeHint, LifeHint, 22f, UiArt.Gold, TextAlignment.MiddleRight);
+        lifeHintLabel.Font = UiFont.Bold;
         lifeHint.SceneObject.AddComponent<Screen_Building_LifeHint>();
     }
 
