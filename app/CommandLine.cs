@@ -3,7 +3,7 @@ using Isleforge.Framework.Ads;
 
 namespace Isleforge.App;
 
-/// <summary>The parsed command line. <see cref="Parse"/> reports bad input as an error text instead of throwing.</summary>
+/// <summary>The parsed command line. <see cref="TryParse"/> reports bad input as an error text instead of throwing.</summary>
 public sealed record CommandLine
 {
     public bool Headless { get; init; }

@@ -23,7 +23,7 @@ public static class Program
             RenderBench.Run(a);
             return 0;
         }),
-        ("startup", false, Plain(StartupBench.Run)),
+        ("startup", false, StartupBench.Run),
         ("fuzz", false, FuzzBench.Run),
         // Many minutes of play: only when named.
         ("balance", false, BalanceBench.Run),

@@ -81,7 +81,8 @@ public static class RenderBench
         var gameStep = new List<double>(frames);
         var kinds = Enum.GetValues<RawFloor.Kind>();
         var rawDraw = kinds.ToDictionary(k => k, _ => new List<double>(frames));
-        long allocated = 0, allocatedAll = 0;
+        long allocated = 0, allocatedAll = 0, allocatedMax = 0;
+        int allocationFree = 0;
         long trianglesSum = 0, trianglesMax = 0;
         using var raw = new RawFloor();
         RawFloor.Pass? mainPass = null, wakePass = null;
@@ -110,7 +111,10 @@ public static class RenderBench
                 if (i < WarmupFrames) continue;
                 if (!lastFrame)
                 {
-                    allocated += GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+                    long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+                    allocated += bytes;
+                    allocatedMax = Math.Max(allocatedMax, bytes);
+                    if (bytes == 0) allocationFree++;
                     allocatedAll += GC.GetTotalAllocatedBytes(true) - allBefore;
                 }
                 gameFrame.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
@@ -167,7 +171,7 @@ public static class RenderBench
         Console.WriteLine($"  game / raw: {game / floor:0.00}x   triangles per frame: mean {trianglesSum / Math.Max(1, gameDraw.Count)}, max {trianglesMax} " +
                           $"({mainStats.DrawCalls} draws, {mainStats.Objects} objects, {mainStats.Culled} culled in the last)   fps {1000.0 / Mean(gameFrame):0.0}");
         // The main thread's allocation (the game loop); every thread's beside it (background writers, sound).
-        Console.WriteLine($"  allocated per frame: {allocated / measuredFrames} B   (every thread: {allocatedAll / measuredFrames} B; mean over {measuredFrames} frames)");
+        Console.WriteLine($"  allocated per frame: {allocated / measuredFrames} B   (every thread: {allocatedAll / measuredFrames} B; mean over {measuredFrames} frames, max {allocatedMax} B, {allocationFree * 100.0 / measuredFrames:0.0}% allocate nothing)");
         return 0;
     }
 

@@ -25,6 +25,8 @@ public static class FuzzBench
         new("url-builder", UrlBuilderFuzz.Generate, UrlBuilderFuzz.Seeds, UrlBuilderFuzz.Run, typeof(UrlBuilderException)) { Tokens = UrlBuilderFuzz.Tokens },
         // The header-file reader takes any text: it has no documented errors.
         new("header-file", HeaderFileFuzz.Generate, HeaderFileFuzz.Seeds, HeaderFileFuzz.Run) { Tokens = HeaderFileFuzz.Tokens },
+        // A bad bundle is refused with its reason, never thrown: the scene bundle has no documented errors.
+        new("scene-bundle", SceneBundleFuzz.Generate, SceneBundleFuzz.Seeds, SceneBundleFuzz.Run) { Tokens = SceneBundleFuzz.Tokens },
     };
 
     public static int Run(string[] args)

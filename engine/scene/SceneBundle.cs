@@ -180,7 +180,8 @@ public sealed class SceneBundle
         JsonNode? root;
         try { root = JsonNode.Parse(body, documentOptions: ReadOptions); }
         catch (JsonException e) when (e.Message.Contains("uplicate", StringComparison.Ordinal)) { return Refuse(DuplicateKey(body), out reason); }
-        catch (JsonException e) { return Refuse($"corrupt or truncated ({e.Message})", out reason); }
+        // The reader's message quotes the file; the place is what a designer needs.
+        catch (JsonException e) { return Refuse($"corrupt or truncated (line {e.LineNumber + 1}, byte {e.BytePositionInLine + 1})", out reason); }
         if (root is not JsonObject top) return Refuse("not a scene bundle (the file is not a JSON object)", out reason);
 
         string? format = (top["format"] as JsonValue)?.TryGetValue(out string? f) == true ? f : null;
@@ -195,7 +196,6 @@ public sealed class SceneBundle
         foreach (var (path, entry) in objects)
         {
             if (entry is not JsonObject e) return Refuse($"the entry of object '{path}' is not a JSON object", out reason);
-            if (e["components"] is { } c && c is not JsonObject) return Refuse($"the components of object '{path}' are not a JSON object", out reason);
         }
         bundle = new SceneBundle(scene, objects);
         reason = null;
@@ -208,8 +208,23 @@ public sealed class SceneBundle
     /// </summary>
     public bool TryApply(Scene scene, out string? reason)
     {
+        var plan = Plan(scene, out reason);
+        if (plan == null) return false;
+        foreach (var set in plan) set();
+        return true;
+    }
+
+    /// <summary>Whether the bundle fits a scene, changing nothing (the checks of <see cref="TryApply"/> alone).</summary>
+    public bool Fits(Scene scene, out string? reason) => Plan(scene, out reason) != null;
+
+    /// <summary>Every assignment the bundle makes, each value checked; null (and why) when one does not fit.</summary>
+    private List<Action>? Plan(Scene scene, out string? reason)
+    {
         if (!string.Equals(scene.Name, SceneName, StringComparison.Ordinal))
-            return Refuse($"it holds scene '{SceneName}', not '{scene.Name}'", out reason);
+        {
+            reason = OneLine($"it holds scene '{SceneName}', not '{scene.Name}'");
+            return null;
+        }
         var byPath = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
         foreach (var (path, obj) in SceneBundleValues.Paths(scene)) byPath[path] = obj;
 
@@ -224,11 +239,11 @@ public sealed class SceneBundle
         }
         catch (SceneBundleException e)
         {
-            return Refuse(e.Message, out reason);
+            reason = OneLine(e.Message);
+            return null;
         }
-        foreach (var set in plan) set();
         reason = null;
-        return true;
+        return plan;
     }
 
     private static void PlanObject(string path, SceneObject obj, JsonObject entry, List<Action> plan)
@@ -279,8 +294,9 @@ public sealed class SceneBundle
                 }
                 case "components":
                 {
+                    if (value is not JsonObject named) throw new SceneBundleException($"the components of object '{path}' are not a JSON object");
                     var components = SceneBundleValues.TunedComponents(obj).ToDictionary(c => c.key, c => c.component, StringComparer.Ordinal);
-                    foreach (var (type, fields) in (JsonObject)value!)
+                    foreach (var (type, fields) in named)
                     {
                         if (!components.TryGetValue(type, out var component))
                             throw new SceneBundleException($"object '{path}' has no component '{type}'");
@@ -348,9 +364,30 @@ public sealed class SceneBundle
         return "a key is given twice";
     }
 
+    /// <summary>
+    /// A reason fit for one log line: names from the file (keys may hold line breaks or run to thousands of
+    /// characters) are shown escaped and cut short.
+    /// </summary>
+    private static string OneLine(string why)
+    {
+        const int MaxLength = 400;
+        var sb = new StringBuilder(Math.Min(why.Length, MaxLength + 8));
+        foreach (char c in why)
+        {
+            if (sb.Length >= MaxLength)
+            {
+                sb.Append('…');
+                break;
+            }
+            if (char.IsControl(c) || c is '\u2028' or '\u2029') sb.Append("\\u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture));
+            else sb.Append(c);
+        }
+        return sb.ToString();
+    }
+
     private static bool Refuse(string why, out string? reason)
     {
-        reason = why;
+        reason = OneLine(why);
         return false;
     }
 }

@@ -23,6 +23,8 @@ public static class SafeFile
     }
 
     /// <summary>Replaces a file's contents so that a crash at any moment leaves the old or the new bytes, never a mix.</summary>
+    /// <param name="path">The file to replace (made if it is not there).</param>
+    /// <param name="bytes">Its new contents.</param>
     /// <param name="durable">Also flush the file and its folder to disk. Caches, which can be fetched again, skip it:
     /// the rename alone already leaves either the old or the new contents.</param>
     public static void WriteAtomically(string path, ReadOnlySpan<byte> bytes, bool durable = true)

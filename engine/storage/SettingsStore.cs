@@ -8,7 +8,7 @@ namespace Isleforge.Engine;
 /// The persistent string-keyed store of integers, floats and texts. A written value is readable at once.
 /// <see cref="Commit"/> (the runtime calls it at the end of every frame) hands a snapshot of a changed store to its
 /// writer, which replaces the file atomically (temporary file, fsync, rename, fsync of the folder), so a crash at
-/// any moment leaves either the old or the new contents; <see cref="Save"/> commits and waits until it is on disk.
+/// any moment leaves either the old or the new contents; <see cref="Save()"/> commits and waits until it is on disk.
 ///
 /// Reading loses as little as possible: an entry of the wrong type or out of range is dropped with a warning (the
 /// file is copied aside first); a file that cannot be parsed, is not a regular file, is too large or was written by

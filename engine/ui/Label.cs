@@ -48,11 +48,25 @@ public sealed class Label : Graphic
 
     public Label() => RaycastTarget = false;
 
+    // The last layout and what it was made from: a label drawn unchanged frame after frame lays out once.
+    private IReadOnlyList<TextLine> _lines = Array.Empty<TextLine>();
+    private string? _laidOutText;
+    private (UiFont Font, float Size, float Spacing, float Width, float Height, TextAlignment Alignment, bool Wrap, object Measure) _laidOut;
+
     /// <summary>The lines as they are drawn now, offsets from the rectangle's top-left corner.</summary>
-    public List<TextLine> LayoutLines()
+    public IReadOnlyList<TextLine> LayoutLines()
     {
         var r = RectTransform.Rect;
-        return TextLayout.Layout(Text ?? "", Font, FontSize, LineSpacing, r.Width, r.Height, Alignment, Wrap);
+        string text = Text ?? "";
+        var key = (Font, FontSize, LineSpacing, r.Width, r.Height, Alignment, Wrap, (object)TextLayout.Measure);
+        // The text by reference: reading it again gives the same string until it changes.
+        if (!ReferenceEquals(text, _laidOutText) || key != _laidOut)
+        {
+            _lines = TextLayout.Layout(text, Font, FontSize, LineSpacing, r.Width, r.Height, Alignment, Wrap);
+            _laidOutText = text;
+            _laidOut = key;
+        }
+        return _lines;
     }
 
     /// <summary>The width the text needs on one line, in canvas units.</summary>

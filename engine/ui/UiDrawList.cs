@@ -34,8 +34,9 @@ public sealed class UiDrawList
     internal void Build(IReadOnlyList<Canvas> rootCanvases)
     {
         _items.Clear();
-        foreach (var canvas in rootCanvases)
+        for (int i = 0; i < rootCanvases.Count; i++)
         {
+            var canvas = rootCanvases[i];
             if (!canvas.IsActiveAndEnabled) continue;
             Visit(canvas.SceneObject, canvas, 1f, null, true);
         }

@@ -30,8 +30,10 @@ public sealed class UiRenderer : IFrameRenderer, IDisposable
         Rlgl.DisableBackfaceCulling();   // mirrored elements and either winding must draw
         Rect? clip = null;
         bool scissor = false;
-        foreach (var item in list.Items)
+        var items = list.Items;
+        for (int i = 0; i < items.Count; i++)
         {
+            var item = items[i];
             if (item.Color.A <= 0.002f) continue;
             if (item.Clip != clip)
             {
@@ -104,8 +106,10 @@ public sealed class UiRenderer : IFrameRenderer, IDisposable
         var c = item.Color;
         var tint = new Raylib_cs.Color(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
         var r = label.RectTransform.Rect;
-        foreach (var line in label.LayoutLines())
+        var lines = label.LayoutLines();
+        for (int i = 0; i < lines.Count; i++)
         {
+            var line = lines[i];
             if (line.Text.Length == 0) continue;
             var p = Vector2.Transform(new Vector2(r.X + line.X, r.YMax - line.Y), m);
             // Whole pixels keep unrotated glyphs sharp.

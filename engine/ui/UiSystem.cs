@@ -60,7 +60,8 @@ public sealed class UiSystem : IEngineSystem
     {
         UpdateLayout();
         _drawListStale = true;
-        foreach (var e in Input.FramePointerEvents) _router.Handle(e);
+        var events = Input.FramePointerEvents;
+        for (int i = 0; i < events.Count; i++) _router.Handle(events[i]);
         _router.RefreshHover();
     }
 

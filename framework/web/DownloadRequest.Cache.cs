@@ -61,7 +61,7 @@ public partial class DownloadRequest
         }
     }
 
-
+    /// <summary>
     /// Reads the header file beside a local copy straight from the file system (it is a few hundred bytes) and adds
     /// the headers it names; a missing, empty or unreadable file leaves the copy without header information.
     /// </summary>

@@ -464,8 +464,6 @@ public partial class DownloadRequest : IWebRequest
         _hasCacheTimeoutBeenSet = false;
     }
 
-    /// <summary>
-
     // ---- The per-frame step: one hidden object steps every request in transfer ---------------------------------------
 
     private void EnsureUpdateObject() => DownloadUpdates.Join(this);

@@ -536,7 +536,7 @@ public static class UiSceneData
         // Centred in the area a banner leaves clear, and shrunk to fit it (the menu is taller than that area at 720 lines).
         var area = UiBuilder.Stretched("SafeArea", open);
         area.SceneObject.AddComponent<UIScreenSafeRect>();
-        var panel = UiBuilder.Element("Panel", area, Centre, Vector2.Zero, new Vector2(640f, 680f));
+        var panel = UiBuilder.Element("Panel", area, Centre, Vector2.Zero, new Vector2(640f, 712f));
         panel.SceneObject.AddComponent<UIScaleToFitParent>()._margin = 12f;
         UiBuilder.Image(panel, Color.White, UiArt.Panel(new Color(0.08f, 0.11f, 0.2f, 0.97f), new Color(0.45f, 0.6f, 0.9f)), ImageType.Sliced);
         UiBuilder.Label(UiBuilder.Element("Title", panel, TopCentre, new Vector2(0f, -18f), new Vector2(600f, 56f)), "Paused", 42f).Font = UiFont.Bold;
@@ -551,6 +551,7 @@ public static class UiSceneData
         menu._sizeText = StepperRow(Row(), "Window size", menu.OnSizeDown, menu.OnSizeUp);
         menu._consentText = ToggleRow(Row(), "Personalised adverts", menu.OnConsent);
         WideButton(Row(), "Quit", new Color(0.7f, 0.22f, 0.2f), menu.OnQuit);
+        Caption(panel, PauseMenu.AboutText(), 20f, new Vector2(20f, 8f), new Vector2(600f, 30f), TextSoft.WithAlpha(0.7f), TextAlignment.MiddleCenter);
         InputSceneData.Menu(menu, root, open);
     }
 

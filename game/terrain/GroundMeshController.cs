@@ -11,7 +11,7 @@ namespace Isleforge.Game;
 [SceneEssential]
 public sealed class GroundMeshController : Component, IReportSource
 {
-    [Tuning("Ground tiles along x and along z", Min = 1, Max = 64)] // every tile is a mesh and a collider; 64 a side is 640 units of ground
+    [Tuning("Ground tiles along x and along z", Min = 1, Max = 32)] // every tile is a mesh and a collider: 32 a side starts in seconds within 200 MB, 64 takes 20 s and 540 MB
     internal Vec2i _gridDimensions = new(10, 10);
 
     private const float NORMAL_SAMPLE_DISTANCE = 2f;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Isleforge.Engine;
 
 namespace Isleforge.Game;
@@ -190,12 +191,9 @@ public static class IslandSurfaceBuilder
 
     private static void Store(Workspace work, Mesh mesh)
     {
-        mesh.Triangles = Array.Empty<int>();
-        mesh.Vertices = work.Vertices.ToArray();
-        mesh.Normals = work.Normals.ToArray();
-        mesh.Colors = work.Colors.ToArray();
-        mesh.UV = new Vector2[work.Vertices.Count];
-        mesh.Triangles = work.Triangles.ToArray();
+        // No coordinates: the surface's look is worked out from world positions.
+        mesh.SetGeometry(CollectionsMarshal.AsSpan(work.Vertices), CollectionsMarshal.AsSpan(work.Normals), ReadOnlySpan<Vector2>.Empty,
+            CollectionsMarshal.AsSpan(work.Colors), CollectionsMarshal.AsSpan(work.Triangles));
         mesh.RecalculateBounds();
     }
 

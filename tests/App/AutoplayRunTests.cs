@@ -4,6 +4,7 @@ using Xunit;
 
 namespace Isleforge.Tests.App;
 
+[Trait("Category", "Slow")]
 public sealed class AutoplayRunTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "isleforge-autoplay-" + Guid.NewGuid().ToString("N"));

@@ -52,6 +52,7 @@ public class CommandLineTests
         Assert.False(string.IsNullOrWhiteSpace(error));
     }
 
+    [Trait("Category", "Slow")]
     [Fact]
     public void TheExecutable_ExitsWith2AndTheUsageOnBadArguments()
     {
@@ -61,6 +62,7 @@ public class CommandLineTests
         Assert.Contains("Usage: isleforge", err);
     }
 
+    [Trait("Category", "Slow")]
     [Fact]
     public void WithoutADisplay_TheWindowedGame_SaysSoInOneLineAndExitsWith2()
     {

@@ -8,6 +8,7 @@ using Xunit.Abstractions;
 namespace Isleforge.Tests.App;
 
 /// <summary>Plays the same island in each environment in a real window (under Xvfb in CI) and compares the pictures.</summary>
+[Trait("Category", "Slow")]
 public sealed class EnvironmentScreenshotTests : IDisposable
 {
     private static readonly string[] Environments = { "tropical", "snow", "alien", "underwater" };

@@ -12,6 +12,7 @@ namespace Isleforge.Tests.App;
 /// The game as a process ended in the ways a player's machine ends it. The runs of one test go concurrently; short
 /// islands (--magma-factor) and a stored starting fortune bring a sale and a purchase within the first second.
 /// </summary>
+[Trait("Category", "Slow")]
 public sealed class PersistenceProcessTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "isleforge-persist-" + Guid.NewGuid().ToString("N"));

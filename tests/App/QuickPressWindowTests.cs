@@ -12,6 +12,7 @@ namespace Isleforge.Tests.App;
 /// Presses that begin and end between two frames, sent as real X input to the game's window (under Xvfb in CI):
 /// each must turn the camera, at 5 frames a second and at 60.
 /// </summary>
+[Trait("Category", "Slow")]
 public sealed class QuickPressWindowTests
 {
     private const uint KeysymE = 0x65, KeysymF12 = 0xFFC9;

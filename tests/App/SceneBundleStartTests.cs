@@ -12,6 +12,7 @@ using Xunit;
 namespace Isleforge.Tests.App;
 
 /// <summary>The start-up's web side through the program: the island from a scene bundle, and the time server.</summary>
+[Trait("Category", "Slow")]
 public sealed class SceneBundleStartTests : IClassFixture<WebTestServer>, IDisposable
 {
     private readonly WebTestServer _server;
@@ -48,6 +49,10 @@ public sealed class SceneBundleStartTests : IClassFixture<WebTestServer>, IDispo
         var (code, stdout, err) = AppProcess.Run(TimeSpan.FromMinutes(1), "--export-scene", "Island", bundle);
         Assert.True(code == 0, err);
         Assert.Contains(bundle, stdout);
+        // Designer values only, each with its meaning and range; run-time state stays out.
+        string text = File.ReadAllText(bundle);
+        foreach (var state in new[] { "\"_state\"", "\"_isAnimating\"", "\"_isOn\"" }) Assert.DoesNotContain(state, text);
+        Assert.Contains("// Units per second at which a sold island sinks. Range: > 0, at most 100.\n", text);
 
         string[] run = { "--headless", "--autoplay", "--frames", "900", "--seed", "7" };
         var plain = RunApp(run);

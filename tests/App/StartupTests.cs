@@ -47,6 +47,7 @@ public sealed class StartupTests : IDisposable
         Assert.Equal(0, host.Runtime.ExceptionCount);
     }
 
+    [Trait("Category", "Slow")]
     [Fact]
     public void TheExecutable_PrintsItsVersion_AndReportsItsStartup()
     {
@@ -67,6 +68,7 @@ public sealed class StartupTests : IDisposable
         Assert.True(startup.GetProperty("seconds").GetDouble() >= 0);
     }
 
+    [Trait("Category", "Slow")]
     [Fact]
     public void AnExceptionOutOfTheGameLoop_LeavesACrashFileWithTheLastLogLines()
     {

@@ -5,6 +5,7 @@ using Xunit.Abstractions;
 namespace Isleforge.Tests.App;
 
 /// <summary>Runs the game in a real window (under Xvfb in CI) and checks what it drew.</summary>
+[Trait("Category", "Slow")]
 public sealed class WindowTests : IDisposable
 {
     private readonly ITestOutputHelper _output;

@@ -175,6 +175,7 @@ public sealed class SceneBundleTests
     [Theory]
     [InlineData("\"Root/Nobody\": {}", "no object 'Root/Nobody' in scene 'Test'")]
     [InlineData("\"Root/Child\": { \"colour\": 1 }", "object 'Root/Child' has no property 'colour'")]
+    [InlineData("\"Root/Child\": { \"components\": null }", "the components of object 'Root/Child' are not a JSON object")]
     [InlineData("\"Root/Child\": { \"components\": { \"Other\": {} } }", "object 'Root/Child' has no component 'Other'")]
     [InlineData("\"Root/Child\": { \"components\": { \"Tuned\": { \"_state\": 1 } } }", "Root/Child/Tuned: no tuning field '_state'")]
     [InlineData("\"Root/Child\": { \"components\": { \"Tuned\": { \"_speed\": 0 } } }", "Root/Child/Tuned._speed: expected greater than 0, at most 10, not 0")]

@@ -248,6 +248,7 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Empty(Directory.GetFiles(_dir, SafeFile.TemporaryPrefix(SettingsStore.FileName) + "*"));
     }
 
+    [Trait("Category", "Slow")]
     [Fact]
     public void KillingAProcessMidSave_AlwaysLeavesAConsistentStore()
     {

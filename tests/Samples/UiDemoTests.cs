@@ -44,6 +44,7 @@ public sealed class UiDemoTests : IDisposable
         Assert.Equal("Row 3", demo.PickedRow);
     }
 
+    [Trait("Category", "Slow")]
     [WindowFact]
     public void Gallery_DrawsItsWidgets_InAWindowScreenshot()
     {

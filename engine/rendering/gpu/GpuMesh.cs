@@ -67,17 +67,17 @@ internal sealed unsafe class GpuMesh : IDisposable
         }
 
         var normals = Mesh.NormalSpan.Length == n ? Mesh.NormalSpan : ComputeNormals(verts, tris[..triCount]);
-        var uvs = Mesh.UVSpan.Length == n ? Mesh.UVSpan : new Vector2[n];
-        ReadOnlySpan<Color> colors = Mesh.ColorSpan.Length == n ? Mesh.ColorSpan : White(n);
+        ReadOnlySpan<Vector2> uvs = Mesh.UVSpan.Length == n ? Mesh.UVSpan : Scratch.Uvs(n);
+        ReadOnlySpan<Color> colors = Mesh.ColorSpan.Length == n ? Mesh.ColorSpan : Scratch.White(n);
         ComputeBounds(verts);
 
         _uploads++;
         bool dynamic = _uploads > 1;
         if (n <= ushort.MaxValue)
         {
-            var idx = new ushort[triCount];
+            var idx = Scratch.Indices(triCount);
             for (int i = 0; i < triCount; i++) idx[i] = (ushort)tris[i];
-            Store(verts, uvs, normals, colors, idx, dynamic);
+            Store(verts, uvs, normals, colors, idx, true, dynamic);
             Indexed = true;
             ElementCount = triCount;
         }
@@ -90,24 +90,24 @@ internal sealed unsafe class GpuMesh : IDisposable
                 int k = tris[i];
                 p[i] = verts[k]; u[i] = uvs[k]; nn[i] = normals[k]; c[i] = colors[k];
             }
-            Store(p, u, nn, c, null, dynamic);
+            Store(p, u, nn, c, default, false, dynamic);
             Indexed = false;
             ElementCount = triCount;
         }
         Drawable = true;
     }
 
-    private void Store(ReadOnlySpan<Vector3> p, ReadOnlySpan<Vector2> uv, ReadOnlySpan<Vector3> nrm, ReadOnlySpan<Color> col, ushort[]? idx, bool dynamic)
+    private void Store(ReadOnlySpan<Vector3> p, ReadOnlySpan<Vector2> uv, ReadOnlySpan<Vector3> nrm, ReadOnlySpan<Color> col, ReadOnlySpan<ushort> idx, bool indexed, bool dynamic)
     {
         int vCount = p.Length;
-        int iCount = idx?.Length ?? 0;
+        int iCount = idx.Length;
         if (_vao != 0 && vCount == _uploadedVertices && iCount == _uploadedIndices)
         {
             fixed (Vector3* pp = p) Rlgl.UpdateVertexBuffer(_positions, pp, vCount * 12, 0);
             fixed (Vector2* pu = uv) Rlgl.UpdateVertexBuffer(_uvs, pu, vCount * 8, 0);
             fixed (Vector3* pn = nrm) Rlgl.UpdateVertexBuffer(_normals, pn, vCount * 12, 0);
             fixed (Color* pc = col) Rlgl.UpdateVertexBuffer(_colors, pc, vCount * 16, 0);
-            if (idx != null)
+            if (indexed)
             {
                 Rlgl.EnableVertexArray(_vao);
                 fixed (ushort* pi = idx) Rlgl.UpdateVertexBufferElements(_indices, pi, iCount * 2, 0);
@@ -132,7 +132,7 @@ internal sealed unsafe class GpuMesh : IDisposable
         fixed (Color* pc = col) _colors = Rlgl.LoadVertexBuffer(pc, vCount * 16, dynamic);
         Rlgl.SetVertexAttribute(3, 4, Rlgl.FLOAT, false, 0, 0);
         Rlgl.EnableVertexAttribute(3);
-        if (idx != null)
+        if (indexed)
             fixed (ushort* pi = idx) _indices = Rlgl.LoadVertexBufferElement(pi, iCount * 2, dynamic);
         Rlgl.DisableVertexArray();
         _uploadedVertices = vCount;
@@ -155,9 +155,9 @@ internal sealed unsafe class GpuMesh : IDisposable
         BoundsRadius = MathF.Sqrt(r2);
     }
 
-    private static Vector3[] ComputeNormals(ReadOnlySpan<Vector3> v, ReadOnlySpan<int> t)
+    private static Span<Vector3> ComputeNormals(ReadOnlySpan<Vector3> v, ReadOnlySpan<int> t)
     {
-        var n = new Vector3[v.Length];
+        var n = Scratch.Normals(v.Length);
         for (int i = 0; i + 2 < t.Length; i += 3)
         {
             var f = Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]);
@@ -171,20 +171,65 @@ internal sealed unsafe class GpuMesh : IDisposable
         return n;
     }
 
-    private static Color[] White(int n)
+    /// <summary>
+    /// What an upload fills in for a mesh, kept between uploads (meshes are uploaded on the render thread only), so
+    /// that a mesh rebuilt while the game runs allocates nothing here.
+    /// </summary>
+    private static class Scratch
     {
-        var c = new Color[n];
-        Array.Fill(c, Color.White);
-        return c;
+        private static ushort[] _indices = Array.Empty<ushort>();
+        private static Vector3[] _normals = Array.Empty<Vector3>();
+        private static Vector2[] _uvs = Array.Empty<Vector2>();
+        private static Color[] _white = Array.Empty<Color>();
+
+        public static Span<ushort> Indices(int n) => Grown(ref _indices, n).AsSpan(0, n);
+
+        public static Span<Vector3> Normals(int n)
+        {
+            var s = Grown(ref _normals, n).AsSpan(0, n);
+            s.Clear();
+            return s;
+        }
+
+        public static Span<Vector2> Uvs(int n)
+        {
+            var s = Grown(ref _uvs, n).AsSpan(0, n);
+            s.Clear();
+            return s;
+        }
+
+        public static ReadOnlySpan<Color> White(int n)
+        {
+            if (_white.Length < n)
+            {
+                _white = new Color[Math.Max(n, _white.Length * 2)];
+                Array.Fill(_white, Color.White);
+            }
+            return _white.AsSpan(0, n);
+        }
+
+        private static T[] Grown<T>(ref T[] array, int n)
+        {
+            if (array.Length < n) array = new T[Math.Max(n, array.Length * 2)];
+            return array;
+        }
     }
 
     private void Release()
     {
         if (_vao != 0) Rlgl.UnloadVertexArray(_vao);
-        foreach (var b in new[] { _positions, _uvs, _normals, _colors, _indices })
-            if (b != 0) Rlgl.UnloadVertexBuffer(b);
+        Unload(_positions);
+        Unload(_uvs);
+        Unload(_normals);
+        Unload(_colors);
+        Unload(_indices);
         _vao = _positions = _uvs = _normals = _colors = _indices = 0;
         _uploadedVertices = _uploadedIndices = -1;
+    }
+
+    private static void Unload(uint buffer)
+    {
+        if (buffer != 0) Rlgl.UnloadVertexBuffer(buffer);
     }
 
     public void Dispose() => Release();

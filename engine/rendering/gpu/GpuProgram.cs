@@ -35,9 +35,9 @@ internal sealed unsafe class GpuProgram : IDisposable
     public void Remember(Material m)
     {
         LastFloats.Clear();
-        foreach (var name in m.Floats.Keys) LastFloats.Add(name);
+        foreach (var name in m.FloatTable.Keys) LastFloats.Add(name);
         LastVectors.Clear();
-        foreach (var name in m.Vectors.Keys) LastVectors.Add(name);
+        foreach (var name in m.VectorTable.Keys) LastVectors.Add(name);
         LastMaterial = m;
         LastMaterialVersion = m.Version;
     }

@@ -463,20 +463,20 @@ internal sealed unsafe class GpuScene : IDisposable
     {
         // Uniforms that the previous material of this program set and this one lacks go back to zero.
         foreach (var old in program.LastFloats)
-            if (!m.Floats.ContainsKey(old)) program.SetFloat(old, 0f);
+            if (!m.FloatTable.ContainsKey(old)) program.SetFloat(old, 0f);
         foreach (var old in program.LastVectors)
-            if (!m.Vectors.ContainsKey(old)) program.SetVec4(old, Vector4.Zero);
-        foreach (var (name, v) in m.Floats) program.SetFloat(name, v);
-        foreach (var (name, v) in m.Vectors) program.SetVec4(name, v);
+            if (!m.VectorTable.ContainsKey(old)) program.SetVec4(old, Vector4.Zero);
+        foreach (var (name, v) in m.FloatTable) program.SetFloat(name, v);
+        foreach (var (name, v) in m.VectorTable) program.SetVec4(name, v);
         int unit = 0;
-        foreach (var (name, _) in m.Textures)
+        foreach (var (name, _) in m.TextureTable)
         {
             if (unit >= MaxTextureUnits) break;
             program.SetInt(name, unit++);
         }
         // A material without a colour draws white, and the default texture is plain white.
-        if (!m.Vectors.ContainsKey("_Color")) program.SetVec4("_Color", Vector4.One);
-        if (!m.Textures.ContainsKey("_MainTex")) program.SetInt("_MainTex", unit);
+        if (!m.VectorTable.ContainsKey("_Color")) program.SetVec4("_Color", Vector4.One);
+        if (!m.TextureTable.ContainsKey("_MainTex")) program.SetInt("_MainTex", unit);
         program.Remember(m);
     }
 
@@ -486,12 +486,12 @@ internal sealed unsafe class GpuScene : IDisposable
         Span<uint> ids = stackalloc uint[MaxTextureUnits + 1];
         uint white = Rlgl.GetTextureIdDefault();
         int count = 0;
-        foreach (var (_, tex) in m.Textures)
+        foreach (var (_, tex) in m.TextureTable)
         {
             if (count >= MaxTextureUnits) break;
             ids[count++] = tex == null ? white : Texture(tex).Id;
         }
-        if (!m.Textures.ContainsKey("_MainTex")) ids[count++] = white;
+        if (!m.TextureTable.ContainsKey("_MainTex")) ids[count++] = white;
         for (int unit = 0; unit < count; unit++)
         {
             Rlgl.ActiveTextureSlot(unit);

@@ -48,6 +48,26 @@ public class MeshTests
     }
 
     [Fact]
+    public void RebuiltSmallerThenLarger_ShowsExactlyTheLastShape_AndACloneKeepsItsOwn()
+    {
+        var mesh = new Mesh();
+        Vector3[] Points(int n) => Enumerable.Range(0, n).Select(i => new Vector3(i, 0, 0)).ToArray();
+        mesh.SetGeometry(Points(6), Points(6), default, new Color[6], new[] { 0, 1, 2, 3, 4, 5 });
+        var clone = mesh.Clone();
+        mesh.SetGeometry(Points(3), default, default, default, new[] { 2, 1, 0 });
+        Assert.Equal(3, mesh.VertexCount);
+        Assert.Equal(Points(3), mesh.Vertices);
+        Assert.Equal(0, mesh.NormalSpan.Length);
+        Assert.Equal(0, mesh.ColorSpan.Length);
+        Assert.Equal(new[] { 2, 1, 0 }, mesh.Triangles);
+        mesh.SetVertices(Points(5));
+        Assert.Equal(Points(5), mesh.Vertices);
+        Assert.Equal(new Vector3(4, 0, 0), mesh.Bounds.Max);
+        Assert.Equal(6, clone.VertexCount);
+        Assert.Equal(new[] { 0, 1, 2, 3, 4, 5 }, clone.Triangles);
+    }
+
+    [Fact]
     public void Sphere_OfEightByFour_IsTheCheapBall()
     {
         var ball = MeshFactory.Sphere(0.5f, 8, 4);

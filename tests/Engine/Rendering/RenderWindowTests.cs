@@ -14,6 +14,7 @@ namespace Isleforge.Tests.Engine.Rendering;
 /// </summary>
 public class RenderWindowTests(ITestOutputHelper output)
 {
+    [Trait("Category", "Slow")]
     [WindowFact]
     public async Task App_SavesAScreenshotOfTheLitSceneWithBallsLavaAndParticles()
     {

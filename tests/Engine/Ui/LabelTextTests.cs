@@ -41,4 +41,30 @@ public class LabelTextTests
         MoneyText.Show(label, 1999);
         Assert.Same(shown, label.Text);
     }
+
+    [Fact]
+    public void Layout_IsKeptWhileNothingChanges_AndRedoneWhenTheTextOrTheRectangleDoes()
+    {
+        using var host = TestHost.Create();
+        var label = new SceneObject("l").AddComponent<Label>();
+        label.RectTransform.SizeDelta = new System.Numerics.Vector2(200, 50);
+        label.Wrap = true;
+        label.FontSize = 10;
+        label.Text = "one two three";
+        var first = label.LayoutLines();
+        Assert.Same(first, label.LayoutLines());
+        Assert.Single(first);
+
+        // The same characters again, from a span: the string read is kept, and so is the layout.
+        label.SetText("one two three");
+        Assert.Same(first, label.LayoutLines());
+
+        MoneyText.Show(label, 5);
+        Assert.Equal("$5", label.LayoutLines()[0].Text);
+
+        label.Text = "one two three";
+        Assert.Single(label.LayoutLines());
+        label.RectTransform.SizeDelta = new System.Numerics.Vector2(30, 50);
+        Assert.Equal(new[] { "one", "two", "three" }, label.LayoutLines().Select(l => l.Text));
+    }
 }

@@ -31,7 +31,7 @@ internal static class LifeFixture
 
     public static VolcanoManager Volcano => VolcanoManager._pInstance!;
 
-    /// <summary>A flat slab of static geometry whose top is at <paramref name="top"/> (ground on layer 10, rock on 9).</summary>
+    /// <summary>A flat slab of static geometry whose top is centred on <paramref name="centreOfTop"/> (ground on layer 10, rock on 9).</summary>
     public static BoxCollider Slab(Vector3 centreOfTop, Vector3 size, int layer = GlobalValues.Layers.STATIC_TERRAIN_MESH, Quaternion? rotation = null)
     {
         var o = new SceneObject(layer == GlobalValues.Layers.STATIC_GEO_PARTICLE ? "rock" : "ground") { Layer = layer };
