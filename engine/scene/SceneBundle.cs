@@ -58,9 +58,6 @@ public sealed class SceneBundle
 
     public string SceneName { get; }
 
-    /// <summary>The object paths the bundle holds values for.</summary>
-    public IEnumerable<string> ObjectPaths => _objects.Select(p => p.Key);
-
     /// <summary>
     /// The designer values of a scene. Call it inside the scene's build, before its components wake (awakening
     /// reads stored settings and would mix a player's progress into the values).

@@ -110,9 +110,6 @@ public sealed class WebTransfer : IDisposable
     /// <summary>Why the body could not be decoded as asked, or null.</summary>
     public string? DecodeError => _done ? _decodeError : null;
 
-    /// <summary>True while the body sits in a temporary file that <see cref="CommitBody"/> can move into place.</summary>
-    public bool HasUncommittedFile => _done && _bodyFile != null && !_committed;
-
     /// <summary>Percent-encodes a text for use in a URL (RFC 3986: letters, digits and "-._~" stay).</summary>
     public static string EscapeUrl(string text) => Uri.EscapeDataString(text);
 
