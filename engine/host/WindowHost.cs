@@ -183,6 +183,15 @@ public sealed class WindowHost : IDisposable, IWindowControl
         return ExitCodes.ForRun(Stop, reported && screenshotSaved != false);
     }
 
+    public (int Width, int Height) MonitorSize
+    {
+        get
+        {
+            int monitor = Raylib.GetCurrentMonitor();
+            return (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        }
+    }
+
     public void SetFullscreen(bool fullscreen)
     {
         if (Raylib.IsWindowFullscreen() == fullscreen) return;
