@@ -51,6 +51,7 @@ public static class GameLauncher
             UseStoredWindowSize = !cl.ResolutionGiven,
             SaveTracePath = cl.SaveTracePath,
             Stop = stop,
+            WindowIcon = () => AppIcon.Paint(64).ToTexture(),
         };
         int code;
         try

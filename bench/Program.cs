@@ -23,12 +23,14 @@ public static class Program
             RenderBench.Run(a);
             return 0;
         }),
-        ("startup", false, Plain(StartupBench.Run)),
+        ("startup", false, StartupBench.Run),
         ("fuzz", false, FuzzBench.Run),
         // Many minutes of play: only when named.
         ("balance", false, BalanceBench.Run),
         // Minutes of child processes killed at random: run on its own.
         ("killtest", false, KillTestBench.Run),
+        // Hostile data, faults and races replayed against the program: a few minutes, on its own.
+        ("hostile", false, HostileBench.Run),
     };
 
     private static Func<string[], int> Plain(Action run) => _ =>

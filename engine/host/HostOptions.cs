@@ -66,6 +66,9 @@ public sealed record HostOptions
     /// <summary>The window's title; null: the application's (<see cref="AppIdentity.WindowTitle"/>).</summary>
     public string? Title { get; init; }
 
+    /// <summary>The window's icon (shown by the desktop in its title bar and task switcher), made when a window opens.</summary>
+    public Func<UiTexture>? WindowIcon { get; init; }
+
     /// <summary>
     /// Physics (fixed) steps per second. A game sets its own rate: what its rules need of the physics (a cap on what
     /// a step may create, the library's largest step) decides it, not the engine.

@@ -149,6 +149,16 @@ public sealed class WindowHost : IDisposable, IWindowControl
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?). Try --headless.");
         _windowOpen = true;
         Raylib.SetExitKey(KeyboardKey.Null);
+        if (Options.WindowIcon != null) SetWindowIcon(_windowIcon ??= Options.WindowIcon());
+    }
+
+    private UiTexture? _windowIcon;
+
+    private static unsafe void SetWindowIcon(UiTexture icon)
+    {
+        // The window library copies the pixels.
+        fixed (byte* pixels = icon.Pixels)
+            Raylib.SetWindowIcon(new Raylib_cs.Image { Data = pixels, Width = icon.Width, Height = icon.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
     }
 
     /// <summary>
@@ -295,9 +305,6 @@ public sealed class WindowHost : IDisposable, IWindowControl
         NoteSceneShown();
         return true;
     }
-
-    /// <summary>Seconds from the process's start to the first presented frame of each scene, in the order shown.</summary>
-    public IReadOnlyList<(string Scene, double Seconds)> ScenesShown => _scenesShown;
 
     // Start-up as a player sees it: the first frame of the loading screen, then of the island.
     private void NoteSceneShown()

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Isleforge.Engine;
+using Isleforge.Framework;
 using Isleforge.Framework.Ads;
 
 namespace Isleforge.Game;
@@ -136,6 +137,14 @@ public sealed class PauseMenu : Component
     }
 
     private static string Percent(float v) => string.Create(CultureInfo.InvariantCulture, $"{MathF.Round(v * 100f)}%");
+
+    /// <summary>The menu's last line, from the build info: "Isleforge 0.1.0 (1f915ce4d74a), built 2027-01-03".</summary>
+    public static string AboutText()
+    {
+        string commit = QuarnBuildInfo._pCommit, date = QuarnBuildInfo._pBuildDate;
+        return QuarnBuildInfo._pTitle + " " + QuarnBuildInfo._pVersion + (commit.Length > 0 ? " (" + commit[..Math.Min(12, commit.Length)] + ")" : "")
+            + ", built " + date[..Math.Min(10, date.Length)];
+    }
 
     private static void Set(Label? label, string text)
     {
