@@ -306,9 +306,6 @@ public sealed class WindowHost : IDisposable, IWindowControl
         return true;
     }
 
-    /// <summary>Seconds from the process's start to the first presented frame of each scene, in the order shown.</summary>
-    public IReadOnlyList<(string Scene, double Seconds)> ScenesShown => _scenesShown;
-
     // Start-up as a player sees it: the first frame of the loading screen, then of the island.
     private void NoteSceneShown()
     {

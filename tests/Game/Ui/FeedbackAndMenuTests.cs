@@ -30,6 +30,53 @@ public sealed class FeedbackAndMenuTests : IDisposable
     }
 
     [Fact]
+    public void APressOutOfReach_SaysSoWhileCharging_FizzlesWhenLetGo_AndShowsTheCoolDownItCosts()
+    {
+        using var host = Building_Active();
+        var volcano = VolcanoManager._pInstance!;
+        var gauge = Building._magmaPower!;
+        var circle = UICircle._pInstance!;
+        // The right edge of the window looks far out to sea, past the build ring.
+        var farOut = new Vector2(1230f, 300f);
+        PointerSimulator.Press(farOut);
+        host.StepFrames(20);
+        Assert.True(volcano._pIsVolcanoCharging);
+        Assert.False(gauge._pInReach);
+        Assert.Equal(Screen_Building_MagmaPower.OUT_OF_REACH, gauge._pLabel);
+        // Dragged back onto the sea inside the ring, the target is live again; and out once more.
+        PointerSimulator.MoveTo(Sea);
+        host.Step();
+        Assert.True(gauge._pInReach);
+        Assert.True(gauge._pMagnitude > 0f);
+        PointerSimulator.MoveTo(farOut);
+        host.Step();
+        PointerSimulator.Release();
+        host.Step();
+        Assert.Empty(volcano._pMagmaSources);
+        Assert.True(gauge._pFizzle >= 0f, "the release fizzles");
+        Assert.True(volcano._pCoolDownTimer > 0f);
+        Assert.InRange(circle._pCoolDownShown, 0f, 0.999f);
+        float early = circle._pCoolDownShown;
+        host.StepFrames(30);
+        Assert.True(circle._pCoolDownShown > early, "the cool-down arc fills as it runs out");
+        Island.StepUntil(host, () => gauge._pFizzle < 0f && gauge._pAlpha == 0f, 120, "the fizzle faded");
+    }
+
+    [Fact]
+    public void AFullCharge_IsMarkedTheMomentItIsFull()
+    {
+        using var host = Building_Active();
+        var gauge = Building._magmaPower!;
+        PointerSimulator.Press(Sea);
+        Island.StepUntil(host, () => gauge._pMagnitude >= 1f, 600, "full power");
+        host.Step();
+        Assert.Equal(Screen_Building_MagmaPower.FULL_POWER, gauge._pLabel);
+        PointerSimulator.Release();
+        host.Step();
+        Assert.NotEmpty(VolcanoManager._pInstance!._pMagmaSources);
+    }
+
+    [Fact]
     public void APressDuringTheCoolDown_ShowsItOnTheRing_UntilTheVolcanoIsReady()
     {
         using var host = Building_Active();
