@@ -52,6 +52,12 @@ check_publish() { # rid
     file -b "$dir/$f" | grep -Eq "$want" || fail "$rid: $f is not built for $rid ($(file -b "$dir/$f"))"
   done
   [ "$rid" = win-x64 ] || [ -x "$dir/$exe" ] || fail "$rid: $exe is not executable"
+  # Apple silicon runs no native code without a signature (an ad-hoc one will do): the program and the library.
+  if [ "$rid" = osx-arm64 ]; then
+    for f in "$exe" "$lib"; do
+      LC_ALL=C grep -qaP '\xfa\xde\x0c\xc0' "$dir/$f" || fail "$rid: $f carries no code signature"
+    done
+  fi
   [ -f "$dir/content/social/fakebook.json" ] || fail "$rid: the content folder is missing"
   grep -q '"includedFrameworks"' "$dir/isleforge.runtimeconfig.json" || fail "$rid: not a self-contained publish"
 }

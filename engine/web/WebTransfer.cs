@@ -265,6 +265,8 @@ public sealed class WebTransfer : IDisposable
         string? error = null;
         try
         {
+            // Opening a pipe waits for a writer, and a device never ends: only regular files (or links to them) are read.
+            if (SafeFile.GetKindFollowingLinks(path) is SafeFile.Kind.Directory or SafeFile.Kind.Special) throw new IOException($"{path} is not a regular file.");
             using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
             long length = file.Length;
             if (length > MaxBufferedBytes) throw new InvalidDataException($"The file of {length} bytes is too large to hold in memory.");
