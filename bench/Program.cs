@@ -14,7 +14,7 @@ public static class Program
     {
         ("physics", true, Plain(PhysicsBench.Run)),
         ("ui", true, Plain(UiBench.Run)),
-        ("volcano", true, Plain(VolcanoBench.Run)),
+        ("volcano", true, VolcanoBench.Run),
         ("downloads", true, Plain(DownloadsBench.Run)),
         ("logbuffer", true, Plain(LogBufferBench.Run)),
         ("settings", true, Plain(SettingsBench.Run)),
