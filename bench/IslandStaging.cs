@@ -13,6 +13,13 @@ namespace Isleforge.Bench;
 public static class IslandStaging
 {
     private const float SpreadRadius = 30f;
+    private const int SpreadBalls = 5000;
+
+    /// <summary>
+    /// How far from the middle balls land for an island of <paramref name="balls"/>: rock within a radius levels off
+    /// (what is buried recycles itself), so a larger island needs a wider one, by area.
+    /// </summary>
+    public static float SpreadFor(int balls) => SpreadRadius * MathF.Sqrt(Math.Max(1f, balls / (float)SpreadBalls));
     private const int DropsPerFrame = 100;
     private const int MaxFrames = 20_000;
 
@@ -35,6 +42,7 @@ public static class IslandStaging
         render?.SkipFrame();
         volcano.SetMaxMagma(1_000_000);
         var random = new RandomSource(seed);
+        float spread = SpreadFor(complete);
         int frame = 1;
         while (frame < MaxFrames)
         {
@@ -43,7 +51,7 @@ public static class IslandStaging
             if (busy == 0 && done >= complete) break;
             // Drop while what is settled or on its way falls short, then let it all complete.
             int missing = complete + complete / 50 - done - busy;
-            for (int i = 0; i < Math.Min(DropsPerFrame, missing); i++) Drop(volcano, random);
+            for (int i = 0; i < Math.Min(DropsPerFrame, missing); i++) Drop(volcano, random, spread);
             runtime.Step(1.0 / 60.0);
             render?.SkipFrame();
             frame++;
@@ -70,9 +78,9 @@ public static class IslandStaging
         }
     }
 
-    private static void Drop(VolcanoManager volcano, RandomSource random)
+    private static void Drop(VolcanoManager volcano, RandomSource random, float spread)
     {
-        var u = random.InsideUnitCircle() * SpreadRadius;
+        var u = random.InsideUnitCircle() * spread;
         var top = new Vector3(u.X, 200f, u.Y);
         float y = Physics.Raycast(top, -Vector3.UnitY, out var hit, 400f, GlobalValues.Layers.MASK_STATIC_GEOMETRY) ? hit.Point.Y : 0f;
         var velocity = new Vector3(random.Range(-0.5f, 0.5f), 0f, random.Range(-0.5f, 0.5f));

@@ -14,7 +14,7 @@ public static class Program
     {
         ("physics", true, Plain(PhysicsBench.Run)),
         ("ui", true, Plain(UiBench.Run)),
-        ("volcano", true, Plain(VolcanoBench.Run)),
+        ("volcano", true, VolcanoBench.Run),
         ("downloads", true, Plain(DownloadsBench.Run)),
         ("logbuffer", true, Plain(LogBufferBench.Run)),
         ("settings", true, Plain(SettingsBench.Run)),
@@ -29,6 +29,8 @@ public static class Program
         ("balance", false, BalanceBench.Run),
         // Minutes of child processes killed at random: run on its own.
         ("killtest", false, KillTestBench.Run),
+        // Hostile data, faults and races replayed against the program: a few minutes, on its own.
+        ("hostile", false, HostileBench.Run),
     };
 
     private static Func<string[], int> Plain(Action run) => _ =>

@@ -90,7 +90,8 @@ public static class RenderBench
         var sun = render.Sun?.Transform.Forward ?? -Vector3.UnitY;
         var ui = host.OverlayRenderers;
         int perBlock = Math.Max(1, frames / Blocks);
-        // With --shader-costs, blocks where one group of materials draws with the plain lit shader instead.
+        // With --shader-costs, blocks where one group of materials draws with the floor's own shading instead (a
+        // sun-and-ambient dot per pixel over the instance or vertex colour), so what remains is the rest of the engine.
         var variants = new List<(string Name, Engine.Material[] Materials)>();
         if (args.Contains("--shader-costs"))
         {
@@ -127,7 +128,7 @@ public static class RenderBench
             foreach (var (name, materials) in variants)
             {
                 var saved = materials.Select(m => m.Shader).ToArray();
-                foreach (var m in materials) m.Shader = Engine.Shader.Lit;
+                foreach (var m in materials) m.Shader = FloorShading;
                 var list = variantDraw[name];
                 for (int i = 0; i < perBlock + WarmupFrames; i++)
                 {
@@ -174,6 +175,26 @@ public static class RenderBench
         Console.WriteLine($"  allocated per frame: {allocated / measuredFrames} B   (every thread: {allocatedAll / measuredFrames} B; mean over {measuredFrames} frames, max {allocatedMax} B, {allocationFree * 100.0 / measuredFrames:0.0}% allocate nothing)");
         return 0;
     }
+
+    private static readonly Engine.Shader FloorShading = Engine.Shader.Create("FloorShading", """
+        out vec3 normal;
+        out vec4 colour;
+        void main()
+        {
+            normal = mat3(instanceTransform) * vertexNormal;
+            colour = vertexColor;
+            gl_Position = matViewProj * (instanceTransform * vec4(vertexPosition, 1.0));
+        }
+        """, """
+        in vec3 normal;
+        in vec4 colour;
+        out vec4 finalColor;
+        void main()
+        {
+            float d = max(dot(normalize(normal), -_SunDirection), 0.0);
+            finalColor = vec4(colour.rgb * (0.35 + 0.65 * d), 1.0);
+        }
+        """);
 
     private static string Describe(RawFloor.Kind kind) => kind switch
     {

@@ -7,16 +7,17 @@ namespace Isleforge.Bench;
 
 /// <summary>
 /// A scripted island without a window: eruptions all over the build area keep a few hundred balls in flight until
-/// 5,000 have settled, then run on for a while. Prints the CPU time of each frame's simulation (every update and
-/// physics step) by phase, the allocation per frame once the island's objects all exist, and the peak memory.
+/// 5,000 (or <c>--balls N</c>) have settled, then run on for a while. Prints the CPU time of each frame's simulation
+/// (every update and physics step) by phase, the allocation per frame once the island's objects all exist, and the
+/// peak memory. <c>--seed S</c> seeds the game's random source (5 by default).
+/// Usage: volcano [--seed S] [--balls N]
 /// </summary>
 public static class VolcanoBench
 {
-    private const int TargetSettled = 5000;
+    private const int DefaultSettled = 5000;
     private const int SteadyFrames = 1800;
     private const int MaxFrames = 90_000;
     private const int InFlightTarget = 300;
-    private const float SpreadRadius = 30f;
 
     private sealed class Phase(string name)
     {
@@ -49,9 +50,20 @@ public static class VolcanoBench
         }
     }
 
-    public static void Run()
+    public static int Run(string[] args)
     {
-        var options = new HostOptions { FixedStepsPerSecond = Game.GlobalValues.Physics.STEPS_PER_SECOND, Seed = 5, InMemorySettings = true, FrameDeltaTime = 1.0 / 60.0 };
+        int seed = 5, target = DefaultSettled;
+        for (int i = 0; i + 1 < args.Length; i++)
+        {
+            if (args[i] == "--seed" && int.TryParse(args[i + 1], out int s)) seed = s;
+            else if (args[i] == "--balls" && int.TryParse(args[i + 1], out int b) && b >= 1500) target = b;
+            else if (args[i] is "--seed" or "--balls")
+            {
+                Console.Error.WriteLine($"volcano: {args[i]} takes a whole number{(args[i] == "--balls" ? " of at least 1500" : "")}, not '{args[i + 1]}'.");
+                return 2;
+            }
+        }
+        var options = new HostOptions { FixedStepsPerSecond = Game.GlobalValues.Physics.STEPS_PER_SECOND, Seed = seed, InMemorySettings = true, FrameDeltaTime = 1.0 / 60.0 };
         using var host = new HeadlessHost(options);
         host.Load(DefaultScene.Name, _ => DefaultScene.Build(effects: true));
         host.Step();
@@ -63,7 +75,9 @@ public static class VolcanoBench
 
         var few = new Phase("few settled (< 500)");
         var thousand = new Phase("1,000-1,500 settled");
-        var five = new Phase("5,000+ settled");
+        var five = new Phase($"{target:N0}+ settled");
+        float spread = IslandStaging.SpreadFor(target);
+        Console.WriteLine($"volcano: seed {seed}, to {target} settled");
         long steadyBytes = 0, steadyLibraryBytes = 0, steadyFrames = 0, steadyMaxBytes = 0, steadyZeroFrames = 0;
         int frame = 0, framesAtTarget = 0, eruptions = 0;
         var wall = Stopwatch.StartNew();
@@ -74,7 +88,7 @@ public static class VolcanoBench
             int settled = Settled(volcano);
             if (inFlight < InFlightTarget - 60 && volcano._pMagmaSources.Count < 4)
             {
-                EruptSomewhere(volcano, random);
+                EruptSomewhere(volcano, random, spread);
                 eruptions++;
             }
 
@@ -95,14 +109,14 @@ public static class VolcanoBench
                 var t = physics.Timings;
                 if (settled < 500) few.Add(ms, inFlight, timingsBefore, t);
                 else if (settled is >= 1000 and < 1500) thousand.Add(ms, inFlight, timingsBefore, t);
-                else if (settled >= TargetSettled)
+                else if (settled >= target)
                 {
                     five.Add(ms, inFlight, timingsBefore, t);
                     // The baseline, between frames: this moment's content copied into a raw physics world.
                     if (five.Timer.Count % 300 == 150) five.Raw.AddRange(RawWorld.StepCopy(physics, (float)host.Runtime.FixedDeltaTime));
                 }
             }
-            if (settled >= TargetSettled)
+            if (settled >= target)
             {
                 framesAtTarget++;
                 // Steady state: no ball object made and no eruption made or ended (destroyed) this frame.
@@ -152,6 +166,7 @@ public static class VolcanoBench
               $"of the mean, {steadyLibraryBytes / (double)steadyFrames:0.0} bytes/frame inside the physics library's step");
         Console.WriteLine($"peak memory: {Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0):0} MB working set, " +
                           $"{GC.GetTotalMemory(false) / (1024.0 * 1024.0):0} MB managed now");
+        return 0;
     }
 
 
@@ -159,9 +174,10 @@ public static class VolcanoBench
 
     // A strong eruption on top of whatever lies at a random spot. The spots spread wider than a player may press
     // (the build radius): buried rock recycles itself, so the rock within the radius alone levels off near 2,600.
-    private static void EruptSomewhere(VolcanoManager volcano, RandomSource random)
+    // (See IslandStaging.SpreadFor.)
+    private static void EruptSomewhere(VolcanoManager volcano, RandomSource random, float spread)
     {
-        var u = random.InsideUnitCircle() * SpreadRadius;
+        var u = random.InsideUnitCircle() * spread;
         var top = new Vector3(u.X, 200f, u.Y);
         var at = Physics.Raycast(top, -Vector3.UnitY, out var hit, 400f, GlobalValues.Layers.MASK_STATIC_GEOMETRY) ? hit.Point : new Vector3(u.X, 0f, u.Y);
         volcano.StartEruption(at, -Vector3.UnitY, random.Range(0.6f, 1f));

@@ -52,6 +52,12 @@ check_publish() { # rid
     file -b "$dir/$f" | grep -Eq "$want" || fail "$rid: $f is not built for $rid ($(file -b "$dir/$f"))"
   done
   [ "$rid" = win-x64 ] || [ -x "$dir/$exe" ] || fail "$rid: $exe is not executable"
+  # Apple silicon runs no native code without a signature (an ad-hoc one will do): the program and the library.
+  if [ "$rid" = osx-arm64 ]; then
+    for f in "$exe" "$lib"; do
+      LC_ALL=C grep -qaP '\xfa\xde\x0c\xc0' "$dir/$f" || fail "$rid: $f carries no code signature"
+    done
+  fi
   [ -f "$dir/content/social/fakebook.json" ] || fail "$rid: the content folder is missing"
   grep -q '"includedFrameworks"' "$dir/isleforge.runtimeconfig.json" || fail "$rid: not a self-contained publish"
 }
@@ -100,6 +106,7 @@ normalise_modes() { # dir
   find "$1" -type f -exec chmod 644 {} +
 }
 
+made=()
 stage=$out/stage
 rm -rf "$stage"
 mkdir -p "$stage"
@@ -125,6 +132,7 @@ if [[ " ${rids[*]} " == *" linux-x64 "* ]]; then
   rm -f "$debfile"
   # Owned by root in the archive without needing root (or fakeroot) here.
   dpkg-deb --root-owner-group -Zxz --build "$deb" "$debfile" >/dev/null
+  made+=("$debfile")
   echo "== $(basename "$debfile")"
   dpkg-deb -I "$debfile" | sed -n '/Package:/,$p' | sed 's/^ /   /'
 
@@ -141,6 +149,7 @@ if [[ " ${rids[*]} " == *" linux-x64 "* ]]; then
   chmod 644 "$tar_root/README.txt"
   rm -f "$out/$name.tar.gz"
   tar -C "$stage" --owner=0 --group=0 --numeric-owner --sort=name -czf "$out/$name.tar.gz" "$name"
+  made+=("$out/$name.tar.gz")
   echo "== $name.tar.gz"
 fi
 
@@ -150,6 +159,7 @@ if [[ " ${rids[*]} " == *" win-x64 "* ]]; then
   cp -r "$out/publish/win-x64" "$stage/$name/Isleforge"
   rm -f "$out/$name.zip"
   (cd "$stage/$name" && zip -qr -9 "$out/$name.zip" Isleforge)
+  made+=("$out/$name.zip")
   echo "== $name.zip"
 fi
 
@@ -164,10 +174,11 @@ if [[ " ${rids[*]} " == *" osx-arm64 "* ]]; then
   install -m 644 "$pkg/icons/isleforge.icns" "$app/Resources/isleforge.icns"
   rm -f "$out/$name.zip"
   (cd "$stage/$name" && zip -qry -9 "$out/$name.zip" Isleforge.app)
+  made+=("$out/$name.zip")
   echo "== $name.zip"
 fi
 
 bash "$pkg/check-archives.sh" "$out" "$version" "${rids[@]}"
 rm -rf "$stage"
 echo "Packages in $out:"
-ls -l "$out" | grep -E '\.(deb|tar\.gz|zip)$' | awk '{printf "  %-42s %6.1f MB\n", $9, $5 / 1048576}'
+for f in "${made[@]}"; do awk -v n="$(basename "$f")" -v b="$(stat -c %s "$f")" 'BEGIN { printf "  %-42s %6.1f MB\n", n, b / 1048576 }'; done

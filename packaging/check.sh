@@ -2,7 +2,7 @@
 # Checks the Linux packages that packaging/build.sh made, as a player's machine would meet them:
 #   - the .deb's fields, its desktop entry and metainfo (desktop-file-validate, appstreamcli), lintian (no errors);
 #   - the .deb installed, run from another folder with no .NET on the PATH (--version, 600 headless frames),
-#     installed again over itself and removed, the player's data left as it was;
+#     upgraded by a newer package and removed, the player's data left as it was;
 #   - the tarball's install.sh and uninstall.sh into a temporary ~/.local, the same runs and the same data check.
 # The .deb is installed with apt-get when --install is given (CI does, as root); otherwise it is unpacked with
 # dpkg -x into a temporary folder and run from there.
@@ -73,11 +73,17 @@ if [ $install -eq 1 ]; then
   [ "$(readlink -f /usr/bin/isleforge)" = /opt/isleforge/isleforge ] || fail "/usr/bin/isleforge does not lead to /opt/isleforge"
   run_checks deb /usr/bin/isleforge
   before=$(data_sum deb)
-  $SUDO apt-get install -y -qq --reinstall "$deb" >/dev/null
+  # An upgrade: the same package under a newer version, installed over this one.
+  dpkg-deb -R "$deb" "$tmp/newer"
+  sed -i "s/^Version: .*/Version: $version+check1/" "$tmp/newer/DEBIAN/control"
+  dpkg-deb --root-owner-group -Zgzip -z1 --build "$tmp/newer" "$tmp/isleforge_newer_amd64.deb" >/dev/null
+  $SUDO apt-get install -y -qq "$tmp/isleforge_newer_amd64.deb" >/dev/null
+  [ "$(dpkg-query -W -f '${Version}' isleforge)" = "$version+check1" ] || fail "the newer package did not replace the installed one"
+  [ "$before" = "$(data_sum deb)" ] || fail "upgrading the package changed the player's data"
   $SUDO apt-get remove -y -qq isleforge >/dev/null
   [ ! -e /usr/bin/isleforge ] && [ ! -e /opt/isleforge ] || fail "apt-get remove left the program behind"
-  [ "$before" = "$(data_sum deb)" ] || fail "installing again or removing the package changed the player's data"
-  echo "   installed again and removed: the program is gone, the data folder is as it was"
+  [ "$before" = "$(data_sum deb)" ] || fail "removing the package changed the player's data"
+  echo "   upgraded to $version+check1 and removed: the program is gone, the data folder is as it was"
 else
   step "the .deb unpacked with dpkg -x (give --install to install it with apt-get)"
   run_checks deb "$tmp/deb/opt/isleforge/isleforge"

@@ -42,8 +42,6 @@ public sealed class AudioSystem : IEngineSystem
         }
     }
 
-    public IReadOnlyList<AudioSource> Sources => _sources;
-
     public static AudioSystem? For(Runtime runtime) => runtime.GetSystem<AudioSystem>();
 
     internal void Add(AudioSource s)

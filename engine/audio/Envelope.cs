@@ -10,9 +10,6 @@ public readonly record struct Envelope(float Attack, float Decay, float Sustain,
     /// <summary>A click-free plain shape: 5 ms in, full level, 20 ms out.</summary>
     public static Envelope Plain => new(0.005f, 0f, 1f, 0.02f);
 
-    /// <summary>A struck sound: instant attack, then a fall to nothing over the clip.</summary>
-    public static Envelope Pluck(float duration) => new(0.002f, MathF.Max(duration - 0.002f, 0f), 0f, 0f);
-
     public float LevelAt(float t, float duration)
     {
         float level;

@@ -183,6 +183,15 @@ public sealed class WindowHost : IDisposable, IWindowControl
         return ExitCodes.ForRun(Stop, reported && screenshotSaved != false);
     }
 
+    public (int Width, int Height) MonitorSize
+    {
+        get
+        {
+            int monitor = Raylib.GetCurrentMonitor();
+            return (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        }
+    }
+
     public void SetFullscreen(bool fullscreen)
     {
         if (Raylib.IsWindowFullscreen() == fullscreen) return;
@@ -291,7 +300,10 @@ public sealed class WindowHost : IDisposable, IWindowControl
         Raylib.BeginDrawing();
         if (pictures != null)
             foreach (var (w, h, done) in pictures) done(RenderSystem.For(Runtime)?.CaptureWorld(w, h));
+        var renderSystem = RenderSystem.For(Runtime);
+        if (renderSystem != null) renderSystem.DrawingPhoto = photo != null;
         if (Renderer != null) Renderer.Render(Runtime, width, height);
+        if (renderSystem != null) renderSystem.DrawingPhoto = false;
         else Raylib.ClearBackground(new Raylib_cs.Color(40, 60, 90, 255));
         if (photo is { } p) p.done(SaveScreenshot(p.path) ? Path.GetFullPath(p.path) : null);
         if (photo == null) foreach (var overlay in OverlayRenderers) overlay.Render(Runtime, width, height);
@@ -308,9 +320,6 @@ public sealed class WindowHost : IDisposable, IWindowControl
         NoteSceneShown();
         return true;
     }
-
-    /// <summary>Seconds from the process's start to the first presented frame of each scene, in the order shown.</summary>
-    public IReadOnlyList<(string Scene, double Seconds)> ScenesShown => _scenesShown;
 
     // Start-up as a player sees it: the first frame of the loading screen, then of the island.
     private void NoteSceneShown()

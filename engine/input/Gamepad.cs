@@ -25,9 +25,6 @@ public static class Gamepad
 
     public static bool GetButtonUp(GamepadButton button) => Up.Contains(button);
 
-    /// <summary>Whether any button went down this frame (a pad in use).</summary>
-    public static bool AnyButtonDown => Down.Count > 0;
-
     /// <summary>An axis as the pad reports it: sticks in [−1, 1] (y up), triggers in [0, 1]; no dead zone applied.</summary>
     public static float GetAxis(GamepadAxis axis) => Axes[(int)axis];
 

@@ -31,12 +31,6 @@ public static class Input
     /// <summary>The last known pointer position in window pixels (y down).</summary>
     public static Vector2 PointerPosition { get; private set; }
 
-    /// <summary>The mouse position; the same as <see cref="PointerPosition"/> on desktop.</summary>
-    public static Vector2 MousePosition => PointerPosition;
-
-    /// <summary>Wheel movement this frame; y positive when the wheel turns away from the user.</summary>
-    public static Vector2 MouseScrollDelta => _wheel;
-
     /// <summary>Any pointer (mouse button or touch) is held.</summary>
     public static bool GetPointer() => HeldPointers.Count > 0;
 
@@ -59,9 +53,6 @@ public static class Input
         "Vertical" => Combine(Keys(Key.Up, Key.W) - Keys(Key.Down, Key.S), Gamepad.LeftStick.Y),
         _ => throw new ArgumentException($"Unknown input axis '{name}': use \"Horizontal\" or \"Vertical\".", nameof(name)),
     };
-
-    /// <summary>The key presses and releases of this frame in the order they happened.</summary>
-    public static IReadOnlyList<KeyInput> FrameKeyEvents => _frameKeys;
 
     /// <summary>The raw pointer events of this frame in the order they happened (the interface routes them).</summary>
     public static IReadOnlyList<PointerInput> FramePointerEvents => _framePointer;

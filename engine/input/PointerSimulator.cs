@@ -54,7 +54,4 @@ public static class PointerSimulator
         CenterOf(element.SceneObject.GetComponent<RectTransform>() ?? throw new ArgumentException($"{element} is not an interface element."));
 
     public static void Click(Component element) => Click(CenterOf(element));
-
-    /// <summary>The window pixel of a point in a canvas's units (y up from its bottom-left corner).</summary>
-    public static Vector2 CanvasToPixel(Canvas canvas, Vector2 canvasPoint) => canvas.CanvasToScreen(canvasPoint);
 }

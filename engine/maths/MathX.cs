@@ -20,10 +20,6 @@ public static class MathX
 
     public static Vector2 Lerp(Vector2 a, Vector2 b, float t) => Vector2.Lerp(a, b, Math.Clamp(t, 0f, 1f));
 
-    /// <summary>The t at which <paramref name="value"/> lies between a and b, clamped to [0, 1]; 0 when a equals b.</summary>
-    public static float InverseLerp(float a, float b, float value) =>
-        a == b ? 0f : Math.Clamp((value - a) / (b - a), 0f, 1f);
-
     public static float Clamp01(float v) => Math.Clamp(v, 0f, 1f);
 
     /// <summary>Moves toward the target by at most maxDelta and lands exactly on it when within reach.</summary>
@@ -61,14 +57,6 @@ public static class MathX
         return d;
     }
 
-    /// <summary>Turns an angle toward a target by at most maxDelta degrees along the shortest way.</summary>
-    public static float MoveTowardsAngle(float current, float target, float maxDelta)
-    {
-        float delta = DeltaAngle(current, target);
-        if (-maxDelta < delta && delta < maxDelta) return target;
-        return MoveTowards(current, current + delta, maxDelta);
-    }
-
     /// <summary>Round to nearest, halves to the even integer (as the grid and camera snapping expect).</summary>
     public static int RoundToInt(float v) => (int)MathF.Round(v, MidpointRounding.ToEven);
 
@@ -101,13 +89,6 @@ public static class MathX
         // A positive yaw maps +z to +x, and cross(+z, +x) = +y: the sign is that of cross·axis.
         float sign = MathF.Sign(Vector3.Dot(axis, cross));
         return sign == 0 ? unsigned : unsigned * sign;
-    }
-
-    public static Vector3 ProjectOnPlane(Vector3 v, Vector3 normal)
-    {
-        float sq = normal.LengthSquared();
-        if (sq < 1e-15f) return v;
-        return v - normal * (Vector3.Dot(v, normal) / sq);
     }
 
     public static Vector3 NormalizeSafe(Vector3 v)

@@ -58,9 +58,6 @@ public static class Rotation
     public static Quaternion AngleAxis(float degrees, Vector3 axis) =>
         Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * MathX.Deg2Rad);
 
-    /// <summary>Rotates a vector by a rotation.</summary>
-    public static Vector3 Rotate(Quaternion q, Vector3 v) => Vector3.Transform(v, q);
-
     /// <summary>
     /// The rotation whose forward axis is <paramref name="forward"/> and whose up axis is as close to
     /// <paramref name="upHint"/> as possible. A zero forward gives identity; a forward parallel to the hint
@@ -127,21 +124,4 @@ public static class Rotation
     public static Quaternion Slerp(Quaternion a, Quaternion b, float t) => Quaternion.Slerp(a, b, Math.Clamp(t, 0f, 1f));
 
     public static Quaternion SlerpUnclamped(Quaternion a, Quaternion b, float t) => Quaternion.Normalize(Quaternion.Slerp(a, b, t));
-
-    /// <summary>The shortest rotation turning direction a onto direction b.</summary>
-    public static Quaternion FromToRotation(Vector3 a, Vector3 b)
-    {
-        a = Vector3.Normalize(a);
-        b = Vector3.Normalize(b);
-        float dot = Vector3.Dot(a, b);
-        if (dot > 0.999999f) return Quaternion.Identity;
-        if (dot < -0.999999f)
-        {
-            var axis = Vector3.Cross(Right, a);
-            if (axis.LengthSquared() < 1e-6f) axis = Vector3.Cross(Up, a);
-            return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.PI);
-        }
-        var c = Vector3.Cross(a, b);
-        return Quaternion.Normalize(new Quaternion(c.X, c.Y, c.Z, 1f + dot));
-    }
 }

@@ -26,8 +26,6 @@ public sealed class PhysicsTimings
 
     public static double Milliseconds(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
-    public PhysicsTimings Snapshot() => (PhysicsTimings)MemberwiseClone();
-
     public void CopyTo(PhysicsTimings target)
     {
         target.SyncTicks = SyncTicks;

@@ -107,13 +107,8 @@ public sealed partial class PhysicsWorld : IEngineSystem
     /// <summary>True while the simulation steps; queries are refused then.</summary>
     public bool IsStepping { get; private set; }
 
-    public int ColliderCount => _colliders.Count;
-
     /// <summary>Where the physics time went since the world was made (for benchmarks and profiling).</summary>
     public PhysicsTimings Timings { get; } = new();
-
-    /// <summary>Rigid bodies enabled in the world (simulated or waiting for a collider).</summary>
-    public int RigidbodyCount => _rigidbodies.Count;
 
     /// <summary>Simulated bodies that are awake.</summary>
     public int AwakeBodyCount

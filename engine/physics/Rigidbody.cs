@@ -184,11 +184,6 @@ public sealed class Rigidbody : Component, IRenderPose
         _hasPendingRotation = true;
     }
 
-    public void WakeUp()
-    {
-        if (Body is { } b) Wake(b);
-    }
-
     void IRenderPose.GetRenderPose(out Vector3 position, out Quaternion rotation)
     {
         var c = _collider;

@@ -74,8 +74,6 @@ public sealed class Material
     public bool HasProperty(string name) => _floats.ContainsKey(name) || _vectors.ContainsKey(name) || _textures.ContainsKey(name);
 
     public IReadOnlyDictionary<string, float> Floats => _floats;
-    public IReadOnlyDictionary<string, Vector4> Vectors => _vectors;
-    public IReadOnlyDictionary<string, Texture?> Textures => _textures;
 
     // The tables themselves for the renderer, which reads them every frame: enumerating them through the
     // read-only interfaces above boxes an enumerator each time.

@@ -116,8 +116,6 @@ public sealed class ParticleSystem : Component
         }
     }
 
-    public Vector3 EmitterRotationEuler => Transform.EulerAngles;
-
     /// <summary>One frame: age and move the live particles, then emit what the rate owes for this frame.</summary>
     internal void Simulate(float dt)
     {

@@ -46,10 +46,19 @@ public sealed class Shader
     /// <summary>The lit default: sun light, ambient and simple fog over "_Color" × vertex colour × "_MainTex".</summary>
     public static Shader Lit => _lit ??= WithFragment("Lit", ShaderSources.LitFragmentBody);
 
-    /// <summary>The fragment body of <see cref="LitColoured"/>, for programs with their own vertex stage.</summary>
+    /// <summary>
+    /// The fragment body of <see cref="LitColoured"/>, for programs with their own vertex stage: theirs starts with
+    /// <see cref="LitVertexFunctions"/> and calls <c>LitVertex(world, worldNormal, colour)</c>.
+    /// </summary>
     public const string LitColouredFragmentBody = ShaderSources.LitColouredFragmentBody;
 
-    /// <summary>The lit default without a texture: "_Color" × vertex colour, for meshes painted by their vertices.</summary>
+    /// <summary>What a vertex stage for <see cref="LitColouredFragmentBody"/> starts with (its uniform "_Color" included).</summary>
+    public const string LitVertexFunctions = ShaderSources.LitVertexFunctions;
+
+    /// <summary>
+    /// The lit default without a texture: "_Color" × vertex colour, for meshes painted by their vertices. Its light
+    /// and fog are worked out per vertex, which suits models of small faces.
+    /// </summary>
     public static Shader LitColoured => _litColoured ??= Create("LitColoured", ShaderSources.ColouredVertexBody, ShaderSources.LitColouredFragmentBody);
 
     /// <summary>"_Color" × vertex colour × "_MainTex" with fog and no lighting.</summary>

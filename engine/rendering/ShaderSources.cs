@@ -31,12 +31,14 @@ internal static class ShaderSources
 
         vec3 Lighting(vec3 albedo, vec3 normal) { return LightingOccluded(albedo, normal, 1.0); }
 
-        vec3 ApplyFog(vec3 color, vec3 worldPosition)
+        // How much of the fog covers a point: 0 near, 1 at the far end of the range, 0 everywhere without fog.
+        float FogAmount(vec3 worldPosition)
         {
-            if (_FogRange.y <= _FogRange.x) return color;
-            float f = clamp((distance(worldPosition, viewPos) - _FogRange.x) / (_FogRange.y - _FogRange.x), 0.0, 1.0);
-            return mix(color, _FogColor, f);
+            if (_FogRange.y <= _FogRange.x) return 0.0;
+            return clamp((distance(worldPosition, viewPos) - _FogRange.x) / (_FogRange.y - _FogRange.x), 0.0, 1.0);
         }
+
+        vec3 ApplyFog(vec3 color, vec3 worldPosition) { return mix(color, _FogColor, FogAmount(worldPosition)); }
 
         """;
 
@@ -132,34 +134,45 @@ internal static class ShaderSources
         }
         """;
 
-    /// <summary>The vertex stage for untextured lit meshes: position, normal and colour go on, no coordinates.</summary>
-    public const string ColouredVertexBody = """
-        out vec3 fragPosition;
-        out vec3 fragNormal;
-        out vec4 fragColor;
+    /// <summary>
+    /// For untextured lit meshes of small faces (models painted by their vertices): light, colour and fog are worked
+    /// out per vertex, for either side of the face, and a fragment only picks its side. <c>LitVertex</c> writes them
+    /// for a vertex at a world position with a world normal and its colour.
+    /// </summary>
+    public const string LitVertexFunctions = """
+        uniform vec4 _Color;
+        out vec4 fragLitFront;
+        out vec3 fragLitBack;
 
+        void LitVertex(vec3 world, vec3 normal, vec4 colour)
+        {
+            vec4 albedo = _Color * colour;
+            vec3 n = normalize(normal);
+            float fog = FogAmount(world);
+            fragLitFront = vec4(mix(Lighting(albedo.rgb, n), _FogColor, fog), albedo.a);
+            fragLitBack = mix(Lighting(albedo.rgb, -n), _FogColor, fog);
+        }
+
+        """;
+
+    /// <summary>The vertex stage for untextured lit meshes: light and colour per vertex, no coordinates.</summary>
+    public const string ColouredVertexBody = LitVertexFunctions + """
         void main()
         {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-            fragPosition = world.xyz;
-            fragNormal = WorldNormal(vertexNormal);
-            fragColor = vertexColor;
+            LitVertex(world.xyz, WorldNormal(vertexNormal), vertexColor);
             gl_Position = matViewProj * world;
         }
         """;
 
     public const string LitColouredFragmentBody = """
-        in vec3 fragPosition;
-        in vec3 fragNormal;
-        in vec4 fragColor;
+        in vec4 fragLitFront;
+        in vec3 fragLitBack;
         out vec4 finalColor;
-        uniform vec4 _Color;
 
         void main()
         {
-            vec4 albedo = _Color * fragColor;
-            vec3 lit = Lighting(albedo.rgb, normalize(fragNormal) * FaceSign());
-            finalColor = vec4(ApplyFog(lit, fragPosition), albedo.a);
+            finalColor = FaceSign() > 0.0 ? fragLitFront : vec4(fragLitBack, fragLitFront.a);
         }
         """;
 

@@ -240,9 +240,6 @@ public sealed partial class Runtime
         if (c._lateSlot >= 0) { _late.RemoveAt(c._lateSlot); c._lateSlot = -1; }
     }
 
-    /// <summary>Components currently walked each frame, per phase (for reports and tests).</summary>
-    public (int fixedUpdate, int update, int lateUpdate) PhaseCounts => (_fixed.Live, _update.Live, _late.Live);
-
     // ---- Destruction ---------------------------------------------------------------------------------------
 
     internal void QueueDestroy(object target)
@@ -370,8 +367,6 @@ public sealed partial class Runtime
         StoredSettings.Save();
         _exceptionLog.LogSummary();
     }
-
-    public bool IsShutDown => _shutDown;
 
     /// <summary>
     /// The first half of <see cref="Shutdown"/>: the quit notifications (what the game does to its progress on the way

@@ -124,8 +124,6 @@ public sealed partial class Runtime : IDisposable
 
     public bool HasScene(string name) => _sceneBuilders.ContainsKey(name);
 
-    public IEnumerable<string> SceneNames => _sceneBuilders.Keys;
-
     /// <summary>Loads a registered scene, replacing the loaded ones or adding to them.</summary>
     public Scene LoadScene(string name, bool additive = false)
     {

@@ -19,8 +19,6 @@ public sealed class Scene
 
     public IReadOnlyList<Transform> Roots => _roots;
 
-    public IEnumerable<SceneObject> RootObjects => _roots.Select(t => t.SceneObject);
-
     /// <summary>Every object of the scene, depth first in hierarchy order.</summary>
     public IEnumerable<SceneObject> AllObjects()
     {

@@ -58,9 +58,6 @@ public sealed class SceneBundle
 
     public string SceneName { get; }
 
-    /// <summary>The object paths the bundle holds values for.</summary>
-    public IEnumerable<string> ObjectPaths => _objects.Select(p => p.Key);
-
     /// <summary>
     /// The designer values of a scene. Call it inside the scene's build, before its components wake (awakening
     /// reads stored settings and would mix a player's progress into the values).
@@ -209,16 +206,20 @@ public sealed class SceneBundle
     public bool TryApply(Scene scene, out string? reason)
     {
         var plan = Plan(scene, out reason);
-        if (plan == null) return false;
-        foreach (var set in plan) set();
+        return plan != null && plan.TryApply(out reason);
+    }
+
+    /// <summary>Whether the bundle fits a scene, leaving it as it was (the checks of <see cref="TryApply"/>, then undone).</summary>
+    public bool Fits(Scene scene, out string? reason)
+    {
+        var plan = Plan(scene, out reason);
+        if (plan == null || !plan.TryApply(out reason)) return false;
+        plan.Undo();
         return true;
     }
 
-    /// <summary>Whether the bundle fits a scene, changing nothing (the checks of <see cref="TryApply"/> alone).</summary>
-    public bool Fits(Scene scene, out string? reason) => Plan(scene, out reason) != null;
-
     /// <summary>Every assignment the bundle makes, each value checked; null (and why) when one does not fit.</summary>
-    private List<Action>? Plan(Scene scene, out string? reason)
+    private SceneBundlePlan? Plan(Scene scene, out string? reason)
     {
         if (!string.Equals(scene.Name, SceneName, StringComparison.Ordinal))
         {
@@ -228,7 +229,7 @@ public sealed class SceneBundle
         var byPath = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
         foreach (var (path, obj) in SceneBundleValues.Paths(scene)) byPath[path] = obj;
 
-        var plan = new List<Action>();
+        var plan = new SceneBundlePlan();
         try
         {
             foreach (var (path, node) in _objects)
@@ -246,7 +247,7 @@ public sealed class SceneBundle
         return plan;
     }
 
-    private static void PlanObject(string path, SceneObject obj, JsonObject entry, List<Action> plan)
+    private static void PlanObject(string path, SceneObject obj, JsonObject entry, SceneBundlePlan plan)
     {
         var t = obj.Transform;
         foreach (var (key, value) in entry)
@@ -259,20 +260,23 @@ public sealed class SceneBundle
                     bool active = (bool)SceneBundleValues.FromJson(value, typeof(bool), where)!;
                     if (!active && EssentialIn(obj) is { } essential)
                         throw new SceneBundleException($"{where}: object '{path}' holds {essential}, which the scene cannot run without: it stays active");
-                    plan.Add(() => obj.SetActive(active));
+                    bool wasActive = obj.ActiveSelf;
+                    plan.Add(() => obj.SetActive(active), () => obj.SetActive(wasActive));
                     break;
                 }
                 case "layer":
                 {
                     int layer = (int)SceneBundleValues.FromJson(value, typeof(int), where)!;
                     if (layer is < 0 or > 31) throw new SceneBundleException($"{where}: a layer is 0 to 31, not {layer}");
-                    plan.Add(() => obj.Layer = layer);
+                    int oldLayer = obj.Layer;
+                    plan.Add(() => obj.Layer = layer, () => obj.Layer = oldLayer);
                     break;
                 }
                 case "position":
                 {
                     var p = (System.Numerics.Vector3)SceneBundleValues.FromJson(value, typeof(System.Numerics.Vector3), where, PlacementRule)!;
-                    plan.Add(() => t.LocalPosition = p);
+                    var oldPosition = t.LocalPosition;
+                    plan.Add(() => t.LocalPosition = p, () => t.LocalPosition = oldPosition);
                     break;
                 }
                 case "rotation":
@@ -283,13 +287,15 @@ public sealed class SceneBundle
                     if (MathF.Abs(length - 1f) > 0.01f)
                         throw new SceneBundleException($"{where}: expected a rotation [x, y, z, w] of length 1, not one of length {length.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)}");
                     r = System.Numerics.Quaternion.Normalize(r);
-                    plan.Add(() => t.LocalRotation = r);
+                    var oldRotation = t.LocalRotation;
+                    plan.Add(() => t.LocalRotation = r, () => t.LocalRotation = oldRotation);
                     break;
                 }
                 case "scale":
                 {
                     var s = (System.Numerics.Vector3)SceneBundleValues.FromJson(value, typeof(System.Numerics.Vector3), where, ScaleRule)!;
-                    plan.Add(() => t.LocalScale = s);
+                    var oldScale = t.LocalScale;
+                    plan.Add(() => t.LocalScale = s, () => t.LocalScale = oldScale);
                     break;
                 }
                 case "components":
@@ -302,6 +308,7 @@ public sealed class SceneBundle
                             throw new SceneBundleException($"object '{path}' has no component '{type}'");
                         if (fields is not JsonObject f) throw new SceneBundleException($"{path}/{type}: the fields are not a JSON object");
                         SceneBundleValues.PlanFields(component, f, $"{path}/{type}", plan, depth: 0);
+                        plan.Touch(component, $"{path}/{type}");
                     }
                     break;
                 }

@@ -187,7 +187,7 @@ internal static class SceneBundleValues
     // ---- Apply -----------------------------------------------------------------------------------------------
 
     /// <summary>Checks the fields of a JSON object against a target and adds the assignments to the plan.</summary>
-    public static void PlanFields(object target, JsonObject fields, string where, List<Action> plan, int depth)
+    public static void PlanFields(object target, JsonObject fields, string where, SceneBundlePlan plan, int depth)
     {
         var byName = TuningFields(target.GetType(), depth).ToDictionary(f => f.Name, StringComparer.Ordinal);
         foreach (var (name, node) in fields)
@@ -197,7 +197,7 @@ internal static class SceneBundleValues
         }
     }
 
-    private static void PlanValue(object target, FieldInfo f, JsonNode? node, string where, List<Action> plan, int depth)
+    private static void PlanValue(object target, FieldInfo f, JsonNode? node, string where, SceneBundlePlan plan, int depth)
     {
         var type = f.FieldType;
         var e = ElementType(type);
@@ -207,13 +207,13 @@ internal static class SceneBundleValues
             // A text, curve or list the scene sets is read by code that counts on it: null stays where it was.
             if (node == null && current != null) throw new SceneBundleException($"{where}: expected {Describe(type)}, not null");
             object? value = FromJson(node, type, where, Rule(f));
-            plan.Add(() => f.SetValue(target, value));
+            plan.Add(() => f.SetValue(target, value), () => f.SetValue(target, current));
             return;
         }
         if (node == null)
         {
             if (type.IsValueType) throw new SceneBundleException($"{where}: expected a JSON object, not null");
-            plan.Add(() => f.SetValue(target, null));
+            plan.Add(() => f.SetValue(target, null), () => f.SetValue(target, current));
             return;
         }
         if (current == null) throw new SceneBundleException($"{where}: the scene has no value here to tune");
@@ -233,14 +233,17 @@ internal static class SceneBundleValues
                 if (e.IsValueType)
                 {
                     int index = i;
-                    plan.Add(() => list[index] = element);
+                    object? original = list[index];
+                    plan.Add(() => list[index] = element, () => list[index] = original);
                 }
             }
             return;
         }
         if (node is not JsonObject record) throw new SceneBundleException($"{where}: expected a JSON object");
+        // A struct is a copy: the changed one goes back into the field, and the field's own value is kept to undo it.
+        object? unchanged = type.IsValueType ? f.GetValue(target) : null;
         PlanFields(current, record, where, plan, depth);
-        if (type.IsValueType) plan.Add(() => f.SetValue(target, current));
+        if (type.IsValueType) plan.Add(() => f.SetValue(target, current), () => f.SetValue(target, unchanged));
     }
 
     /// <summary>

@@ -148,6 +148,22 @@ public static class SafeFile
         }
     }
 
+    /// <summary>The kind of what a path finally names: a link is followed (a dangling link is <see cref="Kind.Missing"/>).</summary>
+    public static Kind GetKindFollowingLinks(string path)
+    {
+        var kind = GetKind(path);
+        if (kind != Kind.Link) return kind;
+        try
+        {
+            var target = new FileInfo(path).ResolveLinkTarget(returnFinalTarget: true);
+            return target == null ? Kind.Missing : GetKind(target.FullName);
+        }
+        catch (IOException)
+        {
+            return Kind.Missing;
+        }
+    }
+
     private static Kind Fallback(string path)
     {
         var info = new FileInfo(path);

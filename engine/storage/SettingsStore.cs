@@ -38,9 +38,6 @@ public sealed class SettingsStore : IDisposable
     /// <summary>The settings file, or null for a store that lives in memory only.</summary>
     public string? FilePath { get; }
 
-    /// <summary>Changes made since the last <see cref="Commit"/>.</summary>
-    public bool IsDirty => _generation != _committed;
-
     /// <summary>Where the unreadable (or newer) file was moved or copied during loading, if that happened.</summary>
     public string? SetAsidePath { get; private set; }
 
@@ -347,13 +344,6 @@ public sealed class SettingsStore : IDisposable
     public void DeleteKey(string key)
     {
         if (_values.Remove(key)) _generation++;
-    }
-
-    public void DeleteAll()
-    {
-        if (_values.Count == 0) return;
-        _values.Clear();
-        _generation++;
     }
 
     /// <summary>The stored integer; a float reads truncated, a text or an absent key reads as the default.</summary>

@@ -11,8 +11,6 @@ public static class GameTime
     /// <summary>Game time since start: the frame's start, or the current fixed step's inside one.</summary>
     public static float Time => (float)(R.InFixedStep ? R.FixedTime : R.GameTime);
 
-    public static double TimeAsDouble => R.InFixedStep ? R.FixedTime : R.GameTime;
-
     /// <summary>The frame's duration, or the fixed step inside a fixed step.</summary>
     public static float DeltaTime => (float)(R.InFixedStep ? R.FixedDeltaTime : R.FrameDeltaTime);
 

@@ -38,8 +38,6 @@ public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEn
     /// <summary>The glide speed in canvas units per second.</summary>
     public Vector2 Velocity { get; private set; }
 
-    public bool IsDragging => _dragging;
-
     public RectTransform ViewRect => Viewport ?? SceneObject.GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
 
     /// <summary>

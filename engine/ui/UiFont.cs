@@ -25,9 +25,6 @@ public sealed class UiFont
 
     public static UiFont Bold { get; } = new("Sans Bold", "sans:bold", "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf");
 
-    /// <summary>A font from a file of our own.</summary>
-    public static UiFont FromFile(string path) => new(Path.GetFileNameWithoutExtension(path), "", path);
-
     public string Name { get; }
 
     /// <summary>The font file, or null for the built-in font. Runs fontconfig once per font.</summary>

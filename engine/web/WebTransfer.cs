@@ -110,9 +110,6 @@ public sealed class WebTransfer : IDisposable
     /// <summary>Why the body could not be decoded as asked, or null.</summary>
     public string? DecodeError => _done ? _decodeError : null;
 
-    /// <summary>True while the body sits in a temporary file that <see cref="CommitBody"/> can move into place.</summary>
-    public bool HasUncommittedFile => _done && _bodyFile != null && !_committed;
-
     /// <summary>Percent-encodes a text for use in a URL (RFC 3986: letters, digits and "-._~" stay).</summary>
     public static string EscapeUrl(string text) => Uri.EscapeDataString(text);
 
@@ -268,6 +265,8 @@ public sealed class WebTransfer : IDisposable
         string? error = null;
         try
         {
+            // Opening a pipe waits for a writer, and a device never ends: only regular files (or links to them) are read.
+            if (SafeFile.GetKindFollowingLinks(path) is SafeFile.Kind.Directory or SafeFile.Kind.Special) throw new IOException($"{path} is not a regular file.");
             using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
             long length = file.Length;
             if (length > MaxBufferedBytes) throw new InvalidDataException($"The file of {length} bytes is too large to hold in memory.");

@@ -177,22 +177,19 @@ public sealed partial class AdFacade
     /// <summary>The timers run one after another; one that runs out passes the rest of the frame on to the next.</summary>
     private void AdvanceInterstitialTimers(float dt)
     {
-        if (_interstitialStartSessionTimer > 0f)
-        {
-            _interstitialStartSessionTimer -= dt;
-            if (_interstitialStartSessionTimer > 0f) return;
-        }
-        if (_interstitialResumeSessionTimer > 0f)
-        {
-            _interstitialResumeSessionTimer -= dt;
-            if (_interstitialResumeSessionTimer > 0f) return;
-        }
-        if (_interstitialPostRewardVideoTimer > 0f)
-        {
-            _interstitialPostRewardVideoTimer -= dt;
-            if (_interstitialPostRewardVideoTimer > 0f) return;
-        }
+        dt = Spend(ref _interstitialStartSessionTimer, dt);
+        dt = Spend(ref _interstitialResumeSessionTimer, dt);
+        dt = Spend(ref _interstitialPostRewardVideoTimer, dt);
         if (_interstitialMainTimer > 0f) _interstitialMainTimer = MathF.Max(0f, _interstitialMainTimer - dt);
+    }
+
+    /// <summary>Counts a running timer down; what is left of the frame once it has run out (0 while it runs).</summary>
+    private static float Spend(ref float timer, float dt)
+    {
+        if (timer <= 0f) return dt;
+        float left = dt - timer;
+        timer -= dt;
+        return MathF.Max(0f, left);
     }
 
     public void DelayNextInterstitial()

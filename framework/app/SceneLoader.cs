@@ -275,17 +275,7 @@ public sealed class SceneLoader : Component, InitialisationProxy.ITarget, IRepor
     /// <summary>Why a bundle file cannot be read at all (missing, not a regular file, too large), or null.</summary>
     private static string? FileProblem(string path)
     {
-        var kind = SafeFile.GetKind(path);
-        if (kind == SafeFile.Kind.Link)
-        {
-            // A link to a bundle is fine; what it points at is checked.
-            FileSystemInfo? target = null;
-            try { target = new FileInfo(path).ResolveLinkTarget(returnFinalTarget: true); }
-            catch (IOException) { }
-            if (target == null) return "it is a link to nothing that can be read";
-            path = target.FullName;
-            kind = SafeFile.GetKind(path);
-        }
+        var kind = SafeFile.GetKindFollowingLinks(path);
         switch (kind)
         {
             case SafeFile.Kind.Missing: return "the file does not exist";
@@ -294,7 +284,8 @@ public sealed class SceneLoader : Component, InitialisationProxy.ITarget, IRepor
             default: return "it is not a regular file (a pipe, a device or a socket)";
         }
         long length;
-        try { length = new FileInfo(path).Length; }
+        // A link's own length is that of its target's name: the file it names counts.
+        try { length = new FileInfo(path).ResolveLinkTarget(returnFinalTarget: true) is FileInfo target ? target.Length : new FileInfo(path).Length; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return "it could not be read: " + SafeFile.Describe(e); }
         if (length > SceneBundle.MAX_BYTES) return $"the file is too large ({length} bytes; a scene bundle is at most {SceneBundle.MAX_BYTES} bytes)";
         return null;

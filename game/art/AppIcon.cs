@@ -21,7 +21,7 @@ public static class AppIcon
     private static readonly Color LeafShade = new(0.2f, 0.52f, 0.24f);
     private static readonly Color Rock = new(0.55f, 0.42f, 0.36f);
     private static readonly Color RockShade = new(0.37f, 0.27f, 0.24f);
-    private static readonly Color Crater = new(0.22f, 0.14f, 0.12f);
+    private static readonly Color Crater = new(0.28f, 0.18f, 0.15f);
     private static readonly Color Lava = new(1f, 0.42f, 0.1f);
     private static readonly Color LavaHot = new(1f, 0.82f, 0.32f);
     private static readonly Color Smoke = new(0.9f, 0.91f, 0.94f);
@@ -46,31 +46,24 @@ public static class AppIcon
     /// <summary>Draws the icon for a target of <paramref name="pixels"/> square.</summary>
     public static void Draw(IShapeCanvas c, int pixels)
     {
-        bool tiny = pixels <= 24, small = pixels <= 40;
-        // The tile: a margin and rounder corners where there are pixels to show them.
+        bool tiny = pixels <= 24, small = pixels <= 40, medium = pixels <= 72;
+        // The tile: a margin and rounder corners where there are pixels to show them. The horizon and the cone's
+        // top fall on whole pixels at 16 and 32.
         float m = small ? 0 : 24, r = small ? 96 : 100, size = Units - 2 * m;
-        const float horizon = 320;
-        float top = tiny ? 160 : 136;
+        float horizon = tiny ? 320 : 336, top = tiny ? 160 : 136;
 
         c.RoundedRect(m, m, size, size, r, Sea);
         c.RoundedRect(m, m, size, horizon - m, r, Sky);
         c.RoundedRect(m, 200, size, horizon - 200, 0, Sky);
         if (!small)
         {
-            c.RoundedRect(m, 250, size, horizon - 250, 0, SkyLow);
+            c.RoundedRect(m, horizon - 64, size, 64, 0, SkyLow);
             c.Circle(404, 100, 34, new Color(1f, 0.95f, 0.66f));
         }
-        // Smoke rising from the crater and drifting away with the wind.
-        if (!small)
-            foreach (var (x, y, pr) in new[] { (262f, 100f, 34f), (240f, 76f, 24f), (292f, 74f, 30f), (322f, 50f, 22f) })
-            {
-                c.Circle(x + 4, y + 4, pr, Smoke * 0.85f + Color.Black * 0.15f);
-                c.Circle(x, y, pr, Smoke);
-            }
 
         if (tiny)
         {
-            // Whole pixels at 16: the cone on a green band on a row of sand.
+            // Whole pixels at 16: the cone on a green band on a row of sand, and one glowing ball over it.
             c.Polygon([new(96, horizon), new(208, top), new(304, top), new(416, horizon)], RockShade);
             c.Polygon([new(96, horizon), new(208, top), new(256, top), new(240, horizon)], Rock);
             c.Polygon([new(48, horizon), new(112, 256), new(400, 256), new(464, horizon)], LeafShade);
@@ -80,52 +73,61 @@ public static class AppIcon
             Ball(c, 256, top - 26, 40, tiny: true);
             return;
         }
-        // Shallow water and the beach around the island.
-        c.Polygon(Ellipse(256, horizon + 14, small ? 236 : 214, small ? 44 : 38), Shallow);
+
+        // Smoke rising from the crater and drifting away with the wind.
+        var puffs = medium ? new[] { (266f, 92f, 38f), (314f, 58f, 30f) } : new[] { (262f, 100f, 34f), (240f, 76f, 24f), (292f, 74f, 30f), (322f, 50f, 22f) };
         if (!small)
-            foreach (var (x, y, w) in new[] { (70f, 404f, 54f), (352f, 430f, 62f), (150f, 448f, 48f), (286f, 468f, 40f) })
+            foreach (var (x, y, pr) in puffs)
+            {
+                c.Circle(x + 4, y + 4, pr, Smoke * 0.85f + Color.Black * 0.15f);
+                c.Circle(x, y, pr, Smoke);
+            }
+
+        // Shallow water and the beach around the island.
+        c.Polygon(Ellipse(256, horizon + 14, small ? 236 : 222, small ? 44 : 38), Shallow);
+        if (!medium)
+            foreach (var (x, y, w) in new[] { (74f, 420f, 54f), (356f, 434f, 62f), (156f, 456f, 48f), (290f, 472f, 40f) })
                 c.Line(new Vector2(x, y), new Vector2(x + w, y), 9, new Color(1f, 1f, 1f, 0.55f));
-        c.Polygon(Ellipse(256, horizon + 8, small ? 210 : 192, small ? 34 : 26), Sand);
+        c.Polygon(Ellipse(256, horizon + 8, small ? 212 : 200, small ? 34 : 26), Sand);
 
         // The cone: lit on the left, in shade on the right.
-        c.Polygon([new(104, horizon), new(210, top), new(302, top), new(408, horizon)], RockShade);
-        c.Polygon([new(104, horizon), new(210, top), new(250, top), new(232, horizon)], Rock);
+        c.Polygon([new(96, horizon), new(208, top), new(304, top), new(416, horizon)], RockShade);
+        c.Polygon([new(96, horizon), new(208, top), new(250, top), new(228, horizon)], Rock);
 
         // Green skirt over the cone's foot, with a soft hilly edge.
-        var skirt = new List<Vector2> { new(70, horizon + 8) };
+        var skirt = new List<Vector2> { new(64, horizon + 8) };
         for (int i = 0; i <= 12; i++)
         {
-            float t = i / 12f, x = 96 + 320 * t;
-            float y = horizon - 58 + MathF.Abs(t - 0.5f) * 84 - (small ? 0 : MathF.Sin(t * MathF.PI * 6) * 8);
+            float t = i / 12f, x = 90 + 332 * t;
+            float y = horizon - 62 + MathF.Abs(t - 0.5f) * 88 - (small ? 0 : MathF.Sin(t * MathF.PI * 6) * 8);
             skirt.Add(new Vector2(x, y));
         }
-        skirt.Add(new Vector2(442, horizon + 8));
+        skirt.Add(new Vector2(448, horizon + 8));
         c.Polygon(skirt.ToArray(), LeafShade);
         skirt[^1] = new Vector2(256, horizon + 8);
         c.Polygon(skirt.Where(p => p.X <= 256).ToArray(), Leaf);
 
-        // The crater with its lava, and a flow down the lit flank.
-        c.Polygon(Ellipse(256, top + 2, 48, small ? 18 : 13), Crater);
-        c.Polygon(Ellipse(256, top + 3, 38, small ? 12 : 8), Lava);
-        if (!tiny)
+        // The crater with its lava, and a flow down the lit flank, narrowing as it cools.
+        c.Polygon(Ellipse(256, top + 2, 48, small ? 18 : 12), Crater);
+        c.Polygon(Ellipse(256, top + 3, 40, small ? 12 : 8), Lava);
+        Vector2[] flow = [new(240, top + 6), new(230, 186), new(224, 230), new(206, 268)];
+        for (int i = 1; i < flow.Length; i++) c.Line(flow[i - 1], flow[i], 26 - 4 * i, Lava);
+        if (!small)
         {
-            // A winding flow, narrowing as it cools.
-            Vector2[] flow = [new(238, top + 6), new(226, 176), new(232, 204), new(214, 236), new(206, 258)];
-            for (int i = 1; i < flow.Length; i++) c.Line(flow[i - 1], flow[i], 20 - 3 * i, Lava);
-            for (int i = 1; i < flow.Length - 1; i++) c.Line(flow[i - 1], flow[i], 8 - 2 * (i - 1), LavaHot);
-            c.Polygon(Ellipse(256, top + 3, 20, 4), LavaHot);
+            for (int i = 1; i < flow.Length - 1; i++) c.Line(flow[i - 1], flow[i], 10 - 2 * i, LavaHot);
+            c.Polygon(Ellipse(256, top + 3, 22, 4), LavaHot);
         }
 
         // The eruption: a fountain over the crater and magma balls flying.
-        Ball(c, 256, top - 18, 24, false);
-        Ball(c, 212, 74, 20, false);
-        Ball(c, 306, 60, 16, false);
-        if (!small)
+        Ball(c, 256, top - 18, small ? 30 : 24, false);
+        Ball(c, 208, 74, 20, false);
+        Ball(c, 306, 58, 16, false);
+        if (!medium)
         {
             Ball(c, 256, 44, 11, false);
-            Ball(c, 340, 108, 10, false);
-            Ball(c, 176, 118, 9, false);
-            Palm(c, 388, horizon + 4);
+            Ball(c, 344, 108, 10, false);
+            Ball(c, 172, 120, 9, false);
+            Palm(c, 392, horizon + 4);
         }
     }
 

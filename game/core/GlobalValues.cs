@@ -17,11 +17,11 @@ public static class GlobalValues
 
         /// <summary>
         /// The room a magma ball's body and the islands of balls get, so that a long game's steps allocate nothing:
-        /// a ball touches its neighbours and a few ground triangles (17 contacts, 16 connections), and the largest
-        /// heaps seen moving as one in a long game hold about 60 balls (89 bodies an island); contacts that split an
-        /// island take one of 64 spares.
+        /// a ball touches its neighbours and a few ground triangles (16 connections; up to 37 contacts, which a ball
+        /// wedged among ground triangles reaches on some seeds), and the largest heaps moving as one hold well over
+        /// a hundred balls on some seeds (197 bodies an island); contacts that split an island take one of 64 spares.
         /// </summary>
-        public static readonly PhysicsRoom ROOM = new(Contacts: 17, Connections: 16, IslandBodies: 89, SpareIslands: 64);
+        public static readonly PhysicsRoom ROOM = new(Contacts: 37, Connections: 16, IslandBodies: 197, SpareIslands: 64);
     }
 
     public static class World

@@ -132,15 +132,19 @@ public static class UiSceneData
         sell.SceneObject.GetComponent<Button>()!.OnClick.Add(sellWidget.OnClick);
         screen._sellButton = sellWidget;
 
-        screen._magmaPower = PowerGauge(panel);
+        screen._magmaPower = PowerGauge(screenRoot);
 
         var hint = UiBuilder.Element("Tutorial", panel, BottomCentre, new Vector2(0f, 196f), new Vector2(900f, 48f));
         var hintLabel = UiBuilder.Label(hint, TutorialHint, 32f, Color.White);
         hintLabel.Font = UiFont.Bold;
         hint.SceneObject.AddComponent<Screen_Building_TutorialText>();
 
-        var lifeHint = UiBuilder.Element("LifeHint", panel, BottomCentre, new Vector2(0f, 250f), new Vector2(900f, 36f));
-        UiBuilder.Label(lifeHint, LifeHint, 26f, UiArt.Gold).Font = UiFont.Bold;
+        // Beside the Shop button it points at, clear of the island and the eruptions in the middle.
+        var lifeHint = UiBuilder.Element("LifeHint", panel, TopRight, new Vector2(-CornerButtonsWidth, -100f), new Vector2(520f, 34f));
+        // Where the magma meter drops below the top row, the hint goes under it.
+        Adaptive(lifeHint, TopRowNarrowBelow, TopRight, new Vector2(-CornerButtonsWidth, -100f), TopCentre, new Vector2(0f, -176f));
+        var lifeHintLabel = UiBuilder.Label(lifeHint, LifeHint, 22f, UiArt.Gold, TextAlignment.MiddleRight);
+        lifeHintLabel.Font = UiFont.Bold;
         lifeHint.SceneObject.AddComponent<Screen_Building_LifeHint>();
     }
 
@@ -165,31 +169,31 @@ public static class UiSceneData
         return widget;
     }
 
-    private static Screen_Building_MagmaPower PowerGauge(RectTransform panel)
+    /// <summary>The power ring, placed at the press point (so on the screen's full-window root, from its lower left).</summary>
+    private static Screen_Building_MagmaPower PowerGauge(RectTransform screenRoot)
     {
-        var gauge = UiBuilder.Element("MagmaPower", panel, BottomCentre, new Vector2(0f, 140f), new Vector2(620f, 26f));
+        var gauge = UiBuilder.Element("MagmaPower", screenRoot, Vector2.Zero, Vector2.Zero, new Vector2(132f, 132f));
+        gauge.Pivot = new Vector2(0.5f, 0.5f);
         var widget = gauge.SceneObject.AddComponent<Screen_Building_MagmaPower>();
-        widget._magmaPowerLeft = GaugeHalf(gauge, "Left", new Vector2(0f, 0.5f), FillOrigin.Right, mirrored: true);
-        widget._magmaPowerRight = GaugeHalf(gauge, "Right", new Vector2(1f, 0.5f), FillOrigin.Left, mirrored: false);
+        widget._root = gauge;
+        widget._track = UiBuilder.Image(UiBuilder.Stretched("Track", gauge), Color.Clear, UiSprites.Ring(132, 18));
+        widget._track.RaycastTarget = false;
+        var fill = UiBuilder.Image(UiBuilder.Stretched("Fill", gauge, 2f), Color.Clear, UiSprites.Ring(128, 14), ImageType.Filled);
+        fill.FillMethod = FillMethod.Radial360;
+        fill.FillOrigin = FillOrigin.Top;
+        fill.FillClockwise = true;
+        fill.FillAmount = 0f;
+        fill.RaycastTarget = false;
+        widget._fill = fill;
+        // Full power is where the sweep comes round to the top again.
+        var mark = UiBuilder.Element("FullMark", gauge, TopCentre, new Vector2(0f, 8f), new Vector2(8f, 30f));
+        widget._fullMark = UiBuilder.Image(mark, Color.Clear, UiSprites.RoundedRect(4), ImageType.Sliced);
+        widget._fullMark.RaycastTarget = false;
+        var caption = UiBuilder.Element("Caption", gauge, BottomCentre, new Vector2(0f, -44f), new Vector2(360f, 40f));
+        widget._label = UiBuilder.Label(caption, "", 28f, Color.Clear);
+        widget._label.Font = UiFont.Bold;
+        widget._label.RaycastTarget = false;
         return widget;
-    }
-
-    // Each half fills outwards from the middle, yellow at the centre and red at the ends.
-    private static Image GaugeHalf(RectTransform gauge, string name, Vector2 anchor, FillOrigin origin, bool mirrored)
-    {
-        var half = UiBuilder.Element(name, gauge, anchor, Vector2.Zero, new Vector2(304f, 26f));
-        var p = new SpritePainter(256, 32);
-        for (int x = 0; x < 256; x++)
-        {
-            float t = (mirrored ? 255 - x : x) / 255f;
-            p.FillRect(x, 4, 1, 24, Color.Lerp(new Color(1f, 0.9f, 0.3f), new Color(1f, 0.18f, 0.08f), t));
-        }
-        var image = UiBuilder.Image(half, Color.White.WithAlpha(0f), p.ToSprite(), ImageType.Filled);
-        image.FillMethod = FillMethod.Horizontal;
-        image.FillOrigin = origin;
-        image.FillAmount = 0f;
-        image.RaycastTarget = false;
-        return image;
     }
 
     // ---- Selling --------------------------------------------------------------------------------------------
@@ -445,7 +449,10 @@ public static class UiSceneData
         material.SetColor("_TintColor", Color.Clear);
         material.SetFloat("_Fill", 1f);
         ring.AddComponent<MeshFilter>().SharedMesh = RingMesh(0.94f, 1f, 96);
-        ring.AddComponent<MeshRenderer>().SharedMaterial = material;
+        var ringRenderer = ring.AddComponent<MeshRenderer>();
+        ringRenderer.SharedMaterial = material;
+        // A marker of the interface: photos show the island alone.
+        ringRenderer.HiddenInPhotos = true;
         circle.circleObject = ring;
         circle._circleMaterial = material;
         circle._color = new Color(1f, 0.95f, 0.8f, 0.55f);

@@ -255,6 +255,7 @@ public sealed class EnvironmentController : Component
         var grass = Color.Lerp(from._grassColor, to._grassColor, p).ToVector4();
         var effects = Vector4.Lerp(from._surfaceEffects, to._surfaceEffects, p);
         WritePalette(_surfaceShaderMaterial, rock, sand, grass, effects);
+        if (_surfaceShaderMaterial != null) _surfaceShaderMaterial.Shader = GroundShaders.SurfaceFor(effects);
         foreach (var m in _matchingSurfaceMaterials) WritePalette(m, rock, sand, grass, effects);
     }
 

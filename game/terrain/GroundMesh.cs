@@ -9,7 +9,7 @@ namespace Isleforge.Game;
 /// heights at the next refresh (at most once per <see cref="_updateDelay"/>), so height queries see a raise only
 /// after it, and the volcano is then told so that buried magma can recycle itself.
 /// </summary>
-public sealed class GroundMesh : Component
+public sealed class GroundMesh : Component, ITuningCheck
 {
     /// <summary>One grid point: world x and z, its current height in y, and the index of its vertex.</summary>
     public struct VertexData
@@ -27,6 +27,38 @@ public sealed class GroundMesh : Component
     internal float _meshSquareSize = 1f;
     [Tuning("Seconds between refreshes of a tile's mesh and collider", Positive = true, Max = 60)]
     internal float _updateDelay = 1f;
+
+    /// <summary>
+    /// The three values describe the tile's mesh, which the scene's code builds: they must agree with it and with
+    /// one another. Tiles set wider than their vertices leave holes; narrower ones overlap their neighbours, and
+    /// overlapping colliders make every query and step far slower (1-unit tiles over the 10-unit mesh take 20 s to
+    /// start).
+    /// </summary>
+    public string? CheckTuning()
+    {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        var extent = new Vector2((_meshResolution.x - 1) * _meshSquareSize, (_meshResolution.y - 1) * _meshSquareSize);
+        if (!Near(extent, _meshSize))
+            return string.Create(inv, $"_meshSize [{_meshSize.X}, {_meshSize.Y}] must be the vertices' extent, (_meshResolution - 1) × _meshSquareSize = [{extent.X}, {extent.Y}]");
+        var vertices = GetComponent<MeshFilter>()?.SharedMesh?.Vertices;
+        if (vertices == null || vertices.Length == 0) return null;
+        if (vertices.Length != _meshResolution.x * _meshResolution.y)
+            return string.Create(inv, $"_meshResolution [{_meshResolution.x}, {_meshResolution.y}] does not match the tile's mesh of {vertices.Length} vertices");
+        float minX = float.MaxValue, maxX = float.MinValue, minZ = float.MaxValue, maxZ = float.MinValue;
+        foreach (var v in vertices)
+        {
+            minX = MathF.Min(minX, v.X);
+            maxX = MathF.Max(maxX, v.X);
+            minZ = MathF.Min(minZ, v.Z);
+            maxZ = MathF.Max(maxZ, v.Z);
+        }
+        var meshExtent = new Vector2(maxX - minX, maxZ - minZ);
+        return Near(meshExtent, _meshSize) ? null
+            : string.Create(inv, $"_meshSize [{_meshSize.X}, {_meshSize.Y}] does not match the tile's mesh, [{meshExtent.X}, {meshExtent.Y}] across");
+    }
+
+    private static bool Near(Vector2 a, Vector2 b) =>
+        MathF.Abs(a.X - b.X) <= 1e-3f * MathF.Max(1f, b.X) && MathF.Abs(a.Y - b.Y) <= 1e-3f * MathF.Max(1f, b.Y);
 
 
     private const float EDGE_NUDGE = 1e-4f;

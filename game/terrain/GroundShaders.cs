@@ -1,3 +1,4 @@
+using System.Numerics;
 using Isleforge.Engine;
 
 namespace Isleforge.Game;
@@ -158,6 +159,39 @@ public static class GroundShaders
         void main() { finalColor = vec4(1.0); }
         """);
 
+    /// <summary>
+    /// Without the environment's moving effects (ripples, veins) nothing is left to do per pixel: the fog goes on per
+    /// vertex too, and a fragment only writes its colour.
+    /// </summary>
+    public const string PlainVertexBody = """
+        uniform float _SinkOffset;
+        out vec3 fragColour;
+
+        """ + SurfaceFunctions + """
+
+        void main() {
+            vec3 p = vertexPosition;
+            p.y = max(0.0, p.y - _SinkOffset);
+            vec3 albedo = groundSurface(p, vertexNormal);
+            fragColour = ApplyFog(LightingOccluded(albedo, vertexNormal, vertexColor.r), p);
+            gl_Position = matViewProj * vec4(p, 1.0);
+        }
+        """;
+
+    public const string PlainFragmentBody = """
+        in vec3 fragColour;
+        out vec4 finalColor;
+
+        void main() { finalColor = vec4(fragColour, 1.0); }
+        """;
+
+    private static Shader? _withEffects, _plain;
+
     /// <summary>The ground surface; its band settings and palette come from the environment.</summary>
-    public static Shader CreateSurface() => Shader.Create("GroundSurface", VertexBody, FragmentBody);
+    public static Shader CreateSurface() => SurfaceFor(Vector4.One);
+
+    /// <summary>The surface's program for the environment's effects ("_SurfaceEffects"): the plain one when they are off.</summary>
+    public static Shader SurfaceFor(Vector4 effects) => effects.X > 0f || effects.Y > 0f
+        ? _withEffects ??= Shader.Create("GroundSurface", VertexBody, FragmentBody)
+        : _plain ??= Shader.Create("GroundSurfacePlain", PlainVertexBody, PlainFragmentBody);
 }

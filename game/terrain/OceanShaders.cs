@@ -45,13 +45,18 @@ public static class OceanShaders
             return normalize(vec3(-slope.x, 1.0, -slope.y));
         }
 
+        // Powers by multiplication: the same values as pow() at a fraction of its cost per pixel.
         vec3 waterColour(vec3 worldPos, vec3 n, out float fresnel) {
             vec3 toEye = normalize(viewPos - worldPos);
-            fresnel = 0.04 + 0.6 * pow(1.0 - max(dot(n, toEye), 0.0), 5.0);
+            float facing = 1.0 - max(dot(n, toEye), 0.0);
+            float facing2 = facing * facing;
+            fresnel = 0.04 + 0.6 * facing2 * facing2 * facing;
             vec3 body = Lighting(_Color.rgb, n);
             vec3 colour = mix(body, _FogColor, fresnel);
             vec3 halfway = normalize(toEye - _SunDirection);
-            colour += _SunColor * pow(max(dot(n, halfway), 0.0), 160.0) * 0.9;
+            float g = max(dot(n, halfway), 0.0);
+            float g2 = g * g, g4 = g2 * g2, g8 = g4 * g4, g16 = g8 * g8, g32 = g16 * g16, g64 = g32 * g32;
+            colour += _SunColor * (g64 * g64 * g32) * 0.9;
             return colour;
         }
         """;

@@ -102,6 +102,21 @@ public sealed class MagmaSource : Component
         }
     }
 
+    /// <summary>
+    /// This eruption takes the whole remaining supply of <paramref name="supply"/> balls (more than its charge would),
+    /// so no sliver too small for any eruption is left behind. It goes on past its duration until the supply runs out
+    /// (steps that kick slow balls at the vent up again throw no new one), up to a limit.
+    /// </summary>
+    public void TakeTheRest(int supply)
+    {
+        if (supply <= _maxMagmaBalls) return;
+        _maxMagmaBalls = supply;
+        _erruptionDuration = MathF.Max(_erruptionDuration, TAKE_THE_REST_MAX_SECONDS);
+    }
+
+    /// <summary>The longest an eruption that takes the rest of the supply goes on.</summary>
+    public const float TAKE_THE_REST_MAX_SECONDS = 12f;
+
     /// <summary>Ends the eruption at once.</summary>
     public void OnReset() => Finish();
 

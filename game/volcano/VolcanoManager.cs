@@ -165,14 +165,41 @@ public sealed class VolcanoManager : Component, IReportSource
         bool erupted = false;
         if (aim is { } ray)
         {
-            if (Physics.Raycast(ray, out var hit, RAY_LENGTH, GlobalValues.Layers.MASK_STATIC_GEOMETRY)
-                && hit.Point.Length() < GlobalValues.World.BUILD_RADIUS)
-                erupted = StartEruption(hit.Point, ray.Direction, magnitude) != null;
+            if (Aim(ray, out var point)) erupted = StartEruption(point, ray.Direction, magnitude) != null;
             IslandRecorder._pInstance?.OnRelease(ray, pointerDownTime, automatic, erupted);
         }
 
         _eruptionTime = Now;
         _coolDownTimer = _coolDownStart = MathF.Max(0f, magnitude - _coolDownMagSubtract);
+        if (!erupted)
+        {
+            // Out of reach: a fizzle where the press ended, and the cool-down it still costs on the ring at once.
+            Screen_Building._pInstance?.ShowFizzle(new Vector2(screenPosition.X, screenPosition.Y));
+            if (_coolDownTimer > 0f) UICircle._pInstance?.ShowCoolDown(0f);
+        }
+    }
+
+    /// <summary>
+    /// Where a press at a screen position would erupt: the settled rock or ground under it, inside the build
+    /// radius; false when the ray finds nothing there (out of reach).
+    /// </summary>
+    internal bool Aim(Vector3 screenPosition, out Vector3 point, out Vector3 direction)
+    {
+        point = direction = default;
+        var camera = Camera.Main;
+        if (camera == null) return false;
+        var ray = camera.ScreenPointToRay(new Vector2(screenPosition.X, screenPosition.Y));
+        direction = ray.Direction;
+        return Aim(ray, out point);
+    }
+
+    /// <summary>Where a ray would erupt (see the overload for a screen position).</summary>
+    internal bool Aim(Ray ray, out Vector3 point)
+    {
+        point = default;
+        if (!Physics.Raycast(ray, out var hit, RAY_LENGTH, GlobalValues.Layers.MASK_STATIC_GEOMETRY)) return false;
+        point = hit.Point;
+        return hit.Point.Length() < GlobalValues.World.BUILD_RADIUS;
     }
 
     /// <summary>The charge a hold of the given length gives: 1 at the full-power hold time.</summary>
@@ -191,6 +218,8 @@ public sealed class VolcanoManager : Component, IReportSource
         }
         var source = SceneObject.Instantiate(_magmaSourceBase, _magmaSourceBase.Transform.Parent);
         source.Spawn(p + Vector3.UnitY, magnitude);
+        // What this eruption would leave is less than the smallest eruption throws: it takes that too.
+        if (_numMagmaBalls - source._pMaxMagmaBalls < _magmaSourceBase._pParticleCountRange.x) source.TakeTheRest(_numMagmaBalls);
         _magmaSources.Add(source);
         ProjectAnalytics.Eruption(magnitude);
         return source;
@@ -251,6 +280,7 @@ public sealed class VolcanoManager : Component, IReportSource
             float m = ChargeMagnitude(now - _chargeStartTime);
             CameraController._pInstance?.SetShakeTargetMagnitude(m);
             Screen_Building._pInstance?.SetMagmaPower(m);
+            Screen_Building._pInstance?.SetChargeTarget(new Vector2(_pointerPosition.X, _pointerPosition.Y), Aim(_pointerPosition, out _, out _));
             float n = 0f;
             if (_magmaSourceBase != null)
             {
@@ -267,7 +297,11 @@ public sealed class VolcanoManager : Component, IReportSource
         }
 
         _coolDownTimer = MathF.Max(0f, _coolDownTimer - GameTime.DeltaTime * _volcanoCoolDown);
-        UICircle._pInstance?.SetPulse(_coolDownTimer <= 0f && !_isVolcanoCharging);
+        var circle = UICircle._pInstance;
+        // The cool-down's arc, once on show, fills as it runs out.
+        if (circle != null && _coolDownTimer > 0f && _coolDownStart > 0f && circle._pCoolDownShown >= 0f)
+            circle.ShowCoolDown(1f - _coolDownTimer / _coolDownStart);
+        circle?.SetPulse(_coolDownTimer <= 0f && !_isVolcanoCharging);
         SinkingSoundFade();
     }
 

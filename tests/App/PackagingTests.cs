@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Text.RegularExpressions;
 using System.Xml.Linq;
 using Isleforge.App;
+using Isleforge.Engine;
 using Isleforge.Game;
 using Xunit;
 
@@ -16,8 +17,14 @@ public class PackagingTests
     public void CommittedIconsAreTheCurrentDrawing()
     {
         foreach (int size in IconExport.ThemeSizes)
-            Assert.True(IconExport.Png(size).AsSpan().SequenceEqual(File.ReadAllBytes(Icon($"isleforge-{size}.png"))),
-                $"packaging/icons/isleforge-{size}.png is not the current drawing: run packaging/make-icons.sh");
+        {
+            var committed = UiTexture.LoadPng(Icon($"isleforge-{size}.png"))!;
+            var painted = AppIcon.Paint(size).ToTexture();
+            Assert.Equal((size, size), (committed.Width, committed.Height));
+            // A step of rounding apart at most: the same drawing, whatever the processor's arithmetic.
+            int worst = committed.Pixels.Zip(painted.Pixels, (a, b) => Math.Abs(a - b)).Max();
+            Assert.True(worst <= 1, $"packaging/icons/isleforge-{size}.png is not the current drawing: run packaging/make-icons.sh");
+        }
         Assert.Equal(AppIcon.Svg(), File.ReadAllText(Icon("isleforge.svg")));
         var svg = XDocument.Parse(AppIcon.Svg()).Root!;
         Assert.Equal("0 0 512 512", svg.Attribute("viewBox")?.Value);

@@ -29,8 +29,10 @@ public sealed class SceneBundleTests
     [SceneEssential]
     public sealed class Manager : Component;
 
-    public sealed class Tuned : Component
+    public sealed class Tuned : Component, ITuningCheck
     {
+        public string? CheckTuning() => _count > _grid.x * _grid.y ? $"_count {_count} is more than the grid's {_grid.x * _grid.y} cells" : null;
+
         [Tuning("How fast", Positive = true, Max = 10)] internal float _speed = 1.5f;
         [Tuning(Min = 1)] internal int _count = 3;
         [Tuning] internal bool _on = true;
@@ -145,12 +147,12 @@ public sealed class SceneBundleTests
         var bundle = Read("""
             // a designer's note
             { "format": "isleforge-scene-bundle", "version": 1, "scene": "Test",
-              "objects": { "Root/Child": { "components": { "Tuned": { "_count": 42, "_entries": [ {}, { "_price": 5 } ] } } } }, }
+              "objects": { "Root/Child": { "components": { "Tuned": { "_count": 12, "_entries": [ {}, { "_price": 5 } ] } } } }, }
             """);
         using var host = TestHost.Create();
         var t = First(Load(host, bundle, out string? error));
         Assert.Null(error);
-        Assert.Equal(42, t._count);
+        Assert.Equal(12, t._count);
         Assert.Equal(5, t._entries[1]._price);
         Assert.Equal(1.5f, t._speed);
     }
@@ -187,6 +189,7 @@ public sealed class SceneBundleTests
     [InlineData("\"Root/Child\": { \"components\": { \"Tuned\": { \"_code\": \"far too long\" } } }", "Root/Child/Tuned._code: expected at most 8 characters, found 12")]
     [InlineData("\"Root/Child\": { \"components\": { \"Tuned\": { \"_label\": null } } }", "Root/Child/Tuned._label: expected a text, not null")]
     [InlineData("\"Root/Child\": { \"components\": { \"Tuned\": { \"_entries\": [ {}, { \"_price\": -1 } ] } } }", "Root/Child/Tuned._entries[1]._price: expected at least 0, not -1")]
+    [InlineData("\"Root/Child\": { \"components\": { \"Tuned\": { \"_count\": 50 } } }", "Root/Child/Tuned: _count 50 is more than the grid's 20 cells")]
     [InlineData("\"Root/Child\": { \"rotation\": [0, 0, 0, 0] }", "Root/Child.rotation: expected a rotation [x, y, z, w] of length 1, not one of length 0")]
     [InlineData("\"Root/Child\": { \"scale\": [1, 0, 1] }", "Root/Child.scale[1]: expected greater than 0, at most 10000, not 0")]
     [InlineData("\"Root/Core\": { \"active\": false }", "Root/Core.active: object 'Root/Core' holds Manager, which the scene cannot run without: it stays active")]
@@ -240,5 +243,13 @@ public sealed class SceneBundleTests
         run.Runtime.LoadScene(DefaultScene.Name, edited, false, out string? error);
         Assert.Null(error);
         Assert.Equal(444, UnlockManager._pInstance!.GetUnlockItemForType(UnlockItem.eUnlockType.SAND)!._pCost);
+
+        // Tiles narrower than their mesh would overlap: refused, though each value is in its range.
+        var overlapping = Read("""
+            { "format": "isleforge-scene-bundle", "version": 1, "scene": "Island",
+              "objects": { "Ground/GroundTile": { "components": { "GroundMesh": { "_meshSize": [1, 1], "_meshResolution": [2, 2] } } } } }
+            """);
+        run.Runtime.LoadScene(DefaultScene.Name, overlapping, false, out error);
+        Assert.Equal("Ground/GroundTile/GroundMesh: _meshResolution [2, 2] does not match the tile's mesh of 121 vertices", error);
     }
 }

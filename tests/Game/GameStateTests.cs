@@ -33,7 +33,7 @@ public class GameStateTests
     [Fact]
     public void Sale_SinksTheIsland_WaitsForEveryStandIn_ThenClearsItOnceAndReturnsToBuilding()
     {
-        using var host = Island.VolcanoAndGround(supply: 100, more: () =>
+        using var host = Island.VolcanoAndGround(supply: 120, more: () =>
         {
             new SceneObject("state").AddComponent<GameStateController>();
             new SceneObject("selling").AddComponent<Screen_Selling>();
@@ -54,7 +54,7 @@ public class GameStateTests
         for (int i = 0; i < 5; i++) Island.SpawnBall(new Vector3(i - 2f, 1f, -3f), gravity: false);
         var source = volcano.StartEruption(new Vector3(-3f, 0f, 3f), -Vector3.UnitY, 0.3f)!;
         host.StepFrames(30);
-        Assert.True(volcano._pNumMagmaBalls < 100);
+        Assert.True(volcano._pNumMagmaBalls < 120);
         Assert.True(Island.Ground.GetHeight(new Vector3(2f, 0f, 2f)) > 0f);
 
         State.SetState(eState.SELLING);

@@ -9,12 +9,9 @@ namespace Isleforge.Game;
 /// </summary>
 public static class LifeShaders
 {
-    public const string SwayVertexBody = """
+    public const string SwayVertexBody = Shader.LitVertexFunctions + """
         uniform float _SwayAmount;
         uniform float _SwaySpeed;
-        out vec3 fragPosition;
-        out vec3 fragNormal;
-        out vec4 fragColor;
 
         void main()
         {
@@ -25,14 +22,12 @@ public static class LifeShaders
             float gust = sin(_Time * _SwaySpeed + phase) + 0.35 * sin(_Time * _SwaySpeed * 2.3 + phase * 1.7);
             float bend = _SwayAmount * height * height * gust;
             world.xz += vec2(bend, bend * 0.6);
-            fragPosition = world.xyz;
-            fragNormal = WorldNormal(vertexNormal);
-            fragColor = vertexColor;
+            LitVertex(world.xyz, WorldNormal(vertexNormal), vertexColor);
             gl_Position = matViewProj * world;
         }
         """;
 
-    /// <summary>Painted by their vertices, so no texture: the engine's untextured lit look.</summary>
+    /// <summary>Painted by their vertices, so no texture: the engine's untextured lit look, lit per vertex.</summary>
     public const string LitFragmentBody = Shader.LitColouredFragmentBody;
 
     /// <summary>The plants' material: the lit look with a gentle sway.</summary>

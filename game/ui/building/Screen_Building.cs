@@ -55,6 +55,12 @@ public sealed class Screen_Building : Screen_Base
     /// <summary>The volcano's charge in [0, 1] while it charges, 0 when the charge ends.</summary>
     public void SetMagmaPower(float magnitude) => _magmaPower?.SetMagmaPower(magnitude);
 
+    /// <summary>Where the charging press points, in window pixels, and whether an eruption can start there.</summary>
+    public void SetChargeTarget(System.Numerics.Vector2 pixel, bool inReach) => _magmaPower?.SetTarget(pixel, inReach);
+
+    /// <summary>A press let go out of reach: it fizzles where it ended.</summary>
+    public void ShowFizzle(System.Numerics.Vector2 pixel) => _magmaPower?.Fizzle(pixel);
+
     /// <summary>The volcano's magma count over its capacity.</summary>
     public void SetNormalisedMagma(float value) => _magmaMeter?.SetNormalisedMagma(value);
 }

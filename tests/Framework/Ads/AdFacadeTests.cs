@@ -119,6 +119,30 @@ public sealed class AdFacadeTests
         Assert.Equal((1, 1, 0), (stats.Shows, stats.Completions, stats.Failures));
     }
 
+    [Theory]
+    [InlineData(EAdType.INTERSTITIAL)]
+    [InlineData(EAdType.REWARD_VIDEO)]
+    public void AShowRefusedWhileAnAdvertIsOnScreen_LeavesThatAdvertsFlagAndEndAlone(EAdType second)
+    {
+        using var f = new AdsFixture();
+        var s = f.System;
+        s.Load(EAdType.INTERSTITIAL);
+        int firstEnds = 0, secondEnds = 0;
+        Assert.True(f.Facade.ShowInterstitial(onShown: null, onClick: null, onContinue: () => firstEnds++));
+        s.OnInterstitialAdShown();
+        s.Load(second);
+        bool accepted = second == EAdType.INTERSTITIAL
+            ? f.Facade.ShowInterstitial(onShown: null, onClick: null, onContinue: () => secondEnds++)
+            : f.Facade.ShowRewardVideo(null, null, () => secondEnds++, null);
+        Assert.False(accepted);
+        Assert.True(f.Facade._pIsShowingFullScreenAd);
+
+        s.OnInterstitialAdClosed();
+        Assert.Equal((1, 0), (firstEnds, secondEnds));
+        Assert.False(f.Facade._pIsShowingFullScreenAd);
+        Assert.Equal(1, f.Facade.GetStats(EAdType.INTERSTITIAL).Completions);
+    }
+
     [Fact]
     public void ARefusedOrFailedShow_ClearsTheFlag_AndAForcedErrorEndsTheAdvertThroughTheBackend()
     {
@@ -148,6 +172,7 @@ public sealed class AdFacadeTests
 
     [Theory]
     [InlineData(14.9f, false)]
+    [InlineData(15f, true)]   // exactly the minimum, in frames of 1/60 s
     [InlineData(15.1f, true)]
     public void TimedReward_DependsOnTheViewingTimeAlone(float secondsOnScreen, bool rewarded)
     {

@@ -46,6 +46,24 @@ public sealed class AdPacingTests
     }
 
     [Fact]
+    public void ThePacing_RunsInRealTime_AndEndsExactlyAtItsBoundary_WithTheRestOfAFramePassedOn()
+    {
+        using var f = Paced();
+        // Game time at a quarter speed (a slow-motion effect) does not slow the pacing.
+        f.Host.Runtime.TimeScale = 0.25;
+        f.Host.Runtime.Step(2.5);
+        Assert.Equal((10f, 1.5f), (f.Facade._pInterstitialTimers.main, f.Facade._pInterstitialTimers.startSession));
+        // A 5 s hitch: 1.5 s ends the start-of-session delay, and only the 3.5 s left count on the main one.
+        f.Host.Runtime.Step(5.0);
+        Assert.Equal(6.5f, f.Facade._pInterstitialTimers.main);
+        f.Host.Runtime.Step(6.25);
+        Assert.True(f.Facade._pIsInterstitialBlocked);
+        f.Host.Runtime.Step(0.25);
+        Assert.False(f.Facade._pIsInterstitialBlocked);
+        Assert.True(f.Facade.ShowInterstitial(() => { }));
+    }
+
+    [Fact]
     public void ABlockedRequest_ContinuesAtOnceAndLeavesTheTimers_AnAllowedOneRestartsTheMainTimerEvenIfNothingShows()
     {
         using var f = Paced();

@@ -137,6 +137,41 @@ public sealed class AnalyticsFacadeTests : IDisposable
     }
 
     [Fact]
+    public void AChangedGlobalValue_ReachesExactlyTheBackEndsItBelongsTo()
+    {
+        var (host, facade, s) = Scene(EGlobalDataHandling.NONE, EGlobalDataHandling.SET_ONE, EGlobalDataHandling.SET_ALL);
+        using var _ = host;
+        // A SET_ONE back-end below the facade that receives no events, one switched off, and one of another facade.
+        var bystander = new SceneObject("Bystander", facade.Transform).AddComponent<RecordingSystem>();
+        bystander.Handling = EGlobalDataHandling.SET_ONE;
+        var off = new SceneObject("Off", facade.Transform).AddComponent<RecordingSystem>();
+        off.Handling = EGlobalDataHandling.SET_ONE;
+        off.SceneObject.SetActive(false);
+        var other = new SceneObject("OtherFacade").AddComponent<AnalyticsFacade>();
+        var foreign = new SceneObject("Foreign", other.Transform).AddComponent<RecordingSystem>();
+        foreign.Handling = EGlobalDataHandling.SET_ONE;
+        host.Step();
+        facade.OnStartInitialising();
+        facade.OnUpdateInitialising();
+
+        facade.SetGlobalData("island", 1);
+        facade.SetGlobalData("island", 2);
+        Assert.Equal(new[] { ("island", (object?)1), ("island", (object?)2) }, s[1].GlobalsSet);
+        Assert.Equal(s[1].GlobalsSet, bystander.GlobalsSet);
+        Assert.Empty(s[0].GlobalsSet);
+        Assert.Empty(s[2].GlobalsSet);
+        Assert.Empty(off.GlobalsSet);
+        Assert.Empty(foreign.GlobalsSet);
+
+        facade.CustomEvent("e", null);
+        Assert.Equal(2, s[0].Events[^1].values["island"]);
+        Assert.False(s[1].Events[^1].values.ContainsKey("island"));
+        Assert.Equal(2, s[2].AllGlobalsSet[^1]["island"]);
+        Assert.Empty(bystander.Events);
+        Assert.Empty(foreign.Events);
+    }
+
+    [Fact]
     public void EventsGoOnlyToTheReceiversAndRefusalsAreCountedInOneWarning()
     {
         var (host, facade, s) = Scene(EGlobalDataHandling.NONE, EGlobalDataHandling.NONE);

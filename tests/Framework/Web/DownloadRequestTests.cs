@@ -145,6 +145,20 @@ public sealed class DownloadRequestTests : IClassFixture<WebTestServer>, IDispos
     }
 
     [Theory]
+    [InlineData(0.0)]    // game time held (the pause menu)
+    [InlineData(0.05)]   // slow motion
+    public void AStall_IsTimedInRealTime_WhateverGameTimeDoes(double timeScale)
+    {
+        _host.Runtime.TimeScale = timeScale;
+        var dead = Plain("/stall?fail=9&key=scaled" + timeScale, timeout: 0.2f);
+        dead.doCacheDownload = false;
+        dead.maxAttempts = 1;
+        // Timed in game time it would never end with game time held, and take 4 s of stall in slow motion.
+        Assert.False(Run(dead, maxSeconds: 3));
+        Assert.Equal("Download request timed out", dead._pErrorString);
+    }
+
+    [Theory]
     [InlineData("/missing", false, 4, "404")]
     [InlineData("/flaky?fail=2&key=a", true, 3, null)]
     [InlineData("/truncated?fail=1&key=a", true, 2, null)]

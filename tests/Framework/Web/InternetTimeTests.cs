@@ -116,6 +116,18 @@ public sealed class InternetTimeTests : IClassFixture<WebTestServer>, IDisposabl
     }
 
     [Fact]
+    public void ATimeServerAtPortZero_EndsTheFetchWithAWarning_AndTheDeviceClockAnswers()
+    {
+        var time = Make("http://127.0.0.1:0/date");
+        bool done = false;
+        time.Initialise(() => done = true);
+        Assert.True(FramePacer.StepUntil(_host, () => done));
+        Assert.False(time._pHasServerTime);
+        Assert.Equal(_device, InternetTime._pFallbackNow);
+        Assert.Single(Warnings, w => w.StartsWith("[InternetTime] GetInternetTime: Error: "));
+    }
+
+    [Fact]
     public void TheReportNamesTheTimeServerWithoutItsSecrets()
     {
         var time = Make("https://me:pw@time.example/now?token=abc&x=1");

@@ -45,6 +45,16 @@ public sealed class UrlBuilderTests
         Assert.Equal(("s://h/a", UrlBuilder.EPart.PATH), (set.ToString(), set._pLastPart));
     }
 
+    [Theory]
+    [InlineData(0, "http://h:0/p")]
+    [InlineData(65535, "http://h:65535/p")]
+    [InlineData(-1, "http://h/p")]
+    public void ThePort_IsWrittenFromZero_AndReadsBack(int port, string url)
+    {
+        Assert.Equal(url, new UrlBuilder().AppendScheme("http").AppendAuthority("h", null, port).AppendPath("p").ToString());
+        if (port >= 0) Assert.Equal(port, new Uri(url).Port);
+    }
+
     private static readonly Gen<string> Word = Gen.String[Gen.Char.AlphaNumeric, 1, 8];
 
     [Fact]

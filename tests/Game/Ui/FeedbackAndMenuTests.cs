@@ -30,6 +30,53 @@ public sealed class FeedbackAndMenuTests : IDisposable
     }
 
     [Fact]
+    public void APressOutOfReach_SaysSoWhileCharging_FizzlesWhenLetGo_AndShowsTheCoolDownItCosts()
+    {
+        using var host = Building_Active();
+        var volcano = VolcanoManager._pInstance!;
+        var gauge = Building._magmaPower!;
+        var circle = UICircle._pInstance!;
+        // The right edge of the window looks far out to sea, past the build ring.
+        var farOut = new Vector2(1230f, 300f);
+        PointerSimulator.Press(farOut);
+        host.StepFrames(20);
+        Assert.True(volcano._pIsVolcanoCharging);
+        Assert.False(gauge._pInReach);
+        Assert.Equal(Screen_Building_MagmaPower.OUT_OF_REACH, gauge._pLabel);
+        // Dragged back onto the sea inside the ring, the target is live again; and out once more.
+        PointerSimulator.MoveTo(Sea);
+        host.Step();
+        Assert.True(gauge._pInReach);
+        Assert.True(gauge._pMagnitude > 0f);
+        PointerSimulator.MoveTo(farOut);
+        host.Step();
+        PointerSimulator.Release();
+        host.Step();
+        Assert.Empty(volcano._pMagmaSources);
+        Assert.True(gauge._pFizzle >= 0f, "the release fizzles");
+        Assert.True(volcano._pCoolDownTimer > 0f);
+        Assert.InRange(circle._pCoolDownShown, 0f, 0.999f);
+        float early = circle._pCoolDownShown;
+        host.StepFrames(30);
+        Assert.True(circle._pCoolDownShown > early, "the cool-down arc fills as it runs out");
+        Island.StepUntil(host, () => gauge._pFizzle < 0f && gauge._pAlpha == 0f, 120, "the fizzle faded");
+    }
+
+    [Fact]
+    public void AFullCharge_IsMarkedTheMomentItIsFull()
+    {
+        using var host = Building_Active();
+        var gauge = Building._magmaPower!;
+        PointerSimulator.Press(Sea);
+        Island.StepUntil(host, () => gauge._pMagnitude >= 1f, 600, "full power");
+        host.Step();
+        Assert.Equal(Screen_Building_MagmaPower.FULL_POWER, gauge._pLabel);
+        PointerSimulator.Release();
+        host.Step();
+        Assert.NotEmpty(VolcanoManager._pInstance!._pMagmaSources);
+    }
+
+    [Fact]
     public void APressDuringTheCoolDown_ShowsItOnTheRing_UntilTheVolcanoIsReady()
     {
         using var host = Building_Active();
@@ -144,18 +191,30 @@ public sealed class FeedbackAndMenuTests : IDisposable
         Assert.Equal(0.9f, StoredSettings.GetFloat(AudioSettings.MASTER_VOLUME_KEY), 4);
         Click(host, menu._muteText!.SceneObject.GetComponentInParent<Button>()!);
         Assert.True(AudioSettings.Muted);
-        Assert.Equal(AdFacade._pHasPersonalizedAdConsentAnswer ? AdFacade._pHasPersonalizedAdConsent ? "Yes" : "No" : "Not asked", menu._consentText!.Text);
-        // The advert answer: the menu gives way to the consent dialog, and shows the new answer when it opens again.
-        Click(host, menu._consentText.SceneObject.GetComponentInParent<Button>()!);
-        Assert.False(PauseMenu._pIsOpen);
+        Assert.Equal(PauseMenu.ConsentText(), menu._consentText!.Text);
+        // The advert answer: asked again over the menu, which stays open and shows the new answer; Escape is the
+        // question's while it is up (it keeps the old answer), and then the menu's.
         var dialog = AdConsentDialog._pInstance!;
+        Click(host, menu._consentText.SceneObject.GetComponentInParent<Button>()!);
+        Assert.True(PauseMenu._pIsOpen);
         Assert.Equal(AdConsentDialog.eStep.AGE, dialog._pStep);
+        PressKey(host, Key.Escape);
+        Assert.True(PauseMenu._pIsOpen);
+        Assert.False(AdConsentDialog._pIsOpen);
+        Click(host, menu._consentText.SceneObject.GetComponentInParent<Button>()!);
         dialog.AnswerAge();
         dialog.AnswerPersonalisation(true);
-        Assert.False(AdConsentDialog._pIsOpen);
+        host.Step();
+        Assert.True(PauseMenu._pIsOpen);
         Assert.Equal(1, StoredSettings.GetInt(AdFacade.SAVE_KEY_PERSONALIZED_AD_CONSENT));
-        Click(host, menu._gearButton!);
         Assert.Equal("Yes", menu._consentText.Text);
+        Assert.Equal(time, host.Runtime.GameTime);
+        // A child is never asked the second question, and the menu says why the answer is no.
+        Click(host, menu._consentText.SceneObject.GetComponentInParent<Button>()!);
+        Click(host, dialog._minusButton!);
+        dialog.AnswerAge();
+        host.Step();
+        Assert.Equal("No (under 16)", menu._consentText.Text);
 
         PressKey(host, Key.Escape);
         Assert.False(PauseMenu._pIsOpen);
@@ -203,6 +262,33 @@ public sealed class FeedbackAndMenuTests : IDisposable
             }
         }
         finally { Directory.Delete(dir, true); }
+    }
+
+    private sealed class Monitor((int, int) size) : IWindowControl
+    {
+        public (int Width, int Height) MonitorSize => size;
+        public void SetFullscreen(bool fullscreen) { }
+        public void SetSize(int width, int height) { }
+        public void RequestClose() { }
+    }
+
+    [Fact]
+    public void TheMenuOffersOnlyWindowSizesThatFitTheMonitor_AndTheOneInUse()
+    {
+        var before = WindowSettings.Window;
+        try
+        {
+            WindowSettings.Window = new Monitor((1280, 720));
+            WindowSettings.Opened(false, 1600, 900);
+            Assert.Equal(new[] { (800, 600), (1280, 720), (1600, 900) }, WindowSettings.OfferedSizes);
+            WindowSettings.Window = new Monitor((0, 0));
+            Assert.Equal(WindowSettings.Sizes, WindowSettings.OfferedSizes);
+        }
+        finally
+        {
+            WindowSettings.Window = before;
+            WindowSettings.Opened(false, 1280, 720);
+        }
     }
 
     private static void PressKey(HeadlessHost host, Key key)

@@ -89,6 +89,22 @@ public class EruptionTests
         Assert.Equal(3, volcano._pMagmaBallObjectsCreated);
     }
 
+    // The smallest eruption throws 30: one that would leave fewer takes them all, however weak.
+    [Theory]
+    [InlineData(0f, 50, true)]
+    [InlineData(0f, 60, false)]
+    [InlineData(0.5f, 140, true)]
+    [InlineData(0.5f, 145, false)]
+    [InlineData(1f, 229, true)]
+    public void AnEruptionThatWouldLeaveLessThanTheSmallest_TakesTheRest(float magnitude, int supply, bool takesTheRest)
+    {
+        using var host = Island.VolcanoAndGround(supply: supply);
+        var source = Erupt(magnitude);
+        Island.StepUntil(host, () => source._pState == MagmaSource.eState.COMPLETE, 12 * 75, "the eruption ended");
+        if (takesTheRest) Assert.Equal(0, Island.Volcano._pNumMagmaBalls);
+        else Assert.True(Island.Volcano._pNumMagmaBalls >= 30);
+    }
+
     [Fact]
     public void SlowBallAtTheVent_IsKickedUpAndRevived_InsteadOfANewBall()
     {
