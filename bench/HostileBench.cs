@@ -29,7 +29,10 @@ public static class HostileBench
 {
     private const string Secret = "hunter2";
 
-    private static readonly string AppDll = Path.Combine(AppContext.BaseDirectory, "isleforge.dll");
+    /// <summary>The program replayed against: this build's, or another build's (<c>HOSTILE_APP=path/isleforge.dll</c>).</summary>
+    private static readonly string AppDll = Environment.GetEnvironmentVariable("HOSTILE_APP") is { Length: > 0 } other
+        ? other
+        : Path.Combine(AppContext.BaseDirectory, "isleforge.dll");
 
     private static string _root = "";
     private static HostileServer _server = null!;

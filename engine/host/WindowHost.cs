@@ -183,6 +183,15 @@ public sealed class WindowHost : IDisposable, IWindowControl
         return ExitCodes.ForRun(Stop, reported && screenshotSaved != false);
     }
 
+    public (int Width, int Height) MonitorSize
+    {
+        get
+        {
+            int monitor = Raylib.GetCurrentMonitor();
+            return (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        }
+    }
+
     public void SetFullscreen(bool fullscreen)
     {
         if (Raylib.IsWindowFullscreen() == fullscreen) return;
@@ -288,7 +297,10 @@ public sealed class WindowHost : IDisposable, IWindowControl
         // A photo is this frame without the interface.
         var photo = PhotoCapture.Take();
         Raylib.BeginDrawing();
+        var renderSystem = RenderSystem.For(Runtime);
+        if (renderSystem != null) renderSystem.DrawingPhoto = photo != null;
         if (Renderer != null) Renderer.Render(Runtime, width, height);
+        if (renderSystem != null) renderSystem.DrawingPhoto = false;
         else Raylib.ClearBackground(new Raylib_cs.Color(40, 60, 90, 255));
         if (photo is { } p) p.done(SaveScreenshot(p.path) ? Path.GetFullPath(p.path) : null);
         if (photo == null) foreach (var overlay in OverlayRenderers) overlay.Render(Runtime, width, height);

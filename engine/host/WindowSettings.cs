@@ -15,6 +15,23 @@ public static class WindowSettings
     public static readonly IReadOnlyList<(int Width, int Height)> Sizes =
         new[] { (800, 600), (1024, 768), (1280, 720), (1600, 900), (1920, 1080), (2560, 1440), (720, 1280) };
 
+    /// <summary>
+    /// The sizes the menu offers: those that fit the monitor the window is on (every one when the monitor is not
+    /// known), and the size in use whatever it is.
+    /// </summary>
+    public static IReadOnlyList<(int Width, int Height)> OfferedSizes
+    {
+        get
+        {
+            var monitor = Window?.MonitorSize ?? (0, 0);
+            var offered = new List<(int Width, int Height)>();
+            foreach (var size in Sizes)
+                if (monitor.Width <= 0 || monitor.Height <= 0 || (size.Width <= monitor.Width && size.Height <= monitor.Height) || size == Size)
+                    offered.Add(size);
+            return offered;
+        }
+    }
+
     /// <summary>What changes the open window; null when there is none.</summary>
     public static IWindowControl? Window { get; set; }
 

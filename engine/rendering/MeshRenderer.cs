@@ -30,6 +30,9 @@ public sealed class MeshRenderer : Component
     /// </summary>
     public Vector3 DrawOffset;
 
+    /// <summary>Left out of photos (<see cref="PhotoCapture"/>): markers of the interface drawn in the world.</summary>
+    public bool HiddenInPhotos;
+
     /// <summary>The mesh drawn this frame, without taking the object its own copy.</summary>
     internal Mesh? CurrentMesh
     {

@@ -32,6 +32,9 @@ public sealed class RenderSystem : IEngineSystem, IFrameRenderer
     /// <summary>Draw renderers that share a mesh and material in one call (off only to measure what it saves).</summary>
     public bool InstancingEnabled { get; set; } = true;
 
+    /// <summary>The frame being drawn is a photo: renderers marked <see cref="MeshRenderer.HiddenInPhotos"/> are left out.</summary>
+    public bool DrawingPhoto { get; set; }
+
     public bool FrustumCulling { get; set; } = true;
 
     /// <summary>

@@ -39,6 +39,12 @@ public sealed class LocalAdNetwork : Component, IMaxSdk, IReportSource
     /// <summary>The adverts served (the game's own art).</summary>
     public List<HouseAdvert> _houseAdverts = new();
 
+    /// <summary>Which of the adverts are still worth showing this player (none: all of them).</summary>
+    public Func<HouseAdvert, bool>? _isOnOffer;
+
+    /// <summary>Served when none of the adverts is on offer any more (none: no fill then).</summary>
+    public HouseAdvert? _fallbackAdvert;
+
     /// <summary>The advert picked for this player, served when personalised adverts are allowed.</summary>
     public Func<HouseAdvert?>? _personalisedAdvert;
 
@@ -178,7 +184,8 @@ public sealed class LocalAdNetwork : Component, IMaxSdk, IReportSource
             return;
         }
         float fill = _behaviour.Fill;
-        if (!(fill >= 1f || (fill > 0f && _random.Value < fill)) || _houseAdverts.Count == 0)
+        var advert = fill >= 1f || (fill > 0f && _random.Value < fill) ? PickAdvert() : null;
+        if (advert == null)
         {
             _noFill++;
             DeliverLoadFailed(slot, ERROR_NO_FILL);
@@ -186,20 +193,25 @@ public sealed class LocalAdNetwork : Component, IMaxSdk, IReportSource
         }
         _filled++;
         slot.Loaded = true;
-        slot.Advert = PickAdvert();
+        slot.Advert = advert;
         DeliverLoaded(slot);
     }
 
-    private HouseAdvert PickAdvert()
+    /// <summary>The personalised pick, or the next advert in turn that is still on offer, or the fallback.</summary>
+    private HouseAdvert? PickAdvert()
     {
         if (_pServesPersonalisedAdverts && _personalisedAdvert?.Invoke() is { } mine)
         {
             _personalised++;
             return mine;
         }
-        var advert = _houseAdverts[_nextAdvert % _houseAdverts.Count];
-        _nextAdvert++;
-        return advert;
+        for (int tried = 0; tried < _houseAdverts.Count; tried++)
+        {
+            var advert = _houseAdverts[_nextAdvert % _houseAdverts.Count];
+            _nextAdvert++;
+            if (_isOnOffer == null || _isOnOffer(advert)) return advert;
+        }
+        return _fallbackAdvert;
     }
 
     private void DeliverLoaded(Slot slot)

@@ -41,6 +41,21 @@ public static class HouseAdverts
 
     public static List<HouseAdvert> All() => Copy.Select(c => For(c.type)).ToList();
 
+    /// <summary>The game itself, for a player who owns everything the other adverts offer.</summary>
+    public static readonly HouseAdvert Game =
+        new("Isleforge", "Grow an island, sell it, grow a bigger one.", UiArt.For(UnlockItem.eUnlockType.TROPICAL_MODE), UiArt.GoldDark);
+
+    /// <summary>Whether an advert still offers this player something: what it advertises is not bought yet.</summary>
+    public static bool IsOnOffer(HouseAdvert advert)
+    {
+        if (advert == Game) return true;
+        var unlocks = UnlockManager._pInstance;
+        if (unlocks == null) return true;
+        foreach (var c in Copy)
+            if (For(c.type) == advert) return unlocks.GetUnlockItemForType(c.type) is not { _pIsUnlocked: true };
+        return true;
+    }
+
     /// <summary>An advert for the unlock this player can buy next, if there is one.</summary>
     public static HouseAdvert? ForThisPlayer()
     {

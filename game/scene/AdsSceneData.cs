@@ -45,6 +45,9 @@ public static class AdsSceneData
         var network = new SceneObject("LocalAdNetwork", root.Transform).AddComponent<LocalAdNetwork>();
         network._behaviour = options.Network;
         network._houseAdverts = HouseAdverts.All();
+        // Only what the player can still buy; the game itself once everything is bought.
+        network._isOnOffer = HouseAdverts.IsOnOffer;
+        network._fallbackAdvert = HouseAdverts.Game;
         network._personalisedAdvert = HouseAdverts.ForThisPlayer;
 
         var appLovin = new SceneObject("AppLovin", root.Transform).AddComponent<AdSystem_AppLovin>();

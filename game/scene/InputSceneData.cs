@@ -55,7 +55,9 @@ public static class InputSceneData
         var band = new SceneObject("Band", ring.Transform);
         band.Transform.LocalScale = new Vector3(0.9f, 1f, 0.9f);
         band.AddComponent<MeshFilter>().SharedMesh = ringMesh;
-        band.AddComponent<MeshRenderer>().SharedMaterial = material;
+        var bandRenderer = band.AddComponent<MeshRenderer>();
+        bandRenderer.SharedMaterial = material;
+        bandRenderer.HiddenInPhotos = true;
         cursor._ring = ring;
         screen._seaCursor = cursor;
         var dpad = Configure(screen, () => cursor, null, Key.S);

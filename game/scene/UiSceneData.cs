@@ -449,7 +449,10 @@ public static class UiSceneData
         material.SetColor("_TintColor", Color.Clear);
         material.SetFloat("_Fill", 1f);
         ring.AddComponent<MeshFilter>().SharedMesh = RingMesh(0.94f, 1f, 96);
-        ring.AddComponent<MeshRenderer>().SharedMaterial = material;
+        var ringRenderer = ring.AddComponent<MeshRenderer>();
+        ringRenderer.SharedMaterial = material;
+        // A marker of the interface: photos show the island alone.
+        ringRenderer.HiddenInPhotos = true;
         circle.circleObject = ring;
         circle._circleMaterial = material;
         circle._color = new Color(1f, 0.95f, 0.8f, 0.55f);

@@ -211,6 +211,7 @@ internal sealed unsafe class GpuScene : IDisposable
         {
             var r = renderers[i];
             if ((mask & (1 << r.SceneObject.Layer)) == 0) continue;
+            if (r.HiddenInPhotos && _system.DrawingPhoto) continue;
             var mesh = r.CurrentMesh;
             if (mesh == null || mesh.VertexCount == 0) continue;
             var gm = Mesh(mesh);

@@ -27,6 +27,7 @@ public sealed class AdConsentDialog : Component
     internal RectTransform? _ageRow, _choiceRow;
 
     private eStep _step = eStep.CLOSED;
+    private bool _mayCancel;
     private int _age = START_AGE;
 
     public static AdConsentDialog? _pInstance => _instance;
@@ -74,11 +75,19 @@ public sealed class AdConsentDialog : Component
     {
         AdFacade.LoadAgeAndConsent();
         _age = AdFacade._pHasUserAge ? Math.Clamp(AdFacade._pUserAge, MIN_AGE, MAX_AGE) : START_AGE;
+        _mayCancel = PauseMenu._pIsOpen;
         Show(eStep.AGE);
     }
 
     protected override void Update()
     {
+        // Escape is the dialog's while it is open: asked again from the menu, it leaves the answer as it was; at the
+        // first start it waits for an answer.
+        if (_step != eStep.CLOSED && Input.GetKeyDown(Key.Escape))
+        {
+            if (_mayCancel) Show(eStep.CLOSED);
+            return;
+        }
         switch (_step)
         {
             case eStep.AGE:

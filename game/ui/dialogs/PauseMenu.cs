@@ -7,7 +7,7 @@ namespace Isleforge.Game;
 
 /// <summary>
 /// The pause menu over the game: resume, master and effects volume, mute, full screen or windowed, window size,
-/// the personalised-advert answer (shown; its button closes the menu and asks again with the consent dialog), quit.
+/// the personalised-advert answer (shown; its button asks again with the consent dialog over the menu), quit.
 /// Escape on the building screen or the gear button opens it; Escape or
 /// Resume closes it. Game time stands still while it is open. Every change is stored at once and applied.
 /// </summary>
@@ -31,6 +31,7 @@ public sealed class PauseMenu : Component
     public static bool _pHasTheKeys => _pIsOpen || _instance?._closedOnFrame == GameTime.FrameCount;
 
     private int _closedOnFrame = -1;
+    private bool _dialogWasOpen;
 
     protected override void Awake()
     {
@@ -46,7 +47,13 @@ public sealed class PauseMenu : Component
 
     protected override void Update()
     {
+        // The advert question asked again over the menu: the menu shows the new answer once it is given.
+        bool dialogOpen = AdConsentDialog._pIsOpen;
+        if (_dialogWasOpen && !dialogOpen && _pIsOpen) Refresh();
+        _dialogWasOpen = dialogOpen;
         if (!Input.GetKeyDown(Key.Escape)) return;
+        // The topmost window owns Escape: the advert question, or a full-screen advert, over everything else.
+        if (dialogOpen || AdOverlay._pInstance is { _pIsFullScreenOpen: true }) return;
         if (_pIsOpen) Close();
         // Elsewhere Escape steps back to building; only there does it open the menu.
         else if (ScreenController._pInstance?._pCurrentScreen is Screen_Building { _pCanInteract: true }) Open();
@@ -88,12 +95,12 @@ public sealed class PauseMenu : Component
     public void OnSizeDown() => Change(() => StepSize(-1));
     public void OnSizeUp() => Change(() => StepSize(1));
 
-    /// <summary>Asks again: the menu gives way to the consent dialog, which stores the new answer.</summary>
+    /// <summary>Asks again: the consent dialog opens over the menu, which stays open and then shows the new answer.</summary>
     public void OnConsent()
     {
         var dialog = AdConsentDialog._pInstance;
         if (dialog == null) return;
-        Close();
+        UISounds.Play_Click();
         dialog.Open();
     }
 
@@ -118,7 +125,7 @@ public sealed class PauseMenu : Component
     /// <summary>The next or previous offered size, from the one in use (or the nearest below it).</summary>
     private static void StepSize(int direction)
     {
-        var sizes = WindowSettings.Sizes;
+        var sizes = WindowSettings.OfferedSizes;
         var current = WindowSettings.Size;
         int at = -1;
         for (int i = 0; i < sizes.Count; i++) if (sizes[i] == current) at = i;
@@ -133,7 +140,15 @@ public sealed class PauseMenu : Component
         Set(_muteText, AudioSettings.Muted ? "Muted" : "On");
         Set(_displayText, WindowSettings.Fullscreen ? "Full screen" : "Windowed");
         Set(_sizeText, string.Create(CultureInfo.InvariantCulture, $"{WindowSettings.Size.Width} × {WindowSettings.Size.Height}"));
-        Set(_consentText, !AdFacade._pHasPersonalizedAdConsentAnswer ? "Not asked" : AdFacade._pHasPersonalizedAdConsent ? "Yes" : "No");
+        Set(_consentText, ConsentText());
+    }
+
+    /// <summary>The advert answer as the menu shows it; a player under 16 is never asked the second question.</summary>
+    internal static string ConsentText()
+    {
+        if (AdFacade._pHasUserAge && !AdFacade._pIsPlayerAdultAge) return "No (under 16)";
+        if (!AdFacade._pHasPersonalizedAdConsentAnswer) return "Not asked";
+        return AdFacade._pHasPersonalizedAdConsent ? "Yes" : "No";
     }
 
     private static string Percent(float v) => string.Create(CultureInfo.InvariantCulture, $"{MathF.Round(v * 100f)}%");

@@ -177,6 +177,17 @@ public sealed class AttributionTests : IDisposable
     }
 
     [Fact]
+    public void ADiskStillFullAtTheEnd_IsAWarning_NeverAnException()
+    {
+        var day = new DateTime(2026, 12, 1, 12, 0, 0, DateTimeKind.Utc);
+        var events = new AnalyticsEventFile(_folder, () => day);
+        File.CreateSymbolicLink(events.PathFor(day), "/dev/full");
+        events.Write("attribution", "session_end", null);
+        events.Dispose();
+        Assert.Contains(_log.Lines, l => l.level == LogLevel.Warning && l.message.StartsWith("1 analytics events could not be written"));
+    }
+
+    [Fact]
     public void ALineCutShortByAFailedWriteDamagesOnlyItself()
     {
         var day = new DateTime(2026, 12, 1, 12, 0, 0, DateTimeKind.Utc);

@@ -130,6 +130,20 @@ public sealed class LocalAdNetworkTests
         Assert.True(Overlay._pIsBannerVisible);
     }
 
+    [Fact]
+    public void HouseAdverts_OfferOnlyWhatThePlayerCanStillBuy_AndTheGameItselfOnceEverythingIsBought()
+    {
+        using var host = CreateWithAds(storedCurrency: 100_000_000);
+        host.Step();
+        var network = host.Runtime.FindObjectOfType<LocalAdNetwork>()!;
+        // Tropical is the player's from the start.
+        Assert.False(network._isOnOffer!(HouseAdverts.For(UnlockItem.eUnlockType.TROPICAL_MODE)));
+        Assert.True(network._isOnOffer(HouseAdverts.For(UnlockItem.eUnlockType.GOAT)));
+        while (Unlocks.GetUnlockableItem() is { } next) Assert.True(next.TryPurchase());
+        Assert.All(HouseAdverts.All(), advert => Assert.False(network._isOnOffer(advert)));
+        Assert.Same(HouseAdverts.Game, network._fallbackAdvert);
+    }
+
     [Theory]
     [InlineData("fill=0.5,latency=0.25,fail=show|no-reward", true)]
     [InlineData("fill=1.5", false)]

@@ -46,6 +46,18 @@ public sealed class AdConsentDialogTests
     }
 
     [Fact]
+    public void EscapeOnTheFirstStartQuestion_IsTheQuestions_AndOpensNoMenuBehindIt()
+    {
+        using var host = CreateWithAds(consentAnswered: false);
+        host.StepFrames(2);
+        Assert.True(AdConsentDialog._pIsOpen);
+        Tap(host, Key.Escape);
+        host.Step();
+        Assert.True(AdConsentDialog._pIsOpen);
+        Assert.False(PauseMenu._pIsOpen);
+    }
+
+    [Fact]
     public void TheQuestion_HasTheFocus_ItsArrowsChangeTheAgeUntilTheRingShows_ThenTheGameGetsTheFocus()
     {
         using var host = CreateWithAds(consentAnswered: false);

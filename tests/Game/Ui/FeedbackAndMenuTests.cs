@@ -191,18 +191,30 @@ public sealed class FeedbackAndMenuTests : IDisposable
         Assert.Equal(0.9f, StoredSettings.GetFloat(AudioSettings.MASTER_VOLUME_KEY), 4);
         Click(host, menu._muteText!.SceneObject.GetComponentInParent<Button>()!);
         Assert.True(AudioSettings.Muted);
-        Assert.Equal(AdFacade._pHasPersonalizedAdConsentAnswer ? AdFacade._pHasPersonalizedAdConsent ? "Yes" : "No" : "Not asked", menu._consentText!.Text);
-        // The advert answer: the menu gives way to the consent dialog, and shows the new answer when it opens again.
-        Click(host, menu._consentText.SceneObject.GetComponentInParent<Button>()!);
-        Assert.False(PauseMenu._pIsOpen);
+        Assert.Equal(PauseMenu.ConsentText(), menu._consentText!.Text);
+        // The advert answer: asked again over the menu, which stays open and shows the new answer; Escape is the
+        // question's while it is up (it keeps the old answer), and then the menu's.
         var dialog = AdConsentDialog._pInstance!;
+        Click(host, menu._consentText.SceneObject.GetComponentInParent<Button>()!);
+        Assert.True(PauseMenu._pIsOpen);
         Assert.Equal(AdConsentDialog.eStep.AGE, dialog._pStep);
+        PressKey(host, Key.Escape);
+        Assert.True(PauseMenu._pIsOpen);
+        Assert.False(AdConsentDialog._pIsOpen);
+        Click(host, menu._consentText.SceneObject.GetComponentInParent<Button>()!);
         dialog.AnswerAge();
         dialog.AnswerPersonalisation(true);
-        Assert.False(AdConsentDialog._pIsOpen);
+        host.Step();
+        Assert.True(PauseMenu._pIsOpen);
         Assert.Equal(1, StoredSettings.GetInt(AdFacade.SAVE_KEY_PERSONALIZED_AD_CONSENT));
-        Click(host, menu._gearButton!);
         Assert.Equal("Yes", menu._consentText.Text);
+        Assert.Equal(time, host.Runtime.GameTime);
+        // A child is never asked the second question, and the menu says why the answer is no.
+        Click(host, menu._consentText.SceneObject.GetComponentInParent<Button>()!);
+        Click(host, dialog._minusButton!);
+        dialog.AnswerAge();
+        host.Step();
+        Assert.Equal("No (under 16)", menu._consentText.Text);
 
         PressKey(host, Key.Escape);
         Assert.False(PauseMenu._pIsOpen);
@@ -250,6 +262,33 @@ public sealed class FeedbackAndMenuTests : IDisposable
             }
         }
         finally { Directory.Delete(dir, true); }
+    }
+
+    private sealed class Monitor((int, int) size) : IWindowControl
+    {
+        public (int Width, int Height) MonitorSize => size;
+        public void SetFullscreen(bool fullscreen) { }
+        public void SetSize(int width, int height) { }
+        public void RequestClose() { }
+    }
+
+    [Fact]
+    public void TheMenuOffersOnlyWindowSizesThatFitTheMonitor_AndTheOneInUse()
+    {
+        var before = WindowSettings.Window;
+        try
+        {
+            WindowSettings.Window = new Monitor((1280, 720));
+            WindowSettings.Opened(false, 1600, 900);
+            Assert.Equal(new[] { (800, 600), (1280, 720), (1600, 900) }, WindowSettings.OfferedSizes);
+            WindowSettings.Window = new Monitor((0, 0));
+            Assert.Equal(WindowSettings.Sizes, WindowSettings.OfferedSizes);
+        }
+        finally
+        {
+            WindowSettings.Window = before;
+            WindowSettings.Opened(false, 1280, 720);
+        }
     }
 
     private static void PressKey(HeadlessHost host, Key key)
