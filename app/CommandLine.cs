@@ -81,7 +81,7 @@ public sealed record CommandLine
           --export-timelapse ID FILE  draw a kept island's replay off screen into FILE (.mp4 or .webm through
                                  ffmpeg, where installed; .png as an animated PNG), then exit; needs a display
           --speed N              time-lapse speed: 1, 4 (default) or 16 times
-          --size WxH             time-lapse picture size (default 960x540; 480x270 for an animated PNG)
+          --size WxH             time-lapse picture size (default 960x540; 384x216 for an animated PNG)
           --version              print the version and the source revision, then exit
           --help                 show this text
 

@@ -41,7 +41,7 @@ public static class ReplayRun
             Console.Error.WriteLine($"isleforge: {file}: videos are made with ffmpeg, which is not installed; export an animated .png instead.");
             return ExitCodes.Usage;
         }
-        var (w, h) = cl.TimelapseSizeGiven ? cl.TimelapseSize : animation ? (480, 270) : cl.TimelapseSize;
+        var (w, h) = cl.TimelapseSizeGiven ? cl.TimelapseSize : animation ? (384, 216) : cl.TimelapseSize;
         int fps = animation ? ANIMATION_FPS : VIDEO_FPS;
         ITimelapseSink sink;
         try
