@@ -62,8 +62,11 @@ public static class BootScene
             slow._timeout = slowStartupSeconds + InitialisationObject.DEFAULT_TIMEOUT;
         }
 
-        // Before the scene loader: it waits for every job made so far.
-        var islandDepends = startup.Transform.Children.Select(c => c.SceneObject.GetComponent<InitialisationObject>()).Where(o => o != null).ToList();
+        // Before the scene loader: it waits for every job made so far except the adverts, which start alongside and
+        // serve the island once their network is up (the game plays on without them meanwhile, as it does when they
+        // fail); waiting for them would hold the island for the network's start-up.
+        var islandDepends = startup.Transform.Children.Select(c => c.SceneObject.GetComponent<InitialisationObject>())
+            .Where(o => o != null && !(o is InitialisationProxy { _targetScript: Framework.Ads.AdFacade })).ToList();
 
         var time = new SceneObject("InternetTime", startup.Transform);
         var internetTime = time.AddComponent<InternetTime>();

@@ -138,6 +138,12 @@ public static class GameLauncher
             ? type
             : EnvironmentController.eEnvironmentType.TROPICAL;
 
+    private static void PaintArt()
+    {
+        try { UiArt.PaintAll(); }
+        catch (Exception e) { Log.Warning($"The interface's art could not be painted ahead: {e.Message}; it is painted when first shown."); }
+    }
+
     private static void LoadScene(Runtime runtime, CommandLine cl)
     {
         if (cl.CrashAfter > 0) runtime.AddSystem(new CrashTestSystem(runtime, cl.CrashAfter));
@@ -149,6 +155,8 @@ public static class GameLauncher
         }
         // The time server: this run's, else the stored setting; empty means the device clock.
         string timeServer = cl.TimeServer ?? StoredSettings.GetString(TIME_SERVER_KEY, "");
+        // The interface's art is painted while the loading screen shows, off the main thread.
+        Task.Run(PaintArt);
         BootScene.Load(runtime, _ => BuildIsland(cl), new BootScene.Options(timeServer, cl.SceneBundle, (float)cl.SlowStartup, cl.DataDir, new AdsOptions { Network = cl.Ads, UseFake = cl.FakeAds }));
     }
 
@@ -156,6 +164,8 @@ public static class GameLauncher
     private static void BuildIsland(CommandLine cl)
     {
         DefaultScene.Build(cl.Autoplay, startEnvironment: StartEnvironment(cl), autoplayInput: AutoplayInput(cl));
+        // Every island sold is kept in the data folder's gallery.
+        new SceneObject("IslandGallery").AddComponent<IslandGallery>().Use(GalleryStore.ForDataFolder(DataPaths.PersistentFolder));
         if (cl.MagmaFactor != 1f) new SceneObject("MagmaFactor").AddComponent<MagmaFactor>()._factor = cl.MagmaFactor;
         if (cl.ShowScreen != null)
         {

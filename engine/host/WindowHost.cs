@@ -296,7 +296,10 @@ public sealed class WindowHost : IDisposable, IWindowControl
 
         // A photo is this frame without the interface.
         var photo = PhotoCapture.Take();
+        var pictures = PhotoCapture.TakePictures();
         Raylib.BeginDrawing();
+        if (pictures != null)
+            foreach (var (w, h, done) in pictures) done(RenderSystem.For(Runtime)?.CaptureWorld(w, h));
         var renderSystem = RenderSystem.For(Runtime);
         if (renderSystem != null) renderSystem.DrawingPhoto = photo != null;
         if (Renderer != null) Renderer.Render(Runtime, width, height);

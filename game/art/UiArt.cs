@@ -12,19 +12,47 @@ namespace Isleforge.Game;
 public static class UiArt
 {
     private const int S = 128;
-    private static readonly ConcurrentDictionary<string, Sprite> Cache = new();
+    // Lazy entries: a sprite asked for while another thread paints it waits for that painting instead of repeating it.
+    private static readonly ConcurrentDictionary<string, Lazy<Sprite>> Cache = new();
 
     public static readonly Color Gold = new(1f, 0.78f, 0.18f);
     public static readonly Color GoldDark = new(0.78f, 0.5f, 0.05f);
     public static readonly Color Ink = new(0.09f, 0.11f, 0.18f);
     public static readonly Color MagmaColor = new(1f, 0.42f, 0.12f);
 
-    private static Sprite Get(string key, Action<SpritePainter> paint, int size = S) => Cache.GetOrAdd(key, _ =>
+    private static Sprite Get(string key, Action<SpritePainter> paint, int size = S) => Get(key, () =>
     {
         var p = new SpritePainter(size, size);
         paint(p);
         return p.ToSprite();
     });
+
+    private static Sprite Get(string key, Func<Sprite> paint) => Cache.GetOrAdd(key, _ => new Lazy<Sprite>(paint)).Value;
+
+    /// <summary>
+    /// Paints every icon and the panels the screens use ahead of their first use: the program calls it on a thread
+    /// of its own at start, so that the island's interface, built while the loading screen shows, finds them done.
+    /// </summary>
+    public static void PaintAll()
+    {
+        foreach (var sprite in new Func<Sprite>[] { () => Coin, () => Sparkle, () => Shop, () => Back, () => TurnLeft, () => TurnRight,
+                     () => Gear, () => Photo, () => Magma, () => Video, () => Lock, () => ShineBar })
+            sprite();
+        foreach (var type in Enum.GetValues<UnlockItem.eUnlockType>()) For(type);
+        foreach (var (fill, border) in ScreenPanels) Panel(fill, border);
+    }
+
+    /// <summary>The screens' panels, fill and border: the shop's cells (unlocked, locked, unavailable), its magma panel, the pause menu.</summary>
+    public static readonly (Color Fill, Color Border)
+        PanelUnlocked = (new Color(0.12f, 0.36f, 0.2f, 0.96f), new Color(0.4f, 0.9f, 0.5f)),
+        PanelLocked = (new Color(0.14f, 0.2f, 0.4f, 0.96f), Gold),
+        PanelUnavailable = (new Color(0.16f, 0.17f, 0.2f, 0.96f), new Color(0.4f, 0.42f, 0.48f)),
+        PanelMagma = (new Color(0.2f, 0.1f, 0.08f, 0.95f), new Color(1f, 0.45f, 0.15f)),
+        PanelMenu = (new Color(0.08f, 0.11f, 0.2f, 0.97f), new Color(0.45f, 0.6f, 0.9f));
+
+    private static readonly (Color Fill, Color Border)[] ScreenPanels = { PanelUnlocked, PanelLocked, PanelUnavailable, PanelMagma, PanelMenu };
+
+    public static Sprite Panel((Color Fill, Color Border) colours) => Panel(colours.Fill, colours.Border);
 
     public static Sprite Coin => Get("coin", p =>
     {
@@ -286,7 +314,7 @@ public static class UiArt
     }
 
     /// <summary>A nine-slice panel with a lighter border: the shop cells' backgrounds and the screens' panels.</summary>
-    public static Sprite Panel(Color fill, Color border) => Cache.GetOrAdd($"panel{fill}{border}", _ =>
+    public static Sprite Panel(Color fill, Color border) => Get($"panel{fill}{border}", () =>
     {
         const int r = 22, size = 2 * r + 8;
         var p = new SpritePainter(size, size);

@@ -319,7 +319,7 @@ public static class UiSceneData
     private static Screen_Shop_UnlockMagma MagmaPanel(RectTransform parent)
     {
         var box = UiBuilder.Element("MagmaPanel", parent, TopLeft, new Vector2(20f, -116f), new Vector2(300f, 400f));
-        UiBuilder.Image(box, Color.White, UiArt.Panel(new Color(0.2f, 0.1f, 0.08f, 0.95f), new Color(1f, 0.45f, 0.15f)), ImageType.Sliced);
+        UiBuilder.Image(box, Color.White, UiArt.Panel(UiArt.PanelMagma), ImageType.Sliced);
         Caption(box, "Magma level", 26f, new Vector2(0f, 340f), new Vector2(300f, 40f), TextSoft, TextAlignment.MiddleCenter);
         var icon = UiBuilder.Element("Icon", box, new Vector2(0.5f, 0f), new Vector2(-70f, 210f), new Vector2(96f, 96f));
         UiBuilder.Image(icon, Color.White, UiArt.Magma).RaycastTarget = false;
@@ -382,9 +382,9 @@ public static class UiSceneData
         var background = UiBuilder.Image(cellRect, Color.White, null, ImageType.Sliced);
         var cell = cellRect.SceneObject.AddComponent<Screen_Shop_UnlockItem>();
         cell._background = background;
-        cell._spriteUnlocked = UiArt.Panel(new Color(0.12f, 0.36f, 0.2f, 0.96f), new Color(0.4f, 0.9f, 0.5f));
-        cell._spriteLocked = UiArt.Panel(new Color(0.14f, 0.2f, 0.4f, 0.96f), UiArt.Gold);
-        cell._spriteUnavailable = UiArt.Panel(new Color(0.16f, 0.17f, 0.2f, 0.96f), new Color(0.4f, 0.42f, 0.48f));
+        cell._spriteUnlocked = UiArt.Panel(UiArt.PanelUnlocked);
+        cell._spriteLocked = UiArt.Panel(UiArt.PanelLocked);
+        cell._spriteUnavailable = UiArt.Panel(UiArt.PanelUnavailable);
         cell._costTextColorUnlocked = new Color(0.7f, 1f, 0.75f);
         cell._costTextColorLocked = UiArt.Gold;
         cell._costTextColorUnavailable = new Color(0.7f, 0.72f, 0.78f);
@@ -571,7 +571,7 @@ public static class UiSceneData
         area.SceneObject.AddComponent<UIScreenSafeRect>();
         var panel = UiBuilder.Element("Panel", area, Centre, Vector2.Zero, new Vector2(640f, 712f));
         panel.SceneObject.AddComponent<UIScaleToFitParent>()._margin = 12f;
-        UiBuilder.Image(panel, Color.White, UiArt.Panel(new Color(0.08f, 0.11f, 0.2f, 0.97f), new Color(0.45f, 0.6f, 0.9f)), ImageType.Sliced);
+        UiBuilder.Image(panel, Color.White, UiArt.Panel(UiArt.PanelMenu), ImageType.Sliced);
         UiBuilder.Label(UiBuilder.Element("Title", panel, TopCentre, new Vector2(0f, -18f), new Vector2(600f, 56f)), "Paused", 42f).Font = UiFont.Bold;
 
         float y = -88f;

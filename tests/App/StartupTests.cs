@@ -47,6 +47,25 @@ public sealed class StartupTests : IDisposable
         Assert.Equal(0, host.Runtime.ExceptionCount);
     }
 
+    [Fact]
+    public void TheIsland_DoesNotWaitForTheAdvertNetworkToStart_WhichThenServesIt()
+    {
+        AnalyticsFacade.ClearQueue();
+        using var host = TestHost.Create();
+        BootScene.Load(host.Runtime, _ => DefaultScene.Build(effects: false), new BootScene.Options(Ads: new AdsOptions()));
+        var network = host.Runtime.FindObjectOfType<Isleforge.Framework.Ads.LocalAdNetwork>()!;
+        network._initialiseSeconds = 3f;
+        for (int frame = 0; frame < 90 && GameStateController._pInstance == null; frame++) host.Step();
+
+        var adverts = Isleforge.Framework.Ads.AdFacade._pInstance!;
+        Assert.NotNull(GameStateController._pInstance);
+        Assert.False(adverts._pIsInitialized);
+        host.StepFrames(200);
+        Assert.True(adverts._pIsInitialized);
+        Assert.True(InitialisationFacade._pInstance!._pHasFiredFinished);
+        Assert.Equal(0, host.Runtime.ExceptionCount);
+    }
+
     [Trait("Category", "Slow")]
     [Fact]
     public void TheExecutable_PrintsItsVersion_AndReportsItsStartup()

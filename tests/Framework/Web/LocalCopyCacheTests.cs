@@ -7,6 +7,8 @@ using Xunit;
 namespace Isleforge.Tests.Framework.Web;
 
 /// <summary>In-date cached copies held in memory: used without touching the disk, and never once their files changed.</summary>
+// Shares the process-wide memory of local copies (its counters and Clear) with the other download tests, so they take turns.
+[Collection("Local copies")]
 public sealed class LocalCopyCacheTests : IClassFixture<WebTestServer>, IDisposable
 {
     private readonly WebTestServer _server;

@@ -5,6 +5,8 @@ using Xunit;
 
 namespace Isleforge.Tests.Framework.Web;
 
+// Shares the process-wide memory of local copies (its counters and Clear) with the other download tests, so they take turns.
+[Collection("Local copies")]
 public sealed class RequestQueueTests : IClassFixture<WebTestServer>, IDisposable
 {
     private readonly WebTestServer _server;
