@@ -131,6 +131,8 @@ public sealed class KeyboardPlayTests : IDisposable
         Tap(Key.Enter);
         Assert.True(palms._pIsUnlocked);
         Assert.Equal(before - palms._pCost, Currency._pCurrency);
+        // The focus moves on to the next item, so Enter goes on buying.
+        Assert.Same(Shop._unlockWindow!.EntryFor(Unlocks._pUnlockItems[3]), DpadNavigator._pInstance!._pFocusElement);
 
         // Escape leaves the shop, as its back button does.
         Tap(Key.Escape);
