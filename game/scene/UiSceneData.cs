@@ -68,7 +68,7 @@ public static class UiSceneData
         touch.Transform.SetAsFirstSibling();
         UiBuilder.Image(touch, Color.Clear);
         screen._touchArea = touch.SceneObject.AddComponent<Screen_Building_FullScreenRect>();
-        InputSceneData.Building(screen, touch, RingMesh(0.78f, 1f, 48), InviteCircleShader());
+        InputSceneData.Building(screen, touch, RingMesh(0.55f, 1f, 48), InviteCircleShader());
 
         var currency = CurrencyPill(panel, "Currency", TopLeft, new Vector2(20f, -20f), out var currencyLabel);
         var currencyWidget = currency.SceneObject.AddComponent<Screen_Building_Currency>();
