@@ -41,6 +41,12 @@ public sealed record CommandLine
     public (string Scene, string File)? ExportScene { get; init; }
     public string? ExportIconsDir { get; init; }
     public string? FrameworkDemo { get; init; }
+    public bool Gallery { get; init; }
+    public string? ReplayId { get; init; }
+    public (string Id, string File)? ExportTimelapse { get; init; }
+    public int TimelapseSpeed { get; init; } = 4;
+    public (int Width, int Height) TimelapseSize { get; init; } = (960, 540);
+    public bool TimelapseSizeGiven { get; init; }
 
     public const string Usage = """
         Usage: isleforge [options]
@@ -69,6 +75,13 @@ public sealed record CommandLine
                                  otherwise; default: the TIME_SERVER setting, empty: the device clock)
           --scene-bundle FILE    start the island from a scene bundle (falls back to the built-in island)
           --export-scene NAME FILE  write the built-in scene NAME (Island) as a scene bundle, then exit
+          --gallery              list the islands kept in the gallery, one a line (id, date, value), then exit
+          --replay ID            rebuild a kept island from its log and watch it (with --headless: rebuild it
+                                 as fast as possible and print whether it ended as recorded; exit 1 if not)
+          --export-timelapse ID FILE  draw a kept island's replay off screen into FILE (.mp4 or .webm through
+                                 ffmpeg, where installed; .png as an animated PNG), then exit; needs a display
+          --speed N              time-lapse speed: 1, 4 (default) or 16 times
+          --size WxH             time-lapse picture size (default 960x540; 480x270 for an animated PNG)
           --version              print the version and the source revision, then exit
           --help                 show this text
 
@@ -109,6 +122,35 @@ public sealed record CommandLine
                 case "--autoplay": c = c with { Autoplay = true }; break;
                 case "--version": c = c with { Version = true }; break;
                 case "--fake-ads": c = c with { FakeAds = true }; break;
+                case "--gallery": c = c with { Gallery = true }; break;
+                case "--replay":
+                {
+                    string? v = Next();
+                    if (string.IsNullOrWhiteSpace(v) || v.StartsWith("--", StringComparison.Ordinal)) return Fail(a, "an island's id (see --gallery)", out error);
+                    c = c with { ReplayId = v };
+                    break;
+                }
+                case "--export-timelapse":
+                {
+                    string? id = Next(), file = Next();
+                    if (string.IsNullOrWhiteSpace(id) || string.IsNullOrWhiteSpace(file) || id.StartsWith("--", StringComparison.Ordinal) || file.StartsWith("--", StringComparison.Ordinal))
+                        return Fail(a, "an island's id and a file", out error);
+                    c = c with { ExportTimelapse = (id, file) };
+                    break;
+                }
+                case "--speed":
+                    if (!TryInt(Next(), 1, 16, out int speed) || speed is not (1 or 4 or 16)) return Fail(a, "1, 4 or 16", out error);
+                    c = c with { TimelapseSpeed = speed };
+                    break;
+                case "--size":
+                {
+                    string? v = Next();
+                    var parts = v?.Split('x', 'X');
+                    if (parts is not { Length: 2 } || !TryInt(parts[0], 16, 3840, out int w) || !TryInt(parts[1], 16, 2160, out int h) || w % 2 != 0 || h % 2 != 0)
+                        return Fail(a, "an even size such as 960x540, at most 3840x2160", out error);
+                    c = c with { TimelapseSize = (w, h), TimelapseSizeGiven = true };
+                    break;
+                }
                 case "--ads":
                 {
                     string? v = Next();
@@ -229,7 +271,8 @@ public sealed record CommandLine
                     return false;
             }
         }
-        if (c.Headless && c.Frames == 0 && !c.Help && !c.Version && c.ExportScene == null && c.ExportIconsDir == null)
+        bool galleryCommand = c.Gallery || c.ExportTimelapse != null || (c.ReplayId != null && c.Headless);
+        if (c.Headless && c.Frames == 0 && !c.Help && !c.Version && c.ExportScene == null && c.ExportIconsDir == null && !galleryCommand)
         {
             error = "--headless needs --frames N: a headless run has no window to close.";
             return false;
@@ -267,6 +310,16 @@ public sealed record CommandLine
         if (c.Advert != null && !AdvertPreview.TryParse(c.Advert, out _))
         {
             error = $"Unknown advert '{c.Advert}': use interstitial or rewarded.";
+            return false;
+        }
+        if (c.ExportTimelapse != null && c.Headless)
+        {
+            error = "--export-timelapse draws the replay: it needs a display (or Xvfb), not --headless.";
+            return false;
+        }
+        if ((c.ReplayId != null ? 1 : 0) + (c.ExportTimelapse != null ? 1 : 0) + (c.Gallery ? 1 : 0) > 1)
+        {
+            error = "--gallery, --replay and --export-timelapse each run alone: give one of them.";
             return false;
         }
         result = c;

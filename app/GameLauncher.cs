@@ -164,6 +164,8 @@ public static class GameLauncher
     private static void BuildIsland(CommandLine cl)
     {
         DefaultScene.Build(cl.Autoplay, startEnvironment: StartEnvironment(cl), autoplayInput: AutoplayInput(cl));
+        // Every island sold is kept in the data folder's gallery.
+        new SceneObject("IslandGallery").AddComponent<IslandGallery>().Use(GalleryStore.ForDataFolder(DataPaths.PersistentFolder));
         if (cl.MagmaFactor != 1f) new SceneObject("MagmaFactor").AddComponent<MagmaFactor>()._factor = cl.MagmaFactor;
         if (cl.ShowScreen != null)
         {

@@ -29,6 +29,8 @@ public static class Program
         if (cl.ExportScene is { } export) return SceneExport.Run(export.Scene, export.File);
         if (cl.ExportIconsDir != null) return IconExport.Run(cl.ExportIconsDir);
         if (cl.SettingsSoakDir != null) return SettingsSoak.Run(cl.SettingsSoakDir);
+        if (cl.Gallery) return GalleryCommands.List(cl);
+        if (cl.ReplayId != null && cl.Headless) return GalleryCommands.ReplayHeadless(cl);
         if (!cl.Headless && !HasDisplay())
         {
             // The window library would crash without one; say so before it tries.

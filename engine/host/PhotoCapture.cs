@@ -23,6 +23,31 @@ public static class PhotoCapture
         _pending = (path, done);
     }
 
+    private static readonly List<(int width, int height, Action<Picture?> done)> PendingPictures = new();
+
+    /// <summary>
+    /// Asks for the world alone at a size of its own (not the window's), drawn off screen on the next drawn frame and
+    /// handed over in memory; null where there is no window.
+    /// </summary>
+    public static void RequestPicture(int width, int height, Action<Picture?> done)
+    {
+        if (!Available)
+        {
+            done(null);
+            return;
+        }
+        PendingPictures.Add((width, height, done));
+    }
+
+    /// <summary>The waiting picture requests, taken (the host serves them inside its next drawn frame).</summary>
+    internal static List<(int width, int height, Action<Picture?> done)>? TakePictures()
+    {
+        if (PendingPictures.Count == 0) return null;
+        var taken = new List<(int, int, Action<Picture?>)>(PendingPictures);
+        PendingPictures.Clear();
+        return taken;
+    }
+
     /// <summary>The waiting request, taken (the host calls it when it starts drawing a frame).</summary>
     internal static (string path, Action<string?> done)? Take()
     {

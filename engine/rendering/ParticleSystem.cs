@@ -92,13 +92,13 @@ public sealed class ParticleSystem : Component
         for (int i = 0; i < count; i++) EmitOne(0f);
     }
 
-    // The stream is seeded at the first play or emission (that moment's draw from the shared random source), and
+    // The stream is seeded at the first play or emission (that moment's draw from the cosmetic random source), and
     // the object holding it may already exist: it is made on enabling, with the particle buffers.
     private void Seed()
     {
         if (_seeded) return;
         _seeded = true;
-        int seed = Rand.Range(int.MinValue, int.MaxValue);
+        int seed = Rand.Cosmetic.Range(int.MinValue, int.MaxValue);
         if (_random == null) _random = new RandomSource(seed);
         else _random.SetSeed(seed);
     }

@@ -130,6 +130,14 @@ public sealed class RenderSystem : IEngineSystem, IFrameRenderer
         _gpu.RenderFrame(width, height);
     }
 
+    /// <summary>The world alone at a size of its own (see <see cref="GpuScene.CaptureMain"/>); null headless. Inside a drawn frame.</summary>
+    public Picture? CaptureWorld(int width, int height)
+    {
+        if (Headless) return null;
+        _gpu ??= new GpuScene(this);
+        return _gpu.CaptureMain(width, height);
+    }
+
     void IEngineSystem.Shutdown()
     {
         _gpu?.Dispose();

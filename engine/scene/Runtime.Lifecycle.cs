@@ -14,11 +14,13 @@ public sealed partial class Runtime
         GameTime += dt;
         FrameCount++;
 
+        Phase = FramePhase.BeginFrame;
         DrainMainThreadQueue();
         RunPendingLoad();
         foreach (var s in _systems) s.BeginFrame((float)dt);
         RunStarts();
 
+        Phase = FramePhase.FixedSteps;
         _accumulator += dt;
         // A tiny tolerance keeps 1/60 s frames from losing a step to rounding when the rates divide evenly.
         while (_accumulator >= FixedDeltaTime - 1e-9)
@@ -35,8 +37,10 @@ public sealed partial class Runtime
             finally { InFixedStep = false; }
         }
 
+        Phase = FramePhase.Update;
         Walk(_update, HookSet.Update);
         Walk(_late, HookSet.LateUpdate);
+        Phase = FramePhase.EndFrame;
         foreach (var s in _systems) s.EndFrame((float)dt);
         ProcessDestroyQueue();
         _fixed.Compact((c, i) => c._fixedSlot = i);
@@ -44,6 +48,24 @@ public sealed partial class Runtime
         _late.Compact((c, i) => c._lateSlot = i);
         // Every change of the frame goes to the settings writer together, off the main thread.
         StoredSettings.Commit();
+        Phase = FramePhase.Between;
+    }
+
+    /// <summary>Where the current frame is: what ran before a call made now (an input's place in its frame).</summary>
+    public FramePhase Phase { get; private set; }
+
+    /// <summary>The clocks as they stand (see <see cref="RuntimeClock"/>).</summary>
+    public RuntimeClock CaptureClock() => new(GameTime, FixedTime, _accumulator, FrameCount, FixedStepCount, FixedDeltaTime);
+
+    /// <summary>Sets the clocks to a moment taken from another runtime, so that this one steps on from there as it did.</summary>
+    public void RestoreClock(RuntimeClock clock)
+    {
+        GameTime = clock.GameTime;
+        FixedTime = clock.FixedTime;
+        _accumulator = clock.Accumulator;
+        FrameCount = clock.FrameCount;
+        FixedStepCount = clock.FixedStepCount;
+        FixedDeltaTime = clock.FixedDeltaTime;
     }
 
     /// <summary>Fraction of a fixed step accumulated since the last one, for blending rendered physics poses.</summary>

@@ -125,10 +125,21 @@ public sealed class CameraController : Component, IReportSource
     }
 
     /// <summary>The left camera button: a quarter turn one way.</summary>
-    public void OnTurnLeft() => _targetAngle = MathX.Remainder(_targetAngle + 90f, 360f);
+    public void OnTurnLeft()
+    {
+        IslandRecorder._pInstance?.OnCameraTurn(left: true);
+        _targetAngle = MathX.Remainder(_targetAngle + 90f, 360f);
+    }
 
     /// <summary>The right camera button: a quarter turn the other way.</summary>
-    public void OnTurnRight() => _targetAngle = MathX.Remainder(_targetAngle - 90f, 360f);
+    public void OnTurnRight()
+    {
+        IslandRecorder._pInstance?.OnCameraTurn(left: false);
+        _targetAngle = MathX.Remainder(_targetAngle - 90f, 360f);
+    }
+
+    /// <summary>Faces the island from this angle at once (a rebuilt island starts where its camera stood).</summary>
+    internal void JumpToAngle(float angle) => _angle = _targetAngle = MathX.Remainder(angle, 360f);
 
     /// <summary>Building: the target yaw snaps to the nearest quarter turn (halves to even) at the main distance.</summary>
     public void OnNormalMode()

@@ -45,6 +45,7 @@ public sealed class GameStateController : Component, IReportSource
     protected override void Start()
     {
         if (_state != eState.BUILDING) Transition(eState.BUILDING);
+        PostIslandBegins();
         _sessionStart = SceneObject.Runtime.RealtimeSinceStartup;
         ProjectAnalytics.SessionStart(CurrencyController._pInstance?._pCurrency ?? 0);
     }
@@ -74,6 +75,7 @@ public sealed class GameStateController : Component, IReportSource
     public void SetState(eState newState)
     {
         if (newState == _state) return;
+        IslandRecorder._pInstance?.OnStateRequested(newState);
         Transition(newState);
     }
 
@@ -130,7 +132,14 @@ public sealed class GameStateController : Component, IReportSource
         spawnables?.OnReset();
         CameraController._pInstance?.SetShakeTargetMagnitude(0f);
         SetState(eState.BUILDING);
+        PostIslandBegins();
     }
+
+    /// <summary>
+    /// The next island begins at the start of the next frame: a frame's edge, where a replay can begin it the same way
+    /// (see <see cref="IslandStart"/>).
+    /// </summary>
+    private void PostIslandBegins() => SceneObject.Runtime.Post(() => IslandRecorder._pInstance?.BeginIsland());
 
     public void AddToReport(IDictionary<string, object?> report)
     {

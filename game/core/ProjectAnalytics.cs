@@ -4,7 +4,7 @@ namespace Isleforge.Game;
 
 /// <summary>
 /// The game's own analytics events, sent through the framework's analytics facade (queued until its start-up has
-/// finished). The event names and values are listed in the README.
+/// finished). The event names and values are listed in the README. A replayed island sends none.
 /// </summary>
 public static class ProjectAnalytics
 {
@@ -37,6 +37,9 @@ public static class ProjectAnalytics
     public static void AdvertShown(string type, bool rewarded) =>
         Send(ADVERT_SHOWN, new() { ["type"] = type, ["rewarded"] = rewarded });
 
-    private static void Send(string eventId, Dictionary<string, object?> values) =>
-        AnalyticsFacade.SendOrQueueCustomEvent(eventId, values);
+    // An island rebuilt from its log is not played: it reports nothing.
+    private static void Send(string eventId, Dictionary<string, object?> values)
+    {
+        if (IslandReplayer._pInstance == null) AnalyticsFacade.SendOrQueueCustomEvent(eventId, values);
+    }
 }

@@ -113,6 +113,9 @@ public sealed class CurrencyController : Component, IReportSource
         Log.Info($"[CurrencyController] Credited {amount} for the island sold before quitting.");
     }
 
+    /// <summary>An island begins: its value is computed at a fresh point of the period, from the island's random source.</summary>
+    internal void OnIslandBegins() => _islandValueCalculateTimer = Rand.Range(0f, _islandValueCalculateRate);
+
     public void UpdateIslandValue()
     {
         _islandValueCalculateTimer -= GameTime.DeltaTime;
@@ -180,6 +183,7 @@ public sealed class CurrencyController : Component, IReportSource
         _decidedRewarded = watchedRewardAd;
         StoredSettings.SetInt(PENDING_PAYOUT_KEY, offered);
         StoredSettings.SetInt(PENDING_PAYOUT_REWARDED_KEY, watchedRewardAd ? 1 : 0);
+        IslandRecorder._pInstance?.OnSaleDecided(watchedRewardAd, offered);
     }
 
     /// <summary>Pays the decided sale (or, without one, what the island offers now) and clears the island value.</summary>

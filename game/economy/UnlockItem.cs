@@ -104,10 +104,18 @@ public sealed class UnlockItem
     public bool TryPurchase()
     {
         if (!ShopPurchase.TryPay(ref _isUnlocked, _cost, _pPrefKey)) return false;
+        IslandRecorder._pInstance?.OnItemBought(_unlockType);
         ShopPurchase.Record(_cost, () => ProjectAnalytics.UnlockBought(_pUnlockType.ToString(), _cost));
+        Grant();
+        return true;
+    }
+
+    /// <summary>Puts the item in force without buying it or storing it (a rebuilt island's purchases).</summary>
+    internal void Grant()
+    {
+        _isUnlocked = true;
         // A bought sand or grass surface shows at once.
         EnvironmentController._pInstance?.UpdateSurfaceMaterial();
-        return true;
     }
 
     public override string ToString() => $"{_unlockType} (${_cost}, {(_isUnlocked ? "bought" : "not bought")})";

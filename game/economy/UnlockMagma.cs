@@ -48,20 +48,17 @@ public sealed class UnlockMagma
     public bool TryPurchase()
     {
         if (!ShopPurchase.TryPay(ref _isUnlocked, _cost, _pPrefKey)) return false;
+        IslandRecorder._pInstance?.OnMagmaBought(_saveID, _numBalls);
         ApplyCapacity();
         ShopPurchase.Record(_cost, () => ProjectAnalytics.MagmaLevelBought(_saveID, _cost));
         return true;
     }
 
+    /// <summary>Counts the level as bought without buying it or storing it (a rebuilt island's purchases bring their capacity with them).</summary>
+    internal void Grant() => _isUnlocked = true;
+
     /// <summary>Gives the volcano this level's capacity, keeping what it has used (300 of 500 becomes 800 of 1000).</summary>
-    internal void ApplyCapacity()
-    {
-        var volcano = VolcanoManager._pInstance;
-        if (volcano == null) return;
-        volcano.SetMaxMagma(_numBalls);
-        // The same count again, so that the building screen's meter shows the new share.
-        volcano.SetMagmaBalls(volcano._pNumMagmaBalls);
-    }
+    internal void ApplyCapacity() => VolcanoManager._pInstance?.ApplyCapacity(_numBalls);
 
     public override string ToString() => $"magma level {_saveID} ({_numBalls} balls, ${_cost}, {(_isUnlocked ? "bought" : "not bought")})";
 }

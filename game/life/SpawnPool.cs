@@ -8,7 +8,7 @@ namespace Isleforge.Game;
 /// few seconds it tries a few random spots of the island and spawns at the first whose height allows the kind,
 /// whose ground is flat enough and which keeps the spacing its height asks for. It spawns nothing while the island
 /// sinks, while the kind's unlock item is not bought, during an environment change, or where the kind cannot live.
-/// Spawnables are clones of a template child, recycled through <see cref="_disabled"/> and never destroyed.
+/// Spawnables are clones of a template child, recycled through <see cref="_disabled"/> within an island.
 /// </summary>
 public class SpawnPool : Component
 {
@@ -63,6 +63,17 @@ public class SpawnPool : Component
         _baseSpawnable = SceneObject.GetComponentInChildren<ISpawnable>(includeInactive: true);
         _baseSpawnable?.GetSceneObject().SetActive(false);
         _nextSpawnTime = 0f;
+    }
+
+    /// <summary>
+    /// An island begins: the next spawn check may place one at once, as on the first island, and the spawnables kept
+    /// from earlier islands are let go (one that lived before carries its past; the island makes its own).
+    /// </summary>
+    internal void OnIslandBegins()
+    {
+        _nextSpawnTime = 0f;
+        foreach (var spawnable in _disabled) SceneObject.Destroy(spawnable.GetSceneObject());
+        _disabled.Clear();
     }
 
     /// <summary>

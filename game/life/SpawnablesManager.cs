@@ -35,6 +35,12 @@ public sealed class SpawnablesManager : Component, IReportSource
         foreach (var pool in _spawnPools) pool.OnReset();
     }
 
+    /// <summary>An island begins: every pool's spawn timing starts afresh.</summary>
+    internal void OnIslandBegins()
+    {
+        foreach (var pool in _spawnPools) pool.OnIslandBegins();
+    }
+
     /// <summary>Every pool sends its spawnables on their way out.</summary>
     public void OnIslandSinking()
     {

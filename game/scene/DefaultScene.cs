@@ -22,6 +22,25 @@ public static class DefaultScene
         EnvironmentController.eEnvironmentType startEnvironment = EnvironmentController.eEnvironmentType.TROPICAL,
         AutoPlayer.eInput autoplayInput = AutoPlayer.eInput.POINTER)
     {
+        BuildIsland(effects, startEnvironment);
+        AdConsentDialog.Build();
+        new SceneObject("IslandRecorder").AddComponent<IslandRecorder>();
+        if (autoplay) new SceneObject("AutoPlayer").AddComponent<AutoPlayer>()._input = autoplayInput;
+    }
+
+    /// <summary>
+    /// The scene an island is rebuilt in from its log: the same island with its interface, but nothing that plays,
+    /// asks or records (no player, no advert question, no recorder); the replayer drives it.
+    /// </summary>
+    public static IslandReplayer BuildReplay()
+    {
+        BuildIsland(effects: true, EnvironmentController.eEnvironmentType.TROPICAL);
+        return new SceneObject("IslandReplayer").AddComponent<IslandReplayer>();
+    }
+
+    // What the played and the rebuilt island share: everything that shapes an island, and its interface.
+    private static void BuildIsland(bool effects, EnvironmentController.eEnvironmentType startEnvironment)
+    {
         // Before any ball's body exists: room is given when a body is made.
         Physics.Room = GlobalValues.Physics.ROOM;
         new SceneObject("GameState").AddComponent<GameStateController>();
@@ -33,8 +52,6 @@ public static class DefaultScene
         WorldSceneData.Build(volcano, ground, startEnvironment);
         UiSceneData.Build(effects);
         LifeSceneData.Build();
-        AdConsentDialog.Build();
-        if (autoplay) new SceneObject("AutoPlayer").AddComponent<AutoPlayer>()._input = autoplayInput;
     }
 
     /// <summary>The volcano with its two templates; without effects it has no sounds, smoke or steam.</summary>

@@ -173,6 +173,7 @@ public sealed class EnvironmentController : Component
     /// <summary>Starts a change; ignored for the current environment, during a change, or for a type without a record.</summary>
     public void OnEnvironmentSelected(eEnvironmentType environmentType)
     {
+        IslandRecorder._pInstance?.OnEnvironmentSelected(environmentType);
         if (environmentType == _currentSettings._environmentType || _pIsTransitioning) return;
         var target = FindSettings(environmentType);
         if (target == null)

@@ -236,6 +236,13 @@ public sealed class GroundMesh : Component, ITuningCheck
         if (changed) _isDirty = true;
     }
 
+    /// <summary>An island begins: the refresh falls at a fresh point of its period, from the island's random source.</summary>
+    internal void OnIslandBegins()
+    {
+        _isDirty = false;
+        _updateTimer = Rand.Value * _updateDelay;
+    }
+
     /// <summary>Flattens the tile at once (mesh and collider too); the refresh timer and the dirty flag stay.</summary>
     public void OnReset()
     {

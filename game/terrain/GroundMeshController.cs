@@ -97,6 +97,12 @@ public sealed class GroundMeshController : Component, IReportSource
         return Vector3.Normalize(Vector3.Cross(a, b));
     }
 
+    /// <summary>An island begins: every tile's refresh timer drawn afresh, in array order.</summary>
+    internal void OnIslandBegins()
+    {
+        foreach (var tile in _groundMeshes) tile.OnIslandBegins();
+    }
+
     /// <summary>Flattens every tile, in array order.</summary>
     public void OnReset()
     {

@@ -123,6 +123,7 @@ public sealed class VolcanoManager : Component, IReportSource
     /// <summary>A press began at a screen position (pixels, z = 0).</summary>
     public void OnPointerDown(Vector3 position)
     {
+        IslandRecorder._pInstance?.OnPress(position);
         if (_coolDownTimer > 0f && _coolDownStart > 0f) UICircle._pInstance?.ShowCoolDown(1f - _coolDownTimer / _coolDownStart);
         if (_coolDownTimer > 0f || _numMagmaBalls < 1) return;
         _isVolcanoCharging = true;
@@ -136,19 +137,37 @@ public sealed class VolcanoManager : Component, IReportSource
         }
     }
 
-    public void OnPointerDrag(Vector3 position) => _pointerPosition = position;
+    public void OnPointerDrag(Vector3 position)
+    {
+        IslandRecorder._pInstance?.OnDrag(position);
+        _pointerPosition = position;
+    }
 
     /// <summary>The press ended after <paramref name="pointerDownTime"/> seconds; ignored unless charging.</summary>
-    public void OnPointerUp(Vector3 screenPosition, float pointerDownTime)
+    public void OnPointerUp(Vector3 screenPosition, float pointerDownTime) => Release(screenPosition, pointerDownTime, automatic: false);
+
+    /// <summary>
+    /// Where a rebuilt island's releases aim: the rays its log recorded, in order, instead of the camera's (a
+    /// replay's camera need not stand where the player's stood, nor its window have the same size).
+    /// </summary>
+    internal Queue<Ray>? _recordedReleaseRays;
+
+    private void Release(Vector3 screenPosition, float pointerDownTime, bool automatic)
     {
         if (!_isVolcanoCharging) return;
         _isVolcanoCharging = false;
         Screen_Building._pInstance?.SetMagmaPower(0f);
         float magnitude = ChargeMagnitude(pointerDownTime);
 
+        Ray? aim = null;
+        if (_recordedReleaseRays != null) aim = _recordedReleaseRays.TryDequeue(out var recorded) ? recorded : null;
+        else if (Camera.Main is { } camera) aim = camera.ScreenPointToRay(new Vector2(screenPosition.X, screenPosition.Y));
         bool erupted = false;
-        if (Aim(screenPosition, out var point, out var direction))
-            erupted = StartEruption(point, direction, magnitude) != null;
+        if (aim is { } ray)
+        {
+            if (Aim(ray, out var point)) erupted = StartEruption(point, ray.Direction, magnitude) != null;
+            IslandRecorder._pInstance?.OnRelease(ray, pointerDownTime, automatic, erupted);
+        }
 
         _eruptionTime = Now;
         _coolDownTimer = _coolDownStart = MathF.Max(0f, magnitude - _coolDownMagSubtract);
@@ -171,6 +190,13 @@ public sealed class VolcanoManager : Component, IReportSource
         if (camera == null) return false;
         var ray = camera.ScreenPointToRay(new Vector2(screenPosition.X, screenPosition.Y));
         direction = ray.Direction;
+        return Aim(ray, out point);
+    }
+
+    /// <summary>Where a ray would erupt (see the overload for a screen position).</summary>
+    internal bool Aim(Ray ray, out Vector3 point)
+    {
+        point = default;
         if (!Physics.Raycast(ray, out var hit, RAY_LENGTH, GlobalValues.Layers.MASK_STATIC_GEOMETRY)) return false;
         point = hit.Point;
         return hit.Point.Length() < GlobalValues.World.BUILD_RADIUS;
@@ -200,6 +226,14 @@ public sealed class VolcanoManager : Component, IReportSource
     }
 
     // ---- Magma supply --------------------------------------------------------------------------------------
+
+    /// <summary>A magma level's capacity, keeping what has been used (300 of 500 becomes 800 of 1000).</summary>
+    public void ApplyCapacity(int capacity)
+    {
+        SetMaxMagma(capacity);
+        // The same count again, so that the building screen's meter shows the new share.
+        SetMagmaBalls(_numMagmaBalls);
+    }
 
     /// <summary>A new capacity; raising it adds the difference to the current supply.</summary>
     public void SetMaxMagma(int newMax)
@@ -254,7 +288,7 @@ public sealed class VolcanoManager : Component, IReportSource
                 n = MathX.Lerp(range.x, range.y, m);
             }
             if (now > _chargeStartTime + _fullPowerHoldTime + _fullPowerMaxOverRun || n > _numMagmaBalls)
-                OnPointerUp(_pointerPosition, now - _chargeStartTime);
+                Release(_pointerPosition, now - _chargeStartTime, automatic: true);
         }
         else if (_rumbleSound != null && _rumbleSound.IsPlaying)
         {
@@ -419,6 +453,18 @@ public sealed class VolcanoManager : Component, IReportSource
             _sinkingSound.Volume = 1f;
             _sinkingSound.Play();
         }
+    }
+
+    /// <summary>
+    /// An island begins: the balls kept from the islands before are let go, and this island makes its own. A
+    /// recycled ball carries its past into the physics (the library's bookkeeping of its bodies and contacts), so an
+    /// island built from recycled balls would not move exactly as the same island built again from new ones. Within
+    /// an island balls are recycled as before.
+    /// </summary>
+    internal void OnIslandBegins()
+    {
+        foreach (var ball in _disabledMagmas) SceneObject.Destroy(ball.SceneObject);
+        _disabledMagmas.Clear();
     }
 
     /// <summary>Removes every eruption and every ball (they go to the disabled list).</summary>

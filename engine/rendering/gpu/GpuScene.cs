@@ -111,6 +111,36 @@ internal sealed unsafe class GpuScene : IDisposable
         if (_frame % 300 == 0) Evict();
     }
 
+    /// <summary>
+    /// The main camera's view alone (no interface) drawn off screen at a size of its own, read back as RGBA rows from
+    /// the top; null without a main camera.
+    /// </summary>
+    public Picture? CaptureMain(int width, int height)
+    {
+        var main = _system.MainCamera;
+        if (_disposed || main == null) return null;
+        var target = Raylib.LoadRenderTexture(width, height);
+        try
+        {
+            Raylib.BeginTextureMode(target);
+            Raylib.ClearBackground(ToRaylib(main.BackgroundColor));
+            RenderCamera(main, width, height);
+            Rlgl.DrawRenderBatchActive();
+            Raylib.EndTextureMode();
+            var image = Raylib.LoadImageFromTexture(target.Texture);
+            try
+            {
+                Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+                var rgba = new byte[width * height * 4];
+                unsafe { new ReadOnlySpan<byte>(image.Data, rgba.Length).CopyTo(rgba); }
+                // A render texture's rows start at the bottom.
+                return Picture.FlippedRows(width, height, rgba);
+            }
+            finally { Raylib.UnloadImage(image); }
+        }
+        finally { Raylib.UnloadRenderTexture(target); }
+    }
+
     private void RenderToTexture(Camera cam)
     {
         var target = cam.TargetTexture;

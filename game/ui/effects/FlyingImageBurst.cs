@@ -59,5 +59,5 @@ public sealed class FlyingImageBurst
     }
 
     private static Vector3 RandomOffset(Vector3 r) =>
-        new(Rand.Range(-r.X, r.X), Rand.Range(-r.Y, r.Y), Rand.Range(-r.Z, r.Z));
+        new(Rand.Cosmetic.Range(-r.X, r.X), Rand.Cosmetic.Range(-r.Y, r.Y), Rand.Cosmetic.Range(-r.Z, r.Z));
 }

@@ -29,9 +29,9 @@ public sealed class UIParticleBurst : Component
         for (int i = 0; i < _sparks.Count; i++)
         {
             var (rt, image, _, _) = _sparks[i];
-            float angle = MathF.Tau * (i + Rand.Range(-0.3f, 0.3f)) / _sparks.Count;
-            var velocity = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * Rand.Range(_speedRange.X, _speedRange.Y);
-            _sparks[i] = (rt, image, velocity, Rand.Range(-360f, 360f));
+            float angle = MathF.Tau * (i + Rand.Cosmetic.Range(-0.3f, 0.3f)) / _sparks.Count;
+            var velocity = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * Rand.Cosmetic.Range(_speedRange.X, _speedRange.Y);
+            _sparks[i] = (rt, image, velocity, Rand.Cosmetic.Range(-360f, 360f));
             rt.AnchoredPosition = Vector2.Zero;
             rt.SceneObject.SetActive(true);
         }
