@@ -9,11 +9,14 @@ namespace Isleforge.Bench;
 /// at 60 frames a second) headless. Prints a row per island sold (magma level, how it was sold, what it paid, what
 /// was bought while it was built), then on which island each unlock was bought, and checks the promises the
 /// balance makes: the first animal within the first few islands, three kinds of life alive at once within 30,000
-/// frames. `balance 30000` plays a shorter run.
+/// frames, the first new environment within 36,000 frames (ten minutes). `balance 30000` plays a shorter run.
 /// </summary>
 public static class BalanceBench
 {
-    private const int DefaultFrames = 300_000, KindsByFrame = 30_000, FirstAnimalByIsland = 3;
+    private const int DefaultFrames = 300_000, KindsByFrame = 30_000, FirstAnimalByIsland = 3, FirstEnvironmentByFrame = 36_000;
+
+    private static readonly UnlockItem.eUnlockType[] NewEnvironments =
+        { UnlockItem.eUnlockType.WINTER_MODE, UnlockItem.eUnlockType.ALIEN_MODE, UnlockItem.eUnlockType.UNDERWATER_MODE };
 
     private static readonly UnlockItem.eUnlockType[] Animals =
         { UnlockItem.eUnlockType.GOAT, UnlockItem.eUnlockType.TURTLE, UnlockItem.eUnlockType.NESTING_BIRD };
@@ -26,6 +29,7 @@ public static class BalanceBench
         host.Load(DefaultScene.Name, _ => DefaultScene.Build(autoplay: true, effects: false));
 
         var bought = new Dictionary<UnlockItem.eUnlockType, int>();
+        int firstEnvironmentFrame = int.MaxValue;
         var boughtMagma = new Dictionary<int, int>();
         var since = new List<string>();
         int sold = 0, kindsAtCheck = -1;
@@ -40,6 +44,7 @@ public static class BalanceBench
                 if (item._pIsUnlocked && !bought.ContainsKey(item._pUnlockType))
                 {
                     bought[item._pUnlockType] = sold + 1;
+                    if (NewEnvironments.Contains(item._pUnlockType)) firstEnvironmentFrame = Math.Min(firstEnvironmentFrame, frame);
                     if (frame > 1) since.Add(UnlockNames.Of(item._pUnlockType));
                 }
             for (int i = 0; i < unlocks._pUnlockMagmas.Count; i++)
@@ -63,6 +68,8 @@ public static class BalanceBench
         Console.WriteLine();
         Console.WriteLine($"{sold} islands sold in {frames} frames, {CurrencyController._pInstance!._pPaidOut:n0} paid out");
         ok &= Check($"first animal bought on island {Show(firstAnimal)} (at most {FirstAnimalByIsland})", firstAnimal <= FirstAnimalByIsland);
+        ok &= Check($"first new environment bought at frame {Show(firstEnvironmentFrame)} (within {FirstEnvironmentByFrame}, ten minutes)",
+            firstEnvironmentFrame <= FirstEnvironmentByFrame);
         if (frames >= KindsByFrame)
             ok &= Check($"{kindsAtCheck} kinds of life alive at once within {KindsByFrame} frames (at least 3)", kindsAtCheck >= 3);
         int all = UnlockManager._pInstance!._pUnlockItems.Count;

@@ -121,32 +121,60 @@ public static class RawWorld
     }
 
     /// <summary>
-    /// Steps a copy of the engine world's content. A new world pairs every shape once as it is added and prunes the
-    /// pairs over some hundred steps, so the copy is first stepped until it holds as many pairs as the engine
-    /// world, with its moving bodies put back where they were copied each time; then the measured steps run from
-    /// the content as copied. Returns the milliseconds of each measured step.
+    /// A copy of an engine world's content, ready to step: a new world pairs every shape once as it is added and
+    /// prunes the pairs over some hundred steps, so the copy is first stepped until it holds as many pairs as the
+    /// engine world, with its moving bodies put back where they were copied each time.
     /// </summary>
-    public static List<double> StepCopy(PhysicsWorld engine, float dt, int measured = 6)
+    public sealed class Replica : IDisposable
     {
-        var movers = new List<Mover>();
-        using var raw = CopyOf(engine, movers);
-        // The engine regroups its tree after a load; so does the copy, which was built one shape at a time.
-        raw.DynamicTree.Optimize(1, 1f, false);
-        var (slots, pairs) = engine.World.DynamicTree.HashSetInfo;
-        for (int warm = 0; warm < 2000; warm++)
+        private readonly World _world;
+
+        public Replica(PhysicsWorld engine, float dt)
         {
-            var (rawSlots, rawPairs) = raw.DynamicTree.HashSetInfo;
-            if (rawSlots <= slots && rawPairs <= pairs * 1.1 + 100) break;
-            raw.Step(dt, false);
-            Restore(movers);
+            var movers = new List<Mover>();
+            _world = CopyOf(engine, movers);
+            // The engine regroups its tree after a load; so does the copy, which was built one shape at a time.
+            _world.DynamicTree.Optimize(1, 1f, false);
+            var (slots, pairs) = engine.World.DynamicTree.HashSetInfo;
+            for (int warm = 0; warm < 2000; warm++)
+            {
+                var (rawSlots, rawPairs) = _world.DynamicTree.HashSetInfo;
+                if (rawSlots <= slots && rawPairs <= pairs * 1.1 + 100) break;
+                _world.Step(dt, false);
+                Restore(movers);
+            }
         }
-        var times = new List<double>(measured);
-        for (int i = 0; i < measured; i++)
+
+        /// <summary>One step of the copy; its milliseconds.</summary>
+        public double Step(float dt)
         {
             long t0 = Stopwatch.GetTimestamp();
-            raw.Step(dt, false);
-            times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            _world.Step(dt, false);
+            return Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
+
+        /// <summary>The library's own figures for the copy's last step (see <see cref="StageTimes"/>).</summary>
+        public World World => _world;
+
+        public void Dispose() => _world.Dispose();
+    }
+
+    /// <summary>The library's stages of a world's last step, in milliseconds, with their names.</summary>
+    public static List<(string Stage, double Ms)> StageTimes(World world)
+    {
+        var t = world.DebugTimings;
+        var stages = new List<(string, double)>();
+        foreach (var stage in Enum.GetValues<World.Timings>())
+            if (stage != World.Timings.Last && (int)stage < t.Length) stages.Add((stage.ToString(), t[(int)stage]));
+        return stages;
+    }
+
+    /// <summary>Steps a copy of the engine world's content from the content as copied; the milliseconds of each measured step.</summary>
+    public static List<double> StepCopy(PhysicsWorld engine, float dt, int measured = 6)
+    {
+        using var copy = new Replica(engine, dt);
+        var times = new List<double>(measured);
+        for (int i = 0; i < measured; i++) times.Add(copy.Step(dt));
         return times;
     }
 

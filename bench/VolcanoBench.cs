@@ -16,7 +16,8 @@ public static class VolcanoBench
 {
     private const int DefaultSettled = 5000;
     private const int SteadyFrames = 1800;
-    private const int MaxFrames = 90_000;
+    // Frames allowed per settled ball wanted: 5,000 take about 50,000.
+    private const int MaxFramesPerBall = 18;
     private const int InFlightTarget = 300;
 
     private sealed class Phase(string name)
@@ -27,6 +28,34 @@ public static class VolcanoBench
         public readonly FrameTimer Library = new();
         public readonly long[] Parts = new long[5];
         public readonly List<double> Raw = new();
+        // The same copies stepped once after each of the game's next frames instead of in a loop of their own.
+        public readonly List<double> Interleaved = new();
+        // The library's stages, summed over the steps after which they were read: ours, and the copies' in a loop.
+        public readonly Dictionary<string, double> OurStages = new(), CopyStages = new();
+        public int OurStageSteps, CopyStageSteps;
+        public long OurContacts, CopyContacts, OurActive, CopyActive, OurPairs, CopyPairs;
+
+        public void AddStages(Jitter2.World world, bool ours)
+        {
+            foreach (var (stage, ms) in RawWorld.StageTimes(world))
+                (ours ? OurStages : CopyStages)[stage] = (ours ? OurStages : CopyStages).GetValueOrDefault(stage) + ms;
+            var data = world.RawData;
+            long pairs = world.DynamicTree.HashSetInfo.Item2;
+            if (ours) OurPairs += pairs;
+            else CopyPairs += pairs;
+            if (ours)
+            {
+                OurStageSteps++;
+                OurContacts += data.ActiveContacts.Length;
+                OurActive += data.ActiveRigidBodies.Length;
+            }
+            else
+            {
+                CopyStageSteps++;
+                CopyContacts += data.ActiveContacts.Length;
+                CopyActive += data.ActiveRigidBodies.Length;
+            }
+        }
         public long EngineTicks, LibraryTicks, Steps;
         public int MinInFlight = int.MaxValue, MaxInFlight;
         public long InFlightSum;
@@ -81,8 +110,11 @@ public static class VolcanoBench
         long steadyBytes = 0, steadyLibraryBytes = 0, steadyFrames = 0, steadyMaxBytes = 0, steadyZeroFrames = 0;
         int frame = 0, framesAtTarget = 0, eruptions = 0;
         var wall = Stopwatch.StartNew();
+        RawWorld.Replica? interleaved = null;
+        int interleavedLeft = 0;
 
-        while (frame < MaxFrames && framesAtTarget < SteadyFrames)
+        int maxFrames = MaxFramesPerBall * target;
+        while (frame < maxFrames && framesAtTarget < SteadyFrames)
         {
             int inFlight = volcano._pActiveMagmas.Count;
             int settled = Settled(volcano);
@@ -112,8 +144,28 @@ public static class VolcanoBench
                 else if (settled >= target)
                 {
                     five.Add(ms, inFlight, timingsBefore, t);
+                    if (t.Steps > timingsBefore.Steps) five.AddStages(physics.World, ours: true);
                     // The baseline, between frames: this moment's content copied into a raw physics world.
-                    if (five.Timer.Count % 300 == 150) five.Raw.AddRange(RawWorld.StepCopy(physics, (float)host.Runtime.FixedDeltaTime));
+                    if (five.Timer.Count % 300 == 150)
+                    {
+                        interleaved?.Dispose();
+                        interleaved = new RawWorld.Replica(physics, (float)host.Runtime.FixedDeltaTime);
+                        for (int i = 0; i < 6; i++)
+                        {
+                            five.Raw.Add(interleaved.Step((float)host.Runtime.FixedDeltaTime));
+                            five.AddStages(interleaved.World, ours: false);
+                        }
+                        interleavedLeft = 12;
+                    }
+                    else if (interleaved != null)
+                    {
+                        five.Interleaved.Add(interleaved.Step((float)host.Runtime.FixedDeltaTime));
+                        if (--interleavedLeft == 0)
+                        {
+                            interleaved.Dispose();
+                            interleaved = null;
+                        }
+                    }
                 }
             }
             if (settled >= target)
@@ -155,6 +207,22 @@ public static class VolcanoBench
                 Console.WriteLine($"    physics a step (mean): ours {ours:0.000} ms (library {ours - own:0.000}, our own work {own:0.000}); " +
                                   $"baseline, the same content in a raw world: {raw:0.000} ms (median of {p.Raw.Count}); " +
                                   $"ratio ours/raw {ours / raw:0.00}, our own work/raw {own / raw:0.00}");
+                if (p.Interleaved.Count > 0)
+                {
+                    // The library's step in our world against the same copies stepped between the game's frames,
+                    // where the frame's other work has had the caches meanwhile, as it has for our own step.
+                    double between = BenchMath.Median(p.Interleaved);
+                    Console.WriteLine($"    the copies stepped once after each game frame instead: {between:0.000} ms (median of {p.Interleaved.Count}); " +
+                                      $"library in our world / copy between frames {(ours - own) / between:0.00}, copy between frames / copy in a loop {between / raw:0.00}");
+                }
+            }
+            if (p.OurStageSteps > 0 && p.CopyStageSteps > 0)
+            {
+                // Where the library's time goes, stage by stage (its own timings of a step), ours against the copies'.
+                Console.WriteLine($"    library stages, ms a step, ours / copy: " + string.Join(", ", p.OurStages.Keys.Select(k =>
+                    $"{k} {p.OurStages[k] / p.OurStageSteps:0.000}/{p.CopyStages.GetValueOrDefault(k) / p.CopyStageSteps:0.000}")) +
+                    $"; active contacts {p.OurContacts / p.OurStageSteps}/{p.CopyContacts / p.CopyStageSteps}, active bodies {p.OurActive / p.OurStageSteps}/{p.CopyActive / p.CopyStageSteps}, " +
+                    $"broad-phase pairs {p.OurPairs / p.OurStageSteps}/{p.CopyPairs / p.CopyStageSteps}");
             }
             Console.WriteLine($"    physics a frame: library step p50 {p.Library.Percentile(50):0.000} p95 {p.Library.Percentile(95):0.000}; engine's own p50 {p.Engine.Percentile(50):0.000} p95 {p.Engine.Percentile(95):0.000}" +
                               $" (mean/frame: sync {PhysicsTimings.Milliseconds(p.Parts[0]) / n:0.000}, prepare {PhysicsTimings.Milliseconds(p.Parts[1]) / n:0.000}, write-back {PhysicsTimings.Milliseconds(p.Parts[2]) / n:0.000}; {p.Parts[3] / n:0} pose writes, {p.Parts[4] / n:0.00} steps)");

@@ -298,13 +298,15 @@ public sealed class WindowHost : IDisposable, IWindowControl
         var photo = PhotoCapture.Take();
         var pictures = PhotoCapture.TakePictures();
         Raylib.BeginDrawing();
-        if (pictures != null)
-            foreach (var (w, h, done) in pictures) done(RenderSystem.For(Runtime)?.CaptureWorld(w, h));
         var renderSystem = RenderSystem.For(Runtime);
+        // Pictures and photos are of the world alone: markers of the interface drawn in it are left out.
+        if (renderSystem != null) renderSystem.DrawingPhoto = true;
+        if (pictures != null)
+            foreach (var (w, h, done) in pictures) done(renderSystem?.CaptureWorld(w, h));
         if (renderSystem != null) renderSystem.DrawingPhoto = photo != null;
         if (Renderer != null) Renderer.Render(Runtime, width, height);
-        if (renderSystem != null) renderSystem.DrawingPhoto = false;
         else Raylib.ClearBackground(new Raylib_cs.Color(40, 60, 90, 255));
+        if (renderSystem != null) renderSystem.DrawingPhoto = false;
         if (photo is { } p) p.done(SaveScreenshot(p.path) ? Path.GetFullPath(p.path) : null);
         if (photo == null) foreach (var overlay in OverlayRenderers) overlay.Render(Runtime, width, height);
         if (screenshotPath != null)

@@ -37,6 +37,9 @@ public sealed class LocalAdNetwork : Component, IMaxSdk, IReportSource
     public float _bannerRetrySeconds = 10f;
 
     /// <summary>The adverts served (the game's own art).</summary>
+    // A banner asked for before it was created.
+    private string? _bannerWanted;
+
     public List<HouseAdvert> _houseAdverts = new();
 
     /// <summary>Which of the adverts are still worth showing this player (none: all of them).</summary>
@@ -336,6 +339,8 @@ public sealed class LocalAdNetwork : Component, IMaxSdk, IReportSource
         if (bannerPosition is not (MaxBannerPosition.BottomCenter or MaxBannerPosition.BottomLeft or MaxBannerPosition.BottomRight))
             Log.Warning(LOG_TAG + "CreateBanner: Banners are drawn in the bottom strip; position " + bannerPosition + " is not offered");
         _bannerUnit = adUnitId;
+        if (_bannerWanted == adUnitId) _bannerVisible = true;
+        _bannerWanted = null;
         LoadBanner(SlotFor(adUnitId, EKind.BANNER));
     }
 
@@ -373,7 +378,10 @@ public sealed class LocalAdNetwork : Component, IMaxSdk, IReportSource
     {
         if (adUnitId != _bannerUnit)
         {
-            Log.Warning(LOG_TAG + "ShowBanner: No banner was created for " + adUnitId);
+            // Asked for before the SDK created it (the first screen can come up before the start-up ends): it shows
+            // once it is created, rather than never.
+            Log.Warning(LOG_TAG + "ShowBanner: No banner was created for " + adUnitId + " yet; it shows once it is");
+            _bannerWanted = adUnitId;
             return;
         }
         _bannerVisible = true;
@@ -382,6 +390,7 @@ public sealed class LocalAdNetwork : Component, IMaxSdk, IReportSource
 
     public void HideBanner(string adUnitId)
     {
+        if (adUnitId == _bannerWanted) _bannerWanted = null;
         if (adUnitId != _bannerUnit) return;
         _bannerVisible = false;
         RefreshBannerView();

@@ -99,6 +99,14 @@ public sealed class UnlockManager : Component, IReportSource
         return next != null && Currency >= next._pCost ? next : null;
     }
 
+    /// <summary>The first unbought item in shop order, affordable or not; none when everything is bought.</summary>
+    public UnlockItem? GetNextItem()
+    {
+        foreach (var item in _unlockItems)
+            if (!item._pIsUnlocked) return item;
+        return null;
+    }
+
     /// <summary>The first unbought item when the currency covers it; a cheaper item further on does not count.</summary>
     public UnlockItem? GetUnlockableItem()
     {

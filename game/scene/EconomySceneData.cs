@@ -4,8 +4,9 @@ namespace Isleforge.Game;
 
 /// <summary>
 /// The economy's tuning: what settled rock is worth, the unlock chain with its prices and sell values, and the
-/// magma levels. Life comes early: palms on the second island, the first animal (goats) within the first three,
-/// then the prices grow by about half again per item, so the environments take a long game. A rewarded sale pays
+/// magma levels. Beaches come with the first island; life comes early: palms on the second island, the first animal
+/// (goats) within the first three, and the snow environment on the third; then the prices grow by about half again
+/// per item. A rewarded sale pays
 /// twice the plain one, so the plain sale stays worth pressing. docs/balance.md tabulates it.
 /// </summary>
 public static class EconomySceneData
@@ -39,18 +40,20 @@ public static class EconomySceneData
     public static List<UnlockItem> Catalogue() => new()
     {
         Item(UnlockItem.eUnlockType.TROPICAL_MODE, 0, 0, bought: true),
-        Item(UnlockItem.eUnlockType.SAND, 300, 1),
-        Item(UnlockItem.eUnlockType.PALMS, 700, 15),
-        Item(UnlockItem.eUnlockType.GOAT, 1_500, 40),
-        Item(UnlockItem.eUnlockType.BUSHES, 2_500, 10),
-        Item(UnlockItem.eUnlockType.GRASS, 3_500, 1),
+        // Golden beaches from the first island: the first thing a new player builds is worth looking at.
+        Item(UnlockItem.eUnlockType.SAND, 0, 1, bought: true),
+        Item(UnlockItem.eUnlockType.PALMS, 400, 15),
+        Item(UnlockItem.eUnlockType.GOAT, 1_200, 40),
+        // The first new environment early (on the third island), so the most striking content shows soon.
+        Item(UnlockItem.eUnlockType.WINTER_MODE, 2_000, 0),
+        Item(UnlockItem.eUnlockType.BUSHES, 3_000, 10),
+        Item(UnlockItem.eUnlockType.GRASS, 3_800, 1),
         Item(UnlockItem.eUnlockType.TURTLE, 5_000, 50),
-        Item(UnlockItem.eUnlockType.WINTER_MODE, 7_000, 0),
-        Item(UnlockItem.eUnlockType.WINTER_PINE, 9_500, 20),
-        Item(UnlockItem.eUnlockType.JUNGLE_TREES, 14_000, 25),
-        Item(UnlockItem.eUnlockType.NESTING_BIRD, 20_000, 60),
-        Item(UnlockItem.eUnlockType.ALIEN_MODE, 30_000, 0),
-        Item(UnlockItem.eUnlockType.UNDERWATER_MODE, 45_000, 0),
+        Item(UnlockItem.eUnlockType.WINTER_PINE, 8_000, 20),
+        Item(UnlockItem.eUnlockType.JUNGLE_TREES, 12_000, 25),
+        Item(UnlockItem.eUnlockType.NESTING_BIRD, 18_000, 60),
+        Item(UnlockItem.eUnlockType.ALIEN_MODE, 26_000, 0),
+        Item(UnlockItem.eUnlockType.UNDERWATER_MODE, 40_000, 0),
     };
 
     /// <summary>What a rewarded sale pays, as a multiple of the plain one.</summary>

@@ -53,7 +53,8 @@ public static class InputSceneData
         material.SetColor("_TintColor", SeaCursorColor.WithAlpha(0.95f));
         material.SetFloat("_Fill", 1f);
         var band = new SceneObject("Band", ring.Transform);
-        band.Transform.LocalScale = new Vector3(0.9f, 1f, 0.9f);
+        // Bold: two units across on the water, easy to find again after looking away.
+        band.Transform.LocalScale = new Vector3(2f, 1f, 2f);
         band.AddComponent<MeshFilter>().SharedMesh = ringMesh;
         var bandRenderer = band.AddComponent<MeshRenderer>();
         bandRenderer.SharedMaterial = material;

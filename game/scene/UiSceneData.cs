@@ -69,7 +69,7 @@ public static class UiSceneData
         touch.Transform.SetAsFirstSibling();
         UiBuilder.Image(touch, Color.Clear);
         screen._touchArea = touch.SceneObject.AddComponent<Screen_Building_FullScreenRect>();
-        InputSceneData.Building(screen, touch, RingMesh(0.78f, 1f, 48), InviteCircleShader());
+        InputSceneData.Building(screen, touch, RingMesh(0.55f, 1f, 48), InviteCircleShader());
 
         var currency = CurrencyPill(panel, "Currency", TopLeft, new Vector2(20f, -20f), out var currencyLabel);
         var currencyWidget = currency.SceneObject.AddComponent<Screen_Building_Currency>();
@@ -133,6 +133,8 @@ public static class UiSceneData
         sell.SceneObject.GetComponent<Button>()!.OnClick.Add(sellWidget.OnClick);
         screen._sellButton = sellWidget;
 
+        screen._nextUnlock = NextUnlockChip(panel);
+
         screen._magmaPower = PowerGauge(screenRoot);
 
         var hint = UiBuilder.Element("Tutorial", panel, BottomCentre, new Vector2(0f, 196f), new Vector2(900f, 48f));
@@ -167,6 +169,30 @@ public static class UiSceneData
         slider.Interactable = false;
         var widget = meter.SceneObject.AddComponent<Screen_Building_MagmaMeter>();
         widget._slider = slider;
+        return widget;
+    }
+
+    /// <summary>The next unlock and the savings towards it, above the sell button.</summary>
+    private static Screen_Building_NextUnlock NextUnlockChip(RectTransform panel)
+    {
+        var chip = UiBuilder.Element("NextUnlock", panel, BottomRight, new Vector2(-24f, 132f), new Vector2(330f, 58f));
+        UiBuilder.Image(chip, PillColor, UiSprites.RoundedRect(20), ImageType.Sliced).RaycastTarget = false;
+        var widget = chip.SceneObject.AddComponent<Screen_Building_NextUnlock>();
+        widget._chip = chip.SceneObject;
+        var icon = UiBuilder.Element("Icon", chip, LeftMiddle, new Vector2(8f, 0f), new Vector2(44f, 44f));
+        widget._icon = UiBuilder.Image(icon, Color.White, UiArt.Shop);
+        widget._icon.PreserveAspect = true;
+        widget._icon.RaycastTarget = false;
+        var text = UiBuilder.Element("Text", chip, LeftMiddle, new Vector2(60f, 8f), new Vector2(262f, 28f));
+        widget._label = UiBuilder.Label(text, "", 19f, Color.White, TextAlignment.MiddleLeft);
+        widget._label.Font = UiFont.Bold;
+        var track = UiBuilder.Element("Track", chip, LeftMiddle, new Vector2(60f, -15f), new Vector2(254f, 10f));
+        UiBuilder.Image(track, new Color(0.2f, 0.15f, 0.14f, 0.9f), UiSprites.RoundedRect(5), ImageType.Sliced).RaycastTarget = false;
+        var fill = UiBuilder.Image(UiBuilder.Stretched("Fill", track, 1f), UiArt.MagmaColor, UiSprites.RoundedRect(4), ImageType.Filled);
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.FillOrigin = FillOrigin.Left;
+        fill.RaycastTarget = false;
+        widget._fill = fill;
         return widget;
     }
 

@@ -73,7 +73,7 @@ public sealed class SceneBundleStartTests : IClassFixture<WebTestServer>, IDispo
         Assert.Equal(0, AppProcess.Run(TimeSpan.FromMinutes(1), "--export-scene", "Island", bundle).code);
         var json = JsonNode.Parse(File.ReadAllText(bundle), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip })!;
         var items = json["objects"]!["Unlocks"]!["components"]!["UnlockManager"]!["_unlockItems"]!.AsArray();
-        items.First(i => (string?)i!["_unlockType"] == "SAND")!["_cost"] = 4321;
+        items.First(i => (string?)i!["_unlockType"] == "PALMS")!["_cost"] = 4321;
         File.WriteAllText(bundle, json.ToJsonString());
 
         AnalyticsFacade.ClearQueue();

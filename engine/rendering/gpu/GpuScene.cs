@@ -573,16 +573,17 @@ internal sealed unsafe class GpuScene : IDisposable
     /// <summary>Frees GPU copies of meshes and textures nobody drew for a while (their owners were dropped).</summary>
     private void Evict()
     {
+        // Entries may be removed while a dictionary is enumerated (since .NET Core 3), so nothing is copied.
         int cutoff = _frame - EvictAfterFrames;
-        foreach (var (mesh, gm) in _meshes.ToArray())
+        foreach (var (mesh, gm) in _meshes)
         {
             if (gm.LastUsedFrame >= cutoff || mesh == _quadMesh) continue;
             gm.Dispose();
             _meshes.Remove(mesh);
         }
-        foreach (var (key, g) in _groups.ToArray())
+        foreach (var (key, g) in _groups)
             if (g.LastUsedFrame < cutoff || !_meshes.ContainsKey(key.Item1.Mesh)) _groups.Remove(key);
-        foreach (var (tex, gt) in _textures.ToArray())
+        foreach (var (tex, gt) in _textures)
         {
             if (gt.LastUsedFrame >= cutoff || tex is RenderTexture) continue;
             gt.Dispose();

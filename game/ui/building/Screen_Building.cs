@@ -15,6 +15,7 @@ public sealed class Screen_Building : Screen_Base
     internal Screen_Building_MagmaPower? _magmaPower;
     internal Screen_Building_Currency? _currency;
     internal Screen_Building_MagmaMeter? _magmaMeter;
+    internal Screen_Building_NextUnlock? _nextUnlock;
     internal Screen_Building_EnvironmentModeButton[] _modeButtons = Array.Empty<Screen_Building_EnvironmentModeButton>();
 
     // The pressable parts, for keyboard shortcuts and the autoplayer.

@@ -146,8 +146,9 @@ public sealed class Screen_Building_SeaCursor : Component, IDpadElement, IDpadEl
         if (_ring.ActiveSelf != show) _ring.SetActive(show);
         if (!show) return;
         _ring.Transform.Position = GroundPoint() + new Vector3(0f, 0.06f, 0f);
-        // A little pulse while charging, so the hold shows at the cursor too.
-        float s = VolcanoManager._pInstance is { _pIsVolcanoCharging: true } ? 1f + 0.15f * MathF.Sin(GameTime.Time * 12f) : 1f;
+        // It breathes so the eye finds it, and pulses quickly while charging, so the hold shows at the cursor too.
+        bool charging = VolcanoManager._pInstance is { _pIsVolcanoCharging: true };
+        float s = 1f + (charging ? 0.15f : 0.1f) * MathF.Sin(GameTime.Time * (charging ? 12f : 4f));
         _ring.Transform.LocalScale = new Vector3(s, 1f, s);
     }
 }

@@ -43,7 +43,17 @@ internal sealed class Screen_Shop_UnlockEntry : IDpadElement
 
     public void OnLostFocus() { }
 
-    public void OnPressed() => _window.ShowCell(_index)?.OnClick();
+    /// <summary>A tap on the cell; a purchase moves the focus on to the next entry, so Enter goes on buying.</summary>
+    public void OnPressed()
+    {
+        var cell = _window.ShowCell(_index);
+        if (cell == null) return;
+        var item = cell._pUnlockItem;
+        bool wasBought = item is { _pIsUnlocked: true };
+        cell.OnClick();
+        if (wasBought || item is not { _pIsUnlocked: true }) return;
+        if (_window.EntryAt(_index + 1) is { } next && DpadNavigator._pInstance is { } navigator) navigator._pDpadUI._pFocusElement = next;
+    }
 
     public override string ToString() => "shop entry " + _index;
 }

@@ -86,6 +86,8 @@ public sealed class Screen_Shop_UnlockWindow : Component, ScrollingPooledListBas
     }
 
     /// <summary>The focus element of an item's entry, or none.</summary>
+    internal DpadUI.IElement? EntryAt(int index) => index >= 0 && index < _entries.Count ? _entries[index] : null;
+
     internal DpadUI.IElement? EntryFor(UnlockItem item) => IndexOf(item) is var i and >= 0 && i < _entries.Count ? _entries[i] : null;
 
     /// <summary>Where entry <paramref name="index"/> lies in window pixels now.</summary>

@@ -30,8 +30,8 @@ public sealed class DamagedProgressTests : IDisposable
         using (var seed = SettingsStore.Open(_folder))
         {
             seed.SetInt(CurrencyController.SAVE_KEY, 500);
-            if (int.TryParse(unlock, out int n)) seed.SetInt("UNLOCKITEM-SAND", n);
-            else seed.SetString("UNLOCKITEM-SAND", unlock);
+            if (int.TryParse(unlock, out int n)) seed.SetInt("UNLOCKITEM-PALMS", n);
+            else seed.SetString("UNLOCKITEM-PALMS", unlock);
             seed.SetInt("UNLOCKMAGMA-1", 1);
             seed.SetInt(CurrencyController.PENDING_PAYOUT_KEY, -50);
             Assert.True(seed.Save());
@@ -43,14 +43,14 @@ public sealed class DamagedProgressTests : IDisposable
             host.Runtime.RethrowExceptions = true;
             host.Load("Island", _ => DefaultScene.Build(autoplay: false, effects: false));
             host.StepFrames(2);
-            Assert.False(UnlockManager._pInstance!._pSandUnlock!._pIsUnlocked);
+            Assert.False(UnlockManager._pInstance!.GetUnlockItemForType(UnlockItem.eUnlockType.PALMS)!._pIsUnlocked);
             Assert.Equal(2, UnlockManager._pInstance.GetMagmaUnlockLevel());
             Assert.Equal(500, CurrencyController._pInstance!._pCurrency);
             Assert.True(StoredSettings.Save());
         }
 
         var warnings = _log.Lines.Where(l => l.level == LogLevel.Warning).Select(l => l.message).ToList();
-        Assert.Contains(warnings, w => w.Contains("'UNLOCKITEM-SAND' should hold 1 (bought) but holds"));
+        Assert.Contains(warnings, w => w.Contains("'UNLOCKITEM-PALMS' should hold 1 (bought) but holds"));
         Assert.Contains(warnings, w => w.Contains("'PENDING_PAYOUT' should hold a payout from 0 but holds -50"));
         var copy = Assert.Single(Directory.GetFiles(_folder, "settings.json.damaged-*"));
         Directory.CreateDirectory(Path.Combine(_folder, "copy"));
@@ -58,7 +58,7 @@ public sealed class DamagedProgressTests : IDisposable
         using var reread = SettingsStore.Open(Path.Combine(_folder, "copy"));
         Assert.Equal(-50, reread.GetInt(CurrencyController.PENDING_PAYOUT_KEY));
         using var after = SettingsStore.Open(_folder);
-        Assert.False(after.HasKey("UNLOCKITEM-SAND"));
+        Assert.False(after.HasKey("UNLOCKITEM-PALMS"));
         Assert.False(after.HasKey(CurrencyController.PENDING_PAYOUT_KEY));
         Assert.Equal(500, after.GetInt(CurrencyController.SAVE_KEY));
     }

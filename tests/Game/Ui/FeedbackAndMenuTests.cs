@@ -264,6 +264,25 @@ public sealed class FeedbackAndMenuTests : IDisposable
         finally { Directory.Delete(dir, true); }
     }
 
+    [Fact]
+    public void TheNextUnlockChip_ShowsTheSavingsTowardsTheNextItem_AndWhenItIsReady()
+    {
+        using var host = Building_Active(currency: 100);
+        var chip = Building._nextUnlock!;
+        var next = Unlocks.GetNextItem()!;
+        host.Step();
+        string name = UnlockNames.Of(next._pUnlockType);
+        Assert.Equal($"Next: {name}  $100 / {MoneyText.Format(next._pCost)}", chip._pText);
+        Assert.Equal(100f / next._pCost, chip._pProgress, 3);
+        Currency.SetCurrency(next._pCost);
+        host.Step();
+        Assert.Equal($"{name}: ready in the shop", chip._pText);
+        Assert.Equal(1f, chip._pProgress);
+        Assert.True(next.TryPurchase());
+        host.Step();
+        Assert.StartsWith($"Next: {UnlockNames.Of(Unlocks.GetNextItem()!._pUnlockType)}", chip._pText);
+    }
+
     private sealed class Monitor((int, int) size) : IWindowControl
     {
         public (int Width, int Height) MonitorSize => size;

@@ -67,15 +67,15 @@ public class IslandCycleTests
         Assert.Equal(60, volcano._pNumMagmaBalls);
         Assert.Equal(0, volcano.CountAllMagmas());
 
-        // Shop: buy the sand, then back to a fresh island.
+        // Shop: buy the palms (the first thing on sale), then back to a fresh island.
         StepUntilActive(host, Building);
         host.StepFrames(70);
         Assert.True(Building._shopButton!._pulser!._pIsOn);
         Click(host, Building._shopButton);
         StepUntilActive(host, Shop);
-        var sand = Shop._unlockWindow!.CellAt(1)!;
-        Click(host, sand);
-        Assert.Equal(500 + value - sand._pUnlockItem!._pCost, Currency._pCurrency);
+        var palms = Shop._unlockWindow!.CellAt(2)!;
+        Click(host, palms);
+        Assert.Equal(500 + value - palms._pUnlockItem!._pCost, Currency._pCurrency);
         Click(host, Shop._backButton!);
         StepUntilActive(host, Building);
         Assert.Equal(eState.BUILDING, State._pState);

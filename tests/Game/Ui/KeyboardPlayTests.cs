@@ -121,16 +121,18 @@ public sealed class KeyboardPlayTests : IDisposable
         UntilShown(Building);
         Assert.Equal(500 + value, Currency._pCurrency);
 
-        // To the shop, and along its strip with the arrows to the sand, the first thing on sale.
+        // To the shop, and along its strip with the arrows to the palms, the first thing on sale.
         FocusBy(Key.Tab, () => ElementOf(Building._shopButton), "the shop button focused");
         Tap(Key.Space);
         UntilShown(Shop);
-        var sand = Unlocks._pUnlockItems[1];
-        FocusBy(Key.Right, () => Shop._unlockWindow!.EntryFor(sand), "the sand focused");
+        var palms = Unlocks._pUnlockItems[2];
+        FocusBy(Key.Right, () => Shop._unlockWindow!.EntryFor(palms), "the palms focused");
         int before = Currency._pCurrency;
         Tap(Key.Enter);
-        Assert.True(sand._pIsUnlocked);
-        Assert.Equal(before - sand._pCost, Currency._pCurrency);
+        Assert.True(palms._pIsUnlocked);
+        Assert.Equal(before - palms._pCost, Currency._pCurrency);
+        // The focus moves on to the next item, so Enter goes on buying.
+        Assert.Same(Shop._unlockWindow!.EntryFor(Unlocks._pUnlockItems[3]), DpadNavigator._pInstance!._pFocusElement);
 
         // Escape leaves the shop, as its back button does.
         Tap(Key.Escape);

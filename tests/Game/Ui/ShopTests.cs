@@ -8,9 +8,15 @@ namespace Isleforge.Tests.Game.Ui;
 
 public class ShopTests
 {
+    /// <summary>The shop of a catalogue whose second item, sand, is still to buy at 300 (the cases were written for that).</summary>
     private static HeadlessHost InTheShop(int storedCurrency, Action<List<UnlockItem>, List<UnlockMagma>>? edit = null)
     {
-        var host = Create(storedCurrency, edit == null ? null : Catalogue(edit));
+        var host = Create(storedCurrency, Catalogue((items, magmas) =>
+        {
+            items[1]._isUnlocked = false;
+            items[1]._cost = 300;
+            edit?.Invoke(items, magmas);
+        }));
         host.Step();
         StepUntilActive(host, Building);
         Click(host, Building._shopButton!);
