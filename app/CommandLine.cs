@@ -66,7 +66,7 @@ public sealed record CommandLine
           --autoplay             let a seeded player play the game
           --autoplay-input HOW   how it presses: pointer (default), keys or gamepad (focus navigation only)
           --environment NAME     start in an environment (tropical, snow, alien, underwater); for demos
-          --screen NAME          go to a screen (building, selling, shop, menu, sinking) and stay; with
+          --screen NAME          go to a screen (building, selling, shop, menu, sinking, gallery) and stay; with
                                  --autoplay, once the player gets there by itself; for screenshots
           --ads LIST             how the local advert network behaves, e.g. fill=0.7,latency=1.5,fail=show;
                                  failures: show, load, never-closes, reward-after-close, no-reward
@@ -81,7 +81,7 @@ public sealed record CommandLine
           --export-timelapse ID FILE  draw a kept island's replay off screen into FILE (.mp4 or .webm through
                                  ffmpeg, where installed; .png as an animated PNG), then exit; needs a display
           --speed N              time-lapse speed: 1, 4 (default) or 16 times
-          --size WxH             time-lapse picture size (default 960x540; 480x270 for an animated PNG)
+          --size WxH             time-lapse picture size (default 960x540; 384x216 for an animated PNG)
           --version              print the version and the source revision, then exit
           --help                 show this text
 
@@ -302,9 +302,9 @@ public sealed record CommandLine
             error = $"Unknown autoplay input '{c.AutoplayInput}': use pointer, keys or gamepad.";
             return false;
         }
-        if (c.ShowScreen != null && !new[] { "building", "selling", "shop", "menu", "sinking" }.Contains(c.ShowScreen.ToLowerInvariant()))
+        if (c.ShowScreen != null && !new[] { "building", "selling", "shop", "menu", "sinking", "gallery" }.Contains(c.ShowScreen.ToLowerInvariant()))
         {
-            error = $"Unknown screen '{c.ShowScreen}': use building, selling, shop, menu or sinking.";
+            error = $"Unknown screen '{c.ShowScreen}': use building, selling, shop, menu, sinking or gallery.";
             return false;
         }
         if (c.Advert != null && !AdvertPreview.TryParse(c.Advert, out _))

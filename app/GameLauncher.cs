@@ -172,6 +172,7 @@ public static class GameLauncher
             var preview = new SceneObject("ScreenPreview").AddComponent<ScreenPreview>();
             preview.Target = ScreenPreview.StateFor(cl.ShowScreen);
             preview.Menu = cl.ShowScreen.Equals("menu", StringComparison.OrdinalIgnoreCase);
+            preview.Gallery = cl.ShowScreen.Equals("gallery", StringComparison.OrdinalIgnoreCase);
         }
         if (cl.Advert != null && AdvertPreview.TryParse(cl.Advert, out var advert))
             new SceneObject("AdvertPreview").AddComponent<AdvertPreview>().Type = advert;

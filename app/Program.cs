@@ -31,6 +31,13 @@ public static class Program
         if (cl.SettingsSoakDir != null) return SettingsSoak.Run(cl.SettingsSoakDir);
         if (cl.Gallery) return GalleryCommands.List(cl);
         if (cl.ReplayId != null && cl.Headless) return GalleryCommands.ReplayHeadless(cl);
+        if ((cl.ReplayId != null || cl.ExportTimelapse != null) && !HasDisplay())
+        {
+            Console.Error.WriteLine("no display: a replay is drawn; run --replay with --headless, or set DISPLAY");
+            return 2;
+        }
+        if (cl.ReplayId != null) return ReplayRun.Window(cl);
+        if (cl.ExportTimelapse != null) return ReplayRun.Export(cl);
         if (!cl.Headless && !HasDisplay())
         {
             // The window library would crash without one; say so before it tries.

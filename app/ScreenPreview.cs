@@ -8,7 +8,8 @@ namespace Isleforge.App;
 /// Takes the game to one screen and keeps it there (<c>--screen</c>, for screenshots). With the autoplayer it waits
 /// until the player gets there by itself, then stops the player; without it, it opens the screen once the
 /// building screen is up. "menu" opens the pause menu over building (with the autoplayer once its magma is spent);
-/// "sinking" (with the autoplayer) holds the game still a moment into the first sinking. "building" lets the
+/// "gallery" opens the island gallery over building (without the autoplayer). "sinking" (with the autoplayer)
+/// holds the game still a moment into the first sinking. "building" lets the
 /// autoplayer play on, so the island grows; a player of keys or a pad is stopped once its island is built and its
 /// focus ring is on a button.
 /// </summary>
@@ -18,6 +19,9 @@ public sealed class ScreenPreview : Component
 
     /// <summary>Open the pause menu once there.</summary>
     public bool Menu;
+
+    /// <summary>Open the island gallery once there.</summary>
+    public bool Gallery;
 
     private bool _done;
     private float _sinkingFor = -1f;
@@ -41,6 +45,7 @@ public sealed class ScreenPreview : Component
             if (Screen_Building._pInstance is not { _pCanInteract: true }) return;
             state.SetState(Target);
             if (Menu) PauseMenu._pInstance?.Open();
+            if (Gallery) GalleryScreen._pInstance?.Open();
             _done = true;
             return;
         }

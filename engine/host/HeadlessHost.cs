@@ -42,7 +42,7 @@ public sealed class HeadlessHost : IDisposable
     public void Step()
     {
         FrameTimer.Begin();
-        Runtime.Step(Options.FrameDeltaTime);
+        Runtime.Advance(Options.FrameDeltaTime);
         FrameTimer.End();
     }
 

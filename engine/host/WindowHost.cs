@@ -279,7 +279,7 @@ public sealed class WindowHost : IDisposable, IWindowControl
         RaylibInput.Poll();
         BeforeStep?.Invoke(dt);
         FrameTimer.Begin();
-        Runtime.Step(deltaTime ?? (FixedDelta ? Options.FrameDeltaTime : _frames == 0 ? 1.0 / 60.0 : dt));
+        Runtime.Advance(deltaTime ?? (FixedDelta ? Options.FrameDeltaTime : _frames == 0 ? 1.0 / 60.0 : dt));
         FrameTimer.End();
         _frames++;
 

@@ -135,7 +135,11 @@ public sealed class RenderSystem : IEngineSystem, IFrameRenderer
     {
         if (Headless) return null;
         _gpu ??= new GpuScene(this);
-        return _gpu.CaptureMain(width, height);
+        // As photo mode takes it: what only guides the player (rings, cursors) stays out.
+        bool wasPhoto = DrawingPhoto;
+        DrawingPhoto = true;
+        try { return _gpu.CaptureMain(width, height); }
+        finally { DrawingPhoto = wasPhoto; }
     }
 
     void IEngineSystem.Shutdown()

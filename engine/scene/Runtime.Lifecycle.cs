@@ -51,6 +51,19 @@ public sealed partial class Runtime
         Phase = FramePhase.Between;
     }
 
+    /// <summary>
+    /// Steps what a host's frame should: one <see cref="Step"/> of the host's delta, or whatever the
+    /// <see cref="FrameDriver"/> makes of it (a replay steps its recorded frames, several per drawn frame when fast).
+    /// </summary>
+    public void Advance(double hostDeltaTime)
+    {
+        if (FrameDriver is { } driver) driver(hostDeltaTime);
+        else Step(hostDeltaTime);
+    }
+
+    /// <summary>Takes over the frames hosts advance (see <see cref="Advance"/>); null: one step of the host's delta.</summary>
+    public Action<double>? FrameDriver { get; set; }
+
     /// <summary>Where the current frame is: what ran before a call made now (an input's place in its frame).</summary>
     public FramePhase Phase { get; private set; }
 

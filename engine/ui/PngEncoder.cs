@@ -5,7 +5,7 @@ namespace Isleforge.Engine;
 
 /// <summary>
 /// Writes pictures as PNG (8-bit RGB, or RGBA where a pixel is not opaque), each row filtered by the PNG filter that
-/// packs it best of "none", "sub" and "up". Animated PNG frames are written by <see cref="WriteAnimated"/>.
+/// packs it best of "none", "sub" and "up"; and animated PNG, frame by frame (<see cref="BeginAnimation"/>).
 /// </summary>
 public static class PngEncoder
 {
@@ -33,42 +33,71 @@ public static class PngEncoder
     }
 
     /// <summary>
-    /// An animated PNG of equal-sized opaque frames, each shown <paramref name="frameSeconds"/>, looping for ever.
+    /// Writes an animated PNG frame by frame into a seekable stream: equal-sized opaque frames, each shown
+    /// <paramref name="frameSeconds"/>, looping for ever; <see cref="AnimationWriter.Finish"/> writes the frame count.
     /// Viewers without animation show the first frame.
     /// </summary>
-    public static void WriteAnimated(Stream output, IReadOnlyList<Picture> frames, double frameSeconds)
+    public static AnimationWriter BeginAnimation(Stream output, int width, int height, double frameSeconds) => new(output, width, height, frameSeconds);
+
+    public sealed class AnimationWriter
     {
-        if (frames.Count == 0) throw new ArgumentException("An animation needs a frame.", nameof(frames));
-        int w = frames[0].Width, h = frames[0].Height;
-        output.Write(Signature);
-        WriteHeader(output, w, h, alpha: false);
-        var actl = new byte[8];
-        BinaryPrimitives.WriteUInt32BigEndian(actl, (uint)frames.Count);
-        WriteChunk(output, "acTL", actl);
-        ushort delayDen = 1000, delayNum = (ushort)Math.Clamp(Math.Round(frameSeconds * 1000), 1, ushort.MaxValue);
-        uint sequence = 0;
-        for (int i = 0; i < frames.Count; i++)
+        private readonly Stream _out;
+        private readonly long _actlAt;
+        private readonly ushort _delayNum;
+        private uint _sequence;
+
+        public int Width { get; }
+        public int Height { get; }
+        public int Frames { get; private set; }
+
+        internal AnimationWriter(Stream output, int width, int height, double frameSeconds)
         {
-            var f = frames[i];
-            if (f.Width != w || f.Height != h) throw new ArgumentException("Every frame of an animation has the first one's size.", nameof(frames));
+            if (!output.CanSeek) throw new ArgumentException("An animation is written to a stream that can seek (its frame count comes last).", nameof(output));
+            _out = output;
+            Width = width;
+            Height = height;
+            _delayNum = (ushort)Math.Clamp(Math.Round(frameSeconds * 1000), 1, ushort.MaxValue);
+            output.Write(Signature);
+            WriteHeader(output, width, height, alpha: false);
+            _actlAt = output.Position;
+            WriteChunk(output, "acTL", new byte[8]);
+        }
+
+        public void Add(Picture frame)
+        {
+            if (frame.Width != Width || frame.Height != Height) throw new ArgumentException("Every frame of an animation has the first one's size.", nameof(frame));
             var fctl = new byte[26];
-            BinaryPrimitives.WriteUInt32BigEndian(fctl, sequence++);
-            BinaryPrimitives.WriteUInt32BigEndian(fctl.AsSpan(4), (uint)w);
-            BinaryPrimitives.WriteUInt32BigEndian(fctl.AsSpan(8), (uint)h);
-            BinaryPrimitives.WriteUInt16BigEndian(fctl.AsSpan(20), delayNum);
-            BinaryPrimitives.WriteUInt16BigEndian(fctl.AsSpan(22), delayDen);
-            WriteChunk(output, "fcTL", fctl);
-            var data = Compress(f, alpha: false, filtered: true, CompressionLevel.Optimal);
-            if (i == 0) WriteChunk(output, "IDAT", data);
+            BinaryPrimitives.WriteUInt32BigEndian(fctl, _sequence++);
+            BinaryPrimitives.WriteUInt32BigEndian(fctl.AsSpan(4), (uint)Width);
+            BinaryPrimitives.WriteUInt32BigEndian(fctl.AsSpan(8), (uint)Height);
+            BinaryPrimitives.WriteUInt16BigEndian(fctl.AsSpan(20), _delayNum);
+            BinaryPrimitives.WriteUInt16BigEndian(fctl.AsSpan(22), 1000);
+            WriteChunk(_out, "fcTL", fctl);
+            var data = Compress(frame, alpha: false, filtered: true, CompressionLevel.Optimal);
+            if (Frames == 0) WriteChunk(_out, "IDAT", data);
             else
             {
                 var fdat = new byte[data.Length + 4];
-                BinaryPrimitives.WriteUInt32BigEndian(fdat, sequence++);
+                BinaryPrimitives.WriteUInt32BigEndian(fdat, _sequence++);
                 data.CopyTo(fdat.AsSpan(4));
-                WriteChunk(output, "fdAT", fdat);
+                WriteChunk(_out, "fdAT", fdat);
             }
+            Frames++;
         }
-        WriteChunk(output, "IEND", ReadOnlySpan<byte>.Empty);
+
+        /// <summary>Ends the file and writes its frame count (and loop count 0: for ever) where the header keeps it.</summary>
+        public void Finish()
+        {
+            if (Frames == 0) throw new InvalidOperationException("An animation needs a frame.");
+            WriteChunk(_out, "IEND", ReadOnlySpan<byte>.Empty);
+            long end = _out.Position;
+            _out.Position = _actlAt;
+            var actl = new byte[8];
+            BinaryPrimitives.WriteUInt32BigEndian(actl, (uint)Frames);
+            WriteChunk(_out, "acTL", actl);
+            _out.Position = end;
+            _out.Flush();
+        }
     }
 
     private static bool HasAlpha(Picture p)

@@ -29,17 +29,18 @@ public static class DefaultScene
     }
 
     /// <summary>
-    /// The scene an island is rebuilt in from its log: the same island with its interface, but nothing that plays,
-    /// asks or records (no player, no advert question, no recorder); the replayer drives it.
+    /// The scene an island is rebuilt in from its log: the same island without the game's interface (the replay's
+    /// own shows over it) and without anything that plays, asks or records; the replayer drives it. The interface
+    /// only shows what the island does: the rebuilt island is the same without it.
     /// </summary>
     public static IslandReplayer BuildReplay()
     {
-        BuildIsland(effects: true, EnvironmentController.eEnvironmentType.TROPICAL);
+        BuildIsland(effects: true, EnvironmentController.eEnvironmentType.TROPICAL, withInterface: false);
         return new SceneObject("IslandReplayer").AddComponent<IslandReplayer>();
     }
 
     // What the played and the rebuilt island share: everything that shapes an island, and its interface.
-    private static void BuildIsland(bool effects, EnvironmentController.eEnvironmentType startEnvironment)
+    private static void BuildIsland(bool effects, EnvironmentController.eEnvironmentType startEnvironment, bool withInterface = true)
     {
         // Before any ball's body exists: room is given when a body is made.
         Physics.Room = GlobalValues.Physics.ROOM;
@@ -50,7 +51,7 @@ public static class DefaultScene
         // environment buttons their modes.
         EconomySceneData.Build();
         WorldSceneData.Build(volcano, ground, startEnvironment);
-        UiSceneData.Build(effects);
+        if (withInterface) UiSceneData.Build(effects);
         LifeSceneData.Build();
     }
 

@@ -52,6 +52,7 @@ public static class UiSceneData
         BuildSounds(effects);
         BuildInviteCircle();
         BuildMenu();
+        GallerySceneData.Build();
         InputSceneData.Build();
         new SceneObject("ScreenSleep").AddComponent<SetScreenSleepTimeout>()._sleepTimeout = SetScreenSleepTimeout.ESleepTimeout.NEVER_SLEEP;
     }
@@ -291,6 +292,8 @@ public static class UiSceneData
         var backWidget = back.SceneObject.AddComponent<Screen_Shop_BackButton>();
         back.SceneObject.GetComponent<Button>()!.OnClick.Add(backWidget.OnClick);
         screen._backButton = backWidget;
+        var gallery = RoundButton(panel, "GalleryButton", TopLeft, new Vector2(20f, -112f), 80f, RoundBlue, UiArt.Photo);
+        gallery.SceneObject.GetComponent<Button>()!.OnClick.Add(() => GalleryScreen._pInstance?.Open());
 
         // Centred where there is room, beside the back button where the currency would cover it.
         var title = UiBuilder.Element("Title", panel, TopCentre, new Vector2(0f, -28f), new Vector2(300f, 64f));
@@ -569,7 +572,7 @@ public static class UiSceneData
         // Centred in the area a banner leaves clear, and shrunk to fit it (the menu is taller than that area at 720 lines).
         var area = UiBuilder.Stretched("SafeArea", open);
         area.SceneObject.AddComponent<UIScreenSafeRect>();
-        var panel = UiBuilder.Element("Panel", area, Centre, Vector2.Zero, new Vector2(640f, 712f));
+        var panel = UiBuilder.Element("Panel", area, Centre, Vector2.Zero, new Vector2(640f, 784f));
         panel.SceneObject.AddComponent<UIScaleToFitParent>()._margin = 12f;
         UiBuilder.Image(panel, Color.White, UiArt.Panel(UiArt.PanelMenu), ImageType.Sliced);
         UiBuilder.Label(UiBuilder.Element("Title", panel, TopCentre, new Vector2(0f, -18f), new Vector2(600f, 56f)), "Paused", 42f).Font = UiFont.Bold;
@@ -577,6 +580,7 @@ public static class UiSceneData
         float y = -88f;
         RectTransform Row() { var r = UiBuilder.Element("Row", panel, TopCentre, new Vector2(0f, y), new Vector2(580f, 60f)); y -= 72f; return r; }
         menu._resumeButton = WideButton(Row(), "Resume", SellGreen, menu.Close);
+        WideButton(Row(), "Island gallery", RoundBlue, () => GalleryScreen._pInstance?.Open());
         menu._masterText = StepperRow(Row(), "Master volume", menu.OnMasterDown, menu.OnMasterUp);
         menu._effectsText = StepperRow(Row(), "Effects volume", menu.OnEffectsDown, menu.OnEffectsUp);
         menu._muteText = ToggleRow(Row(), "Sound", menu.OnMute);

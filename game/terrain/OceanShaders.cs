@@ -89,16 +89,18 @@ public static class OceanShaders
             vec3 n = waterNormal(p);
 
             // Foam where land lies within the sample distance: the more of the samples see land, the closer the
-            // shore. Four samples, straight and diagonal in turn, weigh as the eight around the spot would; none at
-            // all once the wake has faded.
+            // shore. Two rings of four samples (the near one straight, the far one diagonal, so together they look
+            // eight ways) blur the outline's square steps into one soft band that fades out to sea; none at all
+            // once the wake has faded.
             float foam = 0.0;
             if (_WakeIntensity > 0.0) {
-                float d = _WakeSampleDist, e = _WakeSampleDistDiag;
-                float near = land(p + vec2(d, 0.0)) + land(p - vec2(d, 0.0)) + land(p + vec2(e, e)) + land(p - vec2(e, e));
-                float ring = clamp(near * 0.5, 0.0, 1.0);
-                float breakup = 0.55 + 0.45 * waveNoise(p * 1.7 + vec2(_Time * 0.6, _Time * 0.4));
-                float lap = 0.8 + 0.2 * sin(_Time * 2.2 + ring * 6.0);
-                foam = clamp(smoothstep(0.05, 0.7, ring) * breakup * lap * _WakeIntensity, 0.0, 1.0);
+                float d = _WakeSampleDist * 0.6, e = _WakeSampleDistDiag * 1.3;
+                float near = land(p + vec2(d, 0.0)) + land(p - vec2(d, 0.0)) + land(p + vec2(0.0, d)) + land(p - vec2(0.0, d));
+                float far = land(p + vec2(e, e)) + land(p - vec2(e, e)) + land(p + vec2(e, -e)) + land(p - vec2(-e, e));
+                float cover = (near + 0.6 * far) / 6.4;
+                float breakup = 0.6 + 0.4 * waveNoise(p * 1.3 + vec2(_Time * 0.5, _Time * 0.35));
+                float lap = 0.85 + 0.15 * sin(_Time * 2.2 + cover * 8.0);
+                foam = clamp(smoothstep(0.0, 0.55, cover) * breakup * lap * _WakeIntensity, 0.0, 0.92);
             }
 
             float fresnel;

@@ -25,6 +25,12 @@ public class CommandLineTests
         Assert.Equal("fill=0.7,latency=1.5,fail=never-closes", c.Ads.ToString());
         Assert.True(c.FakeAds);
         Assert.Equal("gamepad", c.AutoplayInput);
+
+        // The gallery's commands run alone: a headless replay and a listing need no frame count.
+        Assert.True(CommandLine.TryParse(new[] { "--replay", "20270101-000000-000", "--headless" }, out var replay, out _));
+        Assert.Equal("20270101-000000-000", replay.ReplayId);
+        Assert.True(CommandLine.TryParse(new[] { "--export-timelapse", "20270101-000000-000", "out.webm", "--speed", "16", "--size", "640x360" }, out var export, out _));
+        Assert.Equal((("20270101-000000-000", "out.webm"), 16, (640, 360)), (export.ExportTimelapse!.Value, export.TimelapseSpeed, export.TimelapseSize));
     }
 
     [Theory]
@@ -46,6 +52,12 @@ public class CommandLineTests
     [InlineData("--magma-factor", "0")]
     [InlineData("--framework-demo", "ads")]
     [InlineData("--autoplay-input", "mouse")]
+    [InlineData("--replay")]
+    [InlineData("--export-timelapse", "20270101-000000-000")]
+    [InlineData("--export-timelapse", "20270101-000000-000", "out.mp4", "--headless")]
+    [InlineData("--speed", "3")]
+    [InlineData("--size", "961x540")]
+    [InlineData("--gallery", "--replay", "20270101-000000-000")]
     public void RejectsMalformedInputWithAMessage(params string[] args)
     {
         Assert.False(CommandLine.TryParse(args, out _, out string? error));

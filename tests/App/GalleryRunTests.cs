@@ -49,4 +49,27 @@ public sealed class GalleryRunTests : IDisposable
         Assert.Equal(2, missingCode);
         Assert.Contains("no island", missingErr);
     }
+
+    [WindowFact]
+    public void AKeptIsland_ExportsAsAnAnimation_OfItsWholeReplay()
+    {
+        string data = Path.Combine(_dir, "data");
+        var (code, _, err) = AppProcess.Run(TimeSpan.FromMinutes(3), "--headless", "--autoplay", "--frames", "2500", "--seed", "3",
+            "--magma-factor", "0.15", "--data-dir", data);
+        Assert.True(code == 0, err);
+        var (_, list, _) = AppProcess.Run(TimeSpan.FromMinutes(1), "--gallery", "--data-dir", data);
+        string id = list.Split('\n', StringSplitOptions.RemoveEmptyEntries)[^1].Split(' ')[0];
+
+        string clip = Path.Combine(_dir, "clip.png");
+        var (exportCode, output, exportErr) = AppProcess.Run(TimeSpan.FromMinutes(3), "--export-timelapse", id, clip, "--speed", "1", "--size", "320x180", "--data-dir", data);
+        Assert.True(exportCode == 0, output + exportErr);
+        var bytes = File.ReadAllBytes(clip);
+        Assert.True(bytes.Length < 20_000_000, $"{bytes.Length} bytes");
+        // The frame count is the first word of the acTL chunk, which follows the header.
+        Assert.Equal("acTL", System.Text.Encoding.ASCII.GetString(bytes, 37, 4));
+        Assert.True(System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(41)) >= 100, output);
+        var first = PngImage.Load(clip);
+        Assert.Equal((320, 180), (first.Width, first.Height));
+        Assert.True(first.DistinctColours() > 20, "the first frame shows the sea and the island");
+    }
 }

@@ -27,8 +27,11 @@ public sealed class PauseMenu : Component
 
     public static bool _pIsOpen => _instance?._panel?.ActiveSelf == true;
 
-    /// <summary>Open, or closed during this frame: the frame's keys were the menu's, not the screens'.</summary>
-    public static bool _pHasTheKeys => _pIsOpen || _instance?._closedOnFrame == GameTime.FrameCount;
+    /// <summary>
+    /// Open, or closed during this frame (or the gallery over the game is): the frame's keys were the menu's, not
+    /// the screens'.
+    /// </summary>
+    public static bool _pHasTheKeys => _pIsOpen || _instance?._closedOnFrame == GameTime.FrameCount || GalleryScreen._pHasTheKeys;
 
     private int _closedOnFrame = -1;
     private bool _dialogWasOpen;
@@ -51,7 +54,7 @@ public sealed class PauseMenu : Component
         bool dialogOpen = AdConsentDialog._pIsOpen;
         if (_dialogWasOpen && !dialogOpen && _pIsOpen) Refresh();
         _dialogWasOpen = dialogOpen;
-        if (!Input.GetKeyDown(Key.Escape)) return;
+        if (!Input.GetKeyDown(Key.Escape) || GalleryScreen._pHasTheKeys) return;
         // The topmost window owns Escape: the advert question, or a full-screen advert, over everything else.
         if (dialogOpen || AdOverlay._pInstance is { _pIsFullScreenOpen: true }) return;
         if (_pIsOpen) Close();
