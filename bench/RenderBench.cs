@@ -81,7 +81,9 @@ public static class RenderBench
         var gameStep = new List<double>(frames);
         var kinds = Enum.GetValues<RawFloor.Kind>();
         var rawDraw = kinds.ToDictionary(k => k, _ => new List<double>(frames));
-        long allocated = 0, allocatedAll = 0, allocatedMax = 0;
+        long allocated = 0, allocatedAll = 0, allocatedMax = 0, steadyBytes = 0;
+        int steadyFrames = 0;
+        var frameBytes = new List<double>(frames);
         int allocationFree = 0;
         long trianglesSum = 0, trianglesMax = 0;
         using var raw = new RawFloor();
@@ -105,6 +107,7 @@ public static class RenderBench
         {
             for (int i = 0; i < perBlock + WarmupFrames; i++)
             {
+                int objectsBefore = volcano._pMagmaBallObjectsCreated, sourcesBefore = volcano._pMagmaSources.Count;
                 long bytesBefore = GC.GetAllocatedBytesForCurrentThread(), allBefore = GC.GetTotalAllocatedBytes(true);
                 long start = Stopwatch.GetTimestamp();
                 bool lastFrame = block == Blocks - 1 && i == perBlock + WarmupFrames - 1;
@@ -115,6 +118,13 @@ public static class RenderBench
                     long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
                     allocated += bytes;
                     allocatedMax = Math.Max(allocatedMax, bytes);
+                    frameBytes.Add(bytes);
+                    // Steady frames, as the volcano bench counts them: no ball object made, no eruption begun or ended.
+                    if (volcano._pMagmaBallObjectsCreated == objectsBefore && volcano._pMagmaSources.Count == sourcesBefore)
+                    {
+                        steadyBytes += bytes;
+                        steadyFrames++;
+                    }
                     if (bytes == 0) allocationFree++;
                     allocatedAll += GC.GetTotalAllocatedBytes(true) - allBefore;
                 }
@@ -172,7 +182,8 @@ public static class RenderBench
         Console.WriteLine($"  game / raw: {game / floor:0.00}x   triangles per frame: mean {trianglesSum / Math.Max(1, gameDraw.Count)}, max {trianglesMax} " +
                           $"({mainStats.DrawCalls} draws, {mainStats.Objects} objects, {mainStats.Culled} culled in the last)   fps {1000.0 / Mean(gameFrame):0.0}");
         // The main thread's allocation (the game loop); every thread's beside it (background writers, sound).
-        Console.WriteLine($"  allocated per frame: {allocated / measuredFrames} B   (every thread: {allocatedAll / measuredFrames} B; mean over {measuredFrames} frames, max {allocatedMax} B, {allocationFree * 100.0 / measuredFrames:0.0}% allocate nothing)");
+        Console.WriteLine($"  allocated per frame: {(steadyFrames == 0 ? 0 : steadyBytes / steadyFrames)} B   (steady frames, {steadyFrames} of {measuredFrames}: no ball object made, no eruption begun or ended; " +
+                          $"every frame: mean {allocated / measuredFrames} B, median {BenchMath.Median(frameBytes):0} B, max {allocatedMax} B, {allocationFree * 100.0 / measuredFrames:0.0}% allocate nothing; every thread {allocatedAll / measuredFrames} B)");
         return 0;
     }
 

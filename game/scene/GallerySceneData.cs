@@ -34,7 +34,7 @@ public static class GallerySceneData
         screen._backButton = UiBuilder.Button(UiBuilder.Element("Back", panel, new Vector2(0f, 1f), new Vector2(20f, -16f), new Vector2(150f, 56f)), "Back", screen.OnBack, ButtonBlue, 26f);
 
         var grid = UiBuilder.Element("Grid", panel, TopCentre, new Vector2(0f, -88f), new Vector2(3 * CELL_WIDTH + 2 * CELL_SPACING + 40f, 590f));
-        var template = Row(grid, screen);
+        var template = Row(grid);
         template.SceneObject.SetActive(false);
         var list = grid.SceneObject.AddComponent<VerticalScrollingPooledList>();
         list._owner = screen;
@@ -55,18 +55,19 @@ public static class GallerySceneData
         dpad._isScrollingVertical = true;
         dpad._initialFocus = () => dpad.ElementFor(screen._backButton);
         dpad._onBack = screen.OnBack;
+        screen._dpad = dpad;
         return screen;
     }
 
     // One row of the grid: the list's pool clones it; its cells show consecutive islands.
-    private static RectTransform Row(RectTransform parent, GalleryScreen screen)
+    private static RectTransform Row(RectTransform parent)
     {
         var row = UiBuilder.Element("GalleryRow", parent, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(3 * CELL_WIDTH + 2 * CELL_SPACING, CELL_HEIGHT));
         for (int c = 0; c < GalleryScreen.COLUMNS; c++)
         {
             var cellRect = UiBuilder.Element("Cell" + c, row, new Vector2(0f, 0.5f), new Vector2(c * (CELL_WIDTH + CELL_SPACING), 0f), new Vector2(CELL_WIDTH, CELL_HEIGHT));
             var cell = cellRect.SceneObject.AddComponent<GalleryCell>();
-            cell._button = UiBuilder.Button(cellRect, "", () => screen.OnCell(cell), new Color(0.12f, 0.18f, 0.32f, 0.96f), 20f);
+            cell._button = UiBuilder.Button(cellRect, "", null, new Color(0.12f, 0.18f, 0.32f, 0.96f), 20f);
             var thumb = UiBuilder.Element("Thumbnail", cellRect, TopCentre, new Vector2(0f, -8f), new Vector2(CELL_WIDTH - 16f, THUMB_HEIGHT - 4f));
             cell._thumbnail = UiBuilder.Image(thumb, Color.White);
             cell._thumbnail.RaycastTarget = false;

@@ -12,6 +12,9 @@ public sealed class GalleryCell : Component
     /// <summary>The entry shown, or null for an empty place at the end of the last row.</summary>
     public GalleryEntry? _pEntry { get; private set; }
 
+    // Each clone of the row listens to its own button (a handler given to the template would be the template's).
+    protected override void Awake() => _button?.OnClick.Add(() => GalleryScreen._pInstance?.OnCell(this));
+
     internal void Show(GalleryEntry? entry, Sprite? thumbnail)
     {
         _pEntry = entry;

@@ -23,6 +23,8 @@ public sealed class GalleryScreen : Component, ScrollingPooledListBase.IOwner
     // Scene references.
     internal SceneObject? _panel, _detail;
     internal VerticalScrollingPooledList? _list;
+    /// <summary>The grid's focus settings: its cells come and go as it scrolls, so it collects them again.</summary>
+    internal DpadScreen? _dpad;
     internal Label? _emptyText, _detailTitle, _detailFigures, _detailStatus;
     internal Image? _detailPhoto;
     internal Button? _backButton, _replayButton, _timelapseButton, _deleteButton, _detailBackButton;
@@ -123,9 +125,10 @@ public sealed class GalleryScreen : Component, ScrollingPooledListBase.IOwner
             var entry = i < _entries.Count ? _entries[i] : null;
             cells[c].Show(entry, entry != null ? Thumbnail(entry) : null);
         }
+        _dpad?.RefreshElements();
     }
 
-    public void UninitialiseElementUI(SceneObject elementUI, int elementIdx) { }
+    public void UninitialiseElementUI(SceneObject elementUI, int elementIdx) => _dpad?.RefreshElements();
 
     private Sprite? Thumbnail(GalleryEntry entry)
     {
