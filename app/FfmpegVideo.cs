@@ -41,12 +41,7 @@ public sealed class FfmpegVideo : ITimelapseSink
     public int Frames { get; private set; }
 
     /// <summary>Whether an ffmpeg is on the PATH.</summary>
-    public static bool IsInstalled()
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
-            if (File.Exists(Path.Combine(dir, "ffmpeg")) || File.Exists(Path.Combine(dir, "ffmpeg.exe"))) return true;
-        return false;
-    }
+    public static bool IsInstalled() => SystemTools.IsInstalled("ffmpeg");
 
     public void Add(Picture frame)
     {

@@ -22,15 +22,8 @@ public static class GallerySceneData
         var root = UiBuilder.Stretched("GalleryRoot", canvas);
         var screen = root.SceneObject.AddComponent<GalleryScreen>();
 
-        var open = UiBuilder.Stretched("Open", root);
-        UiBuilder.Image(open, new Color(0.02f, 0.03f, 0.08f, 0.92f));
+        var (open, panel) = UiSceneData.DialogPanel(root, new Vector2(1040f, 700f), "Your islands", 0.92f);
         screen._panel = open.SceneObject;
-        var area = UiBuilder.Stretched("SafeArea", open);
-        area.SceneObject.AddComponent<UIScreenSafeRect>();
-        var panel = UiBuilder.Element("Panel", area, Centre, Vector2.Zero, new Vector2(1040f, 700f));
-        panel.SceneObject.AddComponent<UIScaleToFitParent>()._margin = 10f;
-        UiBuilder.Image(panel, Color.White, UiArt.Panel(UiArt.PanelMenu), ImageType.Sliced);
-        UiBuilder.Label(UiBuilder.Element("Title", panel, TopCentre, new Vector2(0f, -16f), new Vector2(700f, 56f)), "Your islands", 42f).Font = UiFont.Bold;
         screen._backButton = UiBuilder.Button(UiBuilder.Element("Back", panel, new Vector2(0f, 1f), new Vector2(20f, -16f), new Vector2(150f, 56f)), "Back", screen.OnBack, ButtonBlue, 26f);
 
         var grid = UiBuilder.Element("Grid", panel, TopCentre, new Vector2(0f, -88f), new Vector2(3 * CELL_WIDTH + 2 * CELL_SPACING + 40f, 590f));

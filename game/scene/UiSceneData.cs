@@ -564,18 +564,9 @@ public static class UiSceneData
         photo._confirmation = confirmation.SceneObject.AddComponent<UINotice>();
         photo._confirmation._showTime = 3f;
 
-        // The open menu: a backdrop that keeps presses off the game, and the panel in the middle.
-        var open = UiBuilder.Stretched("Open", root);
+        var (open, panel) = DialogPanel(root, new Vector2(640f, 784f), "Paused", 0.7f);
         open.Transform.SetAsFirstSibling();
-        UiBuilder.Image(open, new Color(0.02f, 0.03f, 0.08f, 0.7f));
         menu._panel = open.SceneObject;
-        // Centred in the area a banner leaves clear, and shrunk to fit it (the menu is taller than that area at 720 lines).
-        var area = UiBuilder.Stretched("SafeArea", open);
-        area.SceneObject.AddComponent<UIScreenSafeRect>();
-        var panel = UiBuilder.Element("Panel", area, Centre, Vector2.Zero, new Vector2(640f, 784f));
-        panel.SceneObject.AddComponent<UIScaleToFitParent>()._margin = 12f;
-        UiBuilder.Image(panel, Color.White, UiArt.Panel(UiArt.PanelMenu), ImageType.Sliced);
-        UiBuilder.Label(UiBuilder.Element("Title", panel, TopCentre, new Vector2(0f, -18f), new Vector2(600f, 56f)), "Paused", 42f).Font = UiFont.Bold;
 
         float y = -88f;
         RectTransform Row() { var r = UiBuilder.Element("Row", panel, TopCentre, new Vector2(0f, y), new Vector2(580f, 60f)); y -= 72f; return r; }
@@ -590,6 +581,23 @@ public static class UiSceneData
         WideButton(Row(), "Quit", new Color(0.7f, 0.22f, 0.2f), menu.OnQuit);
         Caption(panel, PauseMenu.AboutText(), 20f, new Vector2(20f, 8f), new Vector2(600f, 30f), TextSoft.WithAlpha(0.7f), TextAlignment.MiddleCenter);
         InputSceneData.Menu(menu, root, open);
+    }
+
+    /// <summary>
+    /// A dialog over the game: a backdrop that keeps presses off it, and a titled panel centred in the area a banner
+    /// leaves clear, shrunk to fit it where it is taller (the menu at 720 lines).
+    /// </summary>
+    internal static (RectTransform backdrop, RectTransform panel) DialogPanel(RectTransform root, Vector2 size, string title, float dim)
+    {
+        var open = UiBuilder.Stretched("Open", root);
+        UiBuilder.Image(open, new Color(0.02f, 0.03f, 0.08f, dim));
+        var area = UiBuilder.Stretched("SafeArea", open);
+        area.SceneObject.AddComponent<UIScreenSafeRect>();
+        var panel = UiBuilder.Element("Panel", area, Centre, Vector2.Zero, size);
+        panel.SceneObject.AddComponent<UIScaleToFitParent>()._margin = 12f;
+        UiBuilder.Image(panel, Color.White, UiArt.Panel(UiArt.PanelMenu), ImageType.Sliced);
+        UiBuilder.Label(UiBuilder.Element("Title", panel, TopCentre, new Vector2(0f, -18f), new Vector2(600f, 56f)), title, 42f).Font = UiFont.Bold;
+        return (open, panel);
     }
 
     private static Button WideButton(RectTransform row, string text, Color color, Action onClick)

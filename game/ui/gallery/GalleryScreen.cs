@@ -197,7 +197,7 @@ public sealed class GalleryScreen : Component, ScrollingPooledListBase.IOwner
         }
         string folder = Path.Combine(pictures, PhotoMode.FOLDER);
         Directory.CreateDirectory(folder);
-        string file = Path.Combine(folder, $"island-{e.Id}{(HasFfmpeg() ? ".mp4" : ".png")}");
+        string file = Path.Combine(folder, $"island-{e.Id}{(SystemTools.IsInstalled("ffmpeg") ? ".mp4" : ".png")}");
         StartChild(new[] { "--export-timelapse", e.Id, file }, $"Saved {Path.GetFileName(file)} in Pictures/{PhotoMode.FOLDER}");
     }
 
@@ -249,10 +249,6 @@ public sealed class GalleryScreen : Component, ScrollingPooledListBase.IOwner
         if (exe != null && Path.GetFileNameWithoutExtension(exe).Equals("dotnet", StringComparison.OrdinalIgnoreCase) && entry.Length > 0) psi.ArgumentList.Add(entry);
         return psi;
     }
-
-    private static bool HasFfmpeg() =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
-            .Any(d => File.Exists(Path.Combine(d, "ffmpeg")) || File.Exists(Path.Combine(d, "ffmpeg.exe")));
 
     private void SetStatus(string text)
     {
