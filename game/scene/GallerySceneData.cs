@@ -86,11 +86,11 @@ public static class GallerySceneData
         screen._detailPhoto.PreserveAspect = true;
         screen._detailPhoto.RaycastTarget = false;
         screen._detailFigures = UiBuilder.Label(UiBuilder.Element("Figures", detail, TopCentre, new Vector2(0f, -438f), new Vector2(960f, 110f)), "", 22f, TextSoft);
-        float x = -390f;
+        float x = -360f;
         Button Action(string text, Action onClick, Color color)
         {
-            var b = UiBuilder.Button(UiBuilder.Element(text, detail, new Vector2(0.5f, 0f), new Vector2(x, 70f), new Vector2(240f, 60f)), text, onClick, color, 26f);
-            x += 260f;
+            var b = UiBuilder.Button(UiBuilder.Element(text, detail, new Vector2(0.5f, 0f), new Vector2(x, 70f), new Vector2(220f, 60f)), text, onClick, color, 26f);
+            x += 240f;
             return b;
         }
         screen._detailBackButton = Action("Back", screen.OnBack, ButtonBlue);

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Isleforge.Engine;
 using Isleforge.Framework;
+using Isleforge.Framework.Ads;
 
 namespace Isleforge.Game;
 
@@ -73,6 +74,8 @@ public sealed class GalleryScreen : Component, ScrollingPooledListBase.IOwner
         if (PauseMenu._pIsOpen) PauseMenu._pInstance?.Close();
         _panel.SetActive(true);
         SceneObject.Runtime.TimeScale = 0;
+        // The gallery takes the whole window: no advert over or under it.
+        AdOverlay._pInstance?.HoldBanner(true);
         ShowDetail(null);
         Reload();
         UISounds.Play_Click();
@@ -84,6 +87,7 @@ public sealed class GalleryScreen : Component, ScrollingPooledListBase.IOwner
         _panel.SetActive(false);
         _closedOnFrame = GameTime.FrameCount;
         SceneObject.Runtime.TimeScale = 1;
+        AdOverlay._pInstance?.HoldBanner(false);
         UISounds.Play_Click();
     }
 
@@ -153,7 +157,7 @@ public sealed class GalleryScreen : Component, ScrollingPooledListBase.IOwner
 
     // ---- One island ------------------------------------------------------------------------------------------
 
-    internal void ShowDetail(GalleryEntry? entry)
+    public void ShowDetail(GalleryEntry? entry)
     {
         _shown = entry;
         _deleteArmed = false;
