@@ -204,8 +204,10 @@ public sealed class IslandSurface : Component
         var dims = ground._pGridDimensions;
         var origin = GridOrigin(ground);
         float reach = MagmaBall.RADIUS * 1.75f + 0.5f;
-        foreach (var ball in complete)
+        // By index: enumerating the read-only list would box an enumerator every time.
+        for (int k = 0; k < complete.Count; k++)
         {
+            var ball = complete[k];
             var p = ball._pPosition;
             int owner = TileIndexAt(ground, p.X, p.Z);
             if (owner >= 0) _tiles[owner].Owned.Add(ball);

@@ -120,6 +120,25 @@ public sealed class DpadNavigatorTests : IDisposable
     }
 
     [Fact]
+    public void Tab_FollowsReadingOrder_RowsFromTheTopEachFromTheLeft_WhateverTheOrderTheyWereMade()
+    {
+        // Made after the row, one above it and one below: read first and last.
+        var top = Button(_panel.GetComponent<RectTransform>()!, "top", -300, 250);
+        var bottom = Button(_panel.GetComponent<RectTransform>()!, "bottom", 300, -250);
+        _panel.RefreshElements();
+        _host.Step();
+        _navigator._pDpadUI._pFocusElement = _panel.ElementFor(_middle);
+        var seen = new List<Button>();
+        for (int i = 0; i < 5; i++)
+        {
+            Tap(Key.Tab);
+            seen.Add(new[] { _left, _middle, _right, top, bottom }.First(Focused));
+        }
+        // From the middle of the row: its right, the row below, round to the top, and along the row again.
+        Assert.Equal(new[] { _right, bottom, top, _left, _middle }, seen);
+    }
+
+    [Fact]
     public void ABlockingDialog_TakesTheFocus_AndGivesItBackWhenItCloses()
     {
         Tap(Key.Right);
