@@ -10,9 +10,10 @@ namespace Isleforge.Framework;
 /// <item>Directions: the arrow keys, W A S D, the gamepad's d-pad and its left stick (through an
 /// <see cref="AnalogDpad"/>). A held direction repeats. A focused element that steers by itself
 /// (<see cref="IDpadElement.Steer"/>) takes the arrow keys and the stick; W A S D and the d-pad still move the focus.</item>
-/// <item>Tab and Shift+Tab step through the elements in order. Space, Enter and the gamepad's south button press the
+/// <item>Tab and Shift+Tab step through the elements in reading order (rows from the top, each from the left). Space, Enter and the gamepad's south button press the
 /// focused element (down and up, as a pointer would). The east button goes back on the top screen, Start opens the menu.</item>
-/// <item>The ring shows after a key or pad press and hides when the pointer moves. While it is hidden, the keys the
+/// <item>The ring shows after a key or pad press and hides when the pointer moves; the first press after the pointer
+/// only shows it, on the element that has the focus. While it is hidden, the keys the
 /// top screen reserves for its shortcuts are left to them; while it shows, the navigation keys are the navigator's
 /// (<see cref="TakesKey"/>).</item>
 /// <item>A screen that has appeared takes the focus on its first element; a blocking screen takes it while it is up
@@ -95,6 +96,7 @@ public sealed class DpadNavigator : Component
 
         float dt = GameTime.UnscaledDeltaTime;
         _stick.OnUpdate();
+        if (Reveal()) return;
         bool steered = Steer(dt);
         Navigate(dt, steered);
         StepByTab();
@@ -185,6 +187,30 @@ public sealed class DpadNavigator : Component
         return _isFocusShown || _pTopScreen is not { } top || Array.IndexOf(top._reservedKeys, key) < 0;
     }
 
+    /// <summary>
+    /// The first key or pad press after the pointer shows the ring where the focus is and does nothing else, so the
+    /// player sees where they are before anything moves or is pressed; true when this frame's press did that.
+    /// </summary>
+    private bool Reveal()
+    {
+        if (_isFocusShown || _dpad._pFocusElement == null || !NavigationPressedDown()) return false;
+        _isFocusShown = true;
+        return true;
+    }
+
+    private bool NavigationPressedDown()
+    {
+        foreach (var k in NavigationKeys)
+            if (Input.GetKeyDown(k) && Takes(k)) return true;
+        foreach (var k in PressKeys)
+            if (Input.GetKeyDown(k) && Takes(k)) return true;
+        if (Input.GetKeyDown(Key.Tab) && Takes(Key.Tab)) return true;
+        return Gamepad.GetButtonDown(GamepadButton.DpadUp) || Gamepad.GetButtonDown(GamepadButton.DpadDown)
+            || Gamepad.GetButtonDown(GamepadButton.DpadLeft) || Gamepad.GetButtonDown(GamepadButton.DpadRight)
+            || Gamepad.GetButtonDown(GamepadButton.South)
+            || _stick._pIsJustPressedUp || _stick._pIsJustPressedDown || _stick._pIsJustPressedLeft || _stick._pIsJustPressedRight;
+    }
+
     private static float ReadStick(string axis)
     {
         var stick = Gamepad.LeftStick;
@@ -270,18 +296,44 @@ public sealed class DpadNavigator : Component
         if (!Input.GetKeyDown(Key.Tab) || !Takes(Key.Tab)) return;
         _isFocusShown = true;
         bool back = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
-        var elements = _dpad._pActiveElements;
+        var elements = ReadingOrder();
         int n = elements.Count;
+        if (n == 0) return;
         int at = _dpad._pFocusElement is { } f ? IndexOf(elements, f) : -1;
-        for (int step = 1; step <= n; step++)
-        {
-            var candidate = elements[((at < 0 ? (back ? 0 : -1) : at) + (back ? -step : step) + 2 * n) % n];
-            if (!_dpad.IsElementTargetable(candidate)) continue;
-            _dpad._pFocusElement = candidate;
-            _navigationMoves++;
-            return;
-        }
+        int next = at < 0 ? (back ? n - 1 : 0) : (at + (back ? -1 : 1) + n) % n;
+        _dpad._pFocusElement = elements[next];
+        _navigationMoves++;
     }
+
+    private readonly List<DpadUI.IElement> _tabOrder = new();
+
+    /// <summary>
+    /// The targetable elements as they are read: rows from the top (elements whose middles lie within
+    /// <see cref="TAB_ROW_TOLERANCE"/> pixels of a row's first share it), each row from the left.
+    /// </summary>
+    internal IReadOnlyList<DpadUI.IElement> ReadingOrder()
+    {
+        _tabOrder.Clear();
+        foreach (var e in _dpad._pActiveElements)
+            if (_dpad.IsElementTargetable(e)) _tabOrder.Add(e);
+        _tabOrder.Sort((a, b) => a._pRect.Center.Y.CompareTo(b._pRect.Center.Y));
+        // Rows by their first (topmost) member, then left to right within each.
+        var rows = new List<(float y, DpadUI.IElement e)>(_tabOrder.Count);
+        float rowY = float.NegativeInfinity;
+        foreach (var e in _tabOrder)
+        {
+            float y = e._pRect.Center.Y;
+            if (y - rowY > TAB_ROW_TOLERANCE) rowY = y;
+            rows.Add((rowY, e));
+        }
+        rows.Sort((a, b) => a.y != b.y ? a.y.CompareTo(b.y) : a.e._pRect.X.CompareTo(b.e._pRect.X));
+        _tabOrder.Clear();
+        foreach (var (_, e) in rows) _tabOrder.Add(e);
+        return _tabOrder;
+    }
+
+    /// <summary>How far apart (pixels) the middles of two elements may lie for Tab to read them as one row.</summary>
+    public const float TAB_ROW_TOLERANCE = 40f;
 
     private static int IndexOf(IReadOnlyList<DpadUI.IElement> list, DpadUI.IElement e)
     {
