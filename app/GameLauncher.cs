@@ -103,6 +103,8 @@ public static class GameLauncher
             LoadScene(host.Runtime, cl);
             return host.Run();
         }
+        // Found while the window opens.
+        UiFont.ResolveAhead();
         using var window = new WindowHost(options);
         LoadScene(window.Runtime, cl);
         return window.Run();

@@ -13,6 +13,7 @@ public sealed class UiFont
     private readonly string _fallbackPath;
     private string? _path;
     private bool _resolved;
+    private readonly object _lock = new();
 
     private UiFont(string name, string pattern, string fallbackPath)
     {
@@ -27,16 +28,28 @@ public sealed class UiFont
 
     public string Name { get; }
 
-    /// <summary>The font file, or null for the built-in font. Runs fontconfig once per font.</summary>
+    /// <summary>The font file, or null for the built-in font. Runs fontconfig once per font; safe from any thread.</summary>
     public string? ResolvePath()
     {
-        if (_resolved) return _path;
-        _resolved = true;
-        string? found = _pattern.Length > 0 ? AskFontconfig(_pattern) : null;
-        if (found == null && File.Exists(_fallbackPath)) found = _fallbackPath;
-        if (found == null) Log.Warning($"No TrueType file for font '{Name}'; labels use the built-in font.");
-        _path = found;
-        return _path;
+        lock (_lock)
+        {
+            if (_resolved) return _path;
+            string? found = _pattern.Length > 0 ? AskFontconfig(_pattern) : null;
+            if (found == null && File.Exists(_fallbackPath)) found = _fallbackPath;
+            if (found == null) Log.Warning($"No TrueType file for font '{Name}'; labels use the built-in font.");
+            _path = found;
+            _resolved = true;
+            return _path;
+        }
+    }
+
+    /// <summary>
+    /// Looks the interface fonts up on a worker thread, so that a window's first text does not wait for fontconfig
+    /// (a process start each). A label that needs a font before then waits for its lookup.
+    /// </summary>
+    public static void ResolveAhead()
+    {
+        foreach (var font in new[] { Default, Bold }) Task.Run(() => font.ResolvePath());
     }
 
     private static string? AskFontconfig(string pattern)

@@ -12,7 +12,8 @@ namespace Isleforge.Framework;
 /// (<see cref="IDpadElement.Steer"/>) takes the arrow keys and the stick; W A S D and the d-pad still move the focus.</item>
 /// <item>Tab and Shift+Tab step through the elements in reading order (rows from the top, each from the left). Space, Enter and the gamepad's south button press the
 /// focused element (down and up, as a pointer would). The east button goes back on the top screen, Start opens the menu.</item>
-/// <item>The ring shows after a key or pad press and hides when the pointer moves. While it is hidden, the keys the
+/// <item>The ring shows after a key or pad press and hides when the pointer moves; the first press after the pointer
+/// only shows it, on the element that has the focus. While it is hidden, the keys the
 /// top screen reserves for its shortcuts are left to them; while it shows, the navigation keys are the navigator's
 /// (<see cref="TakesKey"/>).</item>
 /// <item>A screen that has appeared takes the focus on its first element; a blocking screen takes it while it is up
@@ -95,6 +96,7 @@ public sealed class DpadNavigator : Component
 
         float dt = GameTime.UnscaledDeltaTime;
         _stick.OnUpdate();
+        if (Reveal()) return;
         bool steered = Steer(dt);
         Navigate(dt, steered);
         StepByTab();
@@ -183,6 +185,30 @@ public sealed class DpadNavigator : Component
         bool navigation = Array.IndexOf(NavigationKeys, key) >= 0 || Array.IndexOf(PressKeys, key) >= 0 || key == Key.Tab;
         if (!navigation) return false;
         return _isFocusShown || _pTopScreen is not { } top || Array.IndexOf(top._reservedKeys, key) < 0;
+    }
+
+    /// <summary>
+    /// The first key or pad press after the pointer shows the ring where the focus is and does nothing else, so the
+    /// player sees where they are before anything moves or is pressed; true when this frame's press did that.
+    /// </summary>
+    private bool Reveal()
+    {
+        if (_isFocusShown || _dpad._pFocusElement == null || !NavigationPressedDown()) return false;
+        _isFocusShown = true;
+        return true;
+    }
+
+    private bool NavigationPressedDown()
+    {
+        foreach (var k in NavigationKeys)
+            if (Input.GetKeyDown(k) && Takes(k)) return true;
+        foreach (var k in PressKeys)
+            if (Input.GetKeyDown(k) && Takes(k)) return true;
+        if (Input.GetKeyDown(Key.Tab) && Takes(Key.Tab)) return true;
+        return Gamepad.GetButtonDown(GamepadButton.DpadUp) || Gamepad.GetButtonDown(GamepadButton.DpadDown)
+            || Gamepad.GetButtonDown(GamepadButton.DpadLeft) || Gamepad.GetButtonDown(GamepadButton.DpadRight)
+            || Gamepad.GetButtonDown(GamepadButton.South)
+            || _stick._pIsJustPressedUp || _stick._pIsJustPressedDown || _stick._pIsJustPressedLeft || _stick._pIsJustPressedRight;
     }
 
     private static float ReadStick(string axis)

@@ -31,9 +31,10 @@ public static class HouseAdverts
         {
             if (ByType.TryGetValue(type, out var advert)) return advert;
             int i = Array.FindIndex(Copy, c => c.type == type);
+            // Painted when first shown: the adverts are made while the program starts, and shown much later.
             advert = i >= 0
-                ? new HouseAdvert(Copy[i].title, Copy[i].text, UiArt.For(type), Copy[i].accent)
-                : new HouseAdvert("Isleforge", "Grow an island, sell it, grow a bigger one.", UiArt.For(type), UiArt.GoldDark);
+                ? HouseAdvert.Painted(Copy[i].title, Copy[i].text, () => UiArt.For(type), Copy[i].accent)
+                : HouseAdvert.Painted("Isleforge", "Grow an island, sell it, grow a bigger one.", () => UiArt.For(type), UiArt.GoldDark);
             ByType[type] = advert;
             return advert;
         }
@@ -42,8 +43,8 @@ public static class HouseAdverts
     public static List<HouseAdvert> All() => Copy.Select(c => For(c.type)).ToList();
 
     /// <summary>The game itself, for a player who owns everything the other adverts offer.</summary>
-    public static readonly HouseAdvert Game =
-        new("Isleforge", "Grow an island, sell it, grow a bigger one.", UiArt.For(UnlockItem.eUnlockType.TROPICAL_MODE), UiArt.GoldDark);
+    public static readonly HouseAdvert Game = HouseAdvert.Painted("Isleforge", "Grow an island, sell it, grow a bigger one.",
+        () => UiArt.For(UnlockItem.eUnlockType.TROPICAL_MODE), UiArt.GoldDark);
 
     /// <summary>Whether an advert still offers this player something: what it advertises is not bought yet.</summary>
     public static bool IsOnOffer(HouseAdvert advert)

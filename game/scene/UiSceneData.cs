@@ -316,6 +316,12 @@ public static class UiSceneData
         UiBuilder.Label(notice, "", 28f, TooDearRed).Font = UiFont.Bold;
         screen._notice = notice.SceneObject.AddComponent<UINotice>();
         screen._notice._standsInFor = hintGroup;
+
+        // Portrait windows stack the panel above the strip, both scaled up to fill the height.
+        var portrait = panel.SceneObject.AddComponent<Screen_Shop_PortraitLayout>();
+        portrait._magmaPanel = screen._magmaPanel.GetComponent<RectTransform>();
+        portrait._strip = screen._unlockWindow.GetComponent<RectTransform>();
+        portrait._underStrip = new[] { hint, notice };
         InputSceneData.Shop(screen);
     }
 

@@ -69,9 +69,11 @@ public sealed class DpadNavigatorTests : IDisposable
         Assert.True(Focused(_middle));
         Assert.False(_ring.SceneObject.ActiveSelf);          // nothing pressed yet
 
+        Tap(Key.Right);                                      // the first key shows the ring where the focus is
+        Assert.True(Focused(_middle));
+        Assert.True(_ring.SceneObject.ActiveSelf);
         Tap(Key.Right);
         Assert.True(Focused(_right));
-        Assert.True(_ring.SceneObject.ActiveSelf);
         // The ring surrounds the focused button by its margin (one canvas unit a pixel here).
         var ring = _ring.ScreenRect;
         var button = _right.GetComponent<RectTransform>()!.ScreenRect;
@@ -97,6 +99,19 @@ public sealed class DpadNavigatorTests : IDisposable
         _host.Step();
         Assert.False(_ring.SceneObject.ActiveSelf);
         Assert.True(Focused(_right));                        // the focus stays where it was
+
+        // After the pointer, whichever key or button comes first only brings the ring back around the focus.
+        foreach (var first in new Action[] { () => Tap(Key.Left), () => Tap(Key.Tab), () => Tap(Key.Space), () => Tap(GamepadButton.DpadLeft), () => Tap(GamepadButton.South) })
+        {
+            PointerSimulator.MoveTo(new Vector2(9, 9));
+            _host.Step();
+            first();
+            Assert.True(_ring.SceneObject.ActiveSelf);
+            Assert.True(Focused(_right));
+            Assert.Equal(new[] { "left", "left" }, _clicks);
+            PointerSimulator.MoveTo(new Vector2(5, 5));
+            _host.Step();
+        }
     }
 
     [Fact]
@@ -109,8 +124,10 @@ public sealed class DpadNavigatorTests : IDisposable
         Assert.Empty(_clicks);
 
         Tap(Key.Tab);
-        Assert.True(Focused(_right));
+        Assert.True(Focused(_middle));
         Assert.True(DpadNavigator.TakesKey(Key.Enter));
+        Tap(Key.Tab);
+        Assert.True(Focused(_right));
         Tap(Key.Enter);
         Assert.Equal(new[] { "right" }, _clicks);
         EngineInput.InjectKey(Key.LeftShift, true);
@@ -128,6 +145,7 @@ public sealed class DpadNavigatorTests : IDisposable
         _panel.RefreshElements();
         _host.Step();
         _navigator._pDpadUI._pFocusElement = _panel.ElementFor(_middle);
+        Tap(Key.Tab);                                        // shows the ring
         var seen = new List<Button>();
         for (int i = 0; i < 5; i++)
         {
@@ -141,6 +159,7 @@ public sealed class DpadNavigatorTests : IDisposable
     [Fact]
     public void ABlockingDialog_TakesTheFocus_AndGivesItBackWhenItCloses()
     {
+        Tap(Key.Right);
         Tap(Key.Right);
         Assert.True(Focused(_right));
 
@@ -162,6 +181,8 @@ public sealed class DpadNavigatorTests : IDisposable
         _panel.SceneObject.AddComponent<Source>().Element = held;
         _panel.RefreshElements();
         _host.Step();
+        _navigator._pDpadUI._pFocusElement = held;
+        Tap(Key.Tab);                                        // shows the ring
         _navigator._pDpadUI._pFocusElement = held;
 
         EngineInput.InjectKey(Key.Space, true);

@@ -68,7 +68,10 @@ public sealed class AdConsentDialogTests
 
         Tap(host, Key.Left);                                  // the dialog's own key while the ring is hidden
         Assert.Equal(AdConsentDialog.START_AGE - 1, Dialog._pAge);
-        Tap(host, Key.Tab);                                   // the ring shows; the arrows move it now
+        Tap(host, Key.Tab);                                   // the ring shows where the focus is; the arrows move it now
+        Assert.True(navigator._pIsFocusShown);
+        Assert.Same(dpad.ElementFor(Dialog._continueButton), navigator._pFocusElement);
+        Tap(host, Key.Tab);
         Assert.Same(dpad.ElementFor(Dialog._minusButton), navigator._pFocusElement);
         Tap(host, Key.Right);
         Assert.Same(dpad.ElementFor(Dialog._plusButton), navigator._pFocusElement);

@@ -37,6 +37,32 @@ public class LayoutTests
     }
 
     [Fact]
+    public void APortraitShop_StacksThePanelAboveTheStrip_DownTheWholeHeight_AndALandscapeOneKeepsItsRow()
+    {
+        using var host = Create(width: 720, height: 1280);
+        host.Step();
+        StepUntilActive(host, Building);
+        Click(host, Building._shopButton!);
+        StepUntilActive(host, Shop);
+        var magma = Shop._magmaPanel!.GetComponent<RectTransform>()!;
+        var strip = Shop._unlockWindow!.GetComponent<RectTransform>()!;
+        Assert.True(magma.ScreenRect.YMax <= strip.ScreenRect.Y, $"panel {magma.ScreenRect} runs into the strip {strip.ScreenRect}");
+        Assert.True(strip.ScreenRect.YMax > 0.8f * 1280f, $"the strip {strip.ScreenRect} leaves the lower part empty");
+        Assert.InRange(strip.ScreenRect.X, 0f, 20f);
+        Assert.InRange(strip.ScreenRect.XMax, 700f, 720f);
+
+        // Turned to landscape, the panel and the strip go back to one row, exactly as built.
+        Screen.SetSize(1280, 720);
+        try
+        {
+            host.StepFrames(2);
+            Assert.Equal(new Rect(20f, 116f, 300f, 400f), magma.ScreenRect);
+            Assert.Equal(new Rect(340f, 116f, 920f, 400f), strip.ScreenRect);
+        }
+        finally { Screen.SetSize(720, 1280); }
+    }
+
+    [Fact]
     public void TheBannerStrip_IsKeptOnlyWhileABannerShows()
     {
         using var host = Create();
