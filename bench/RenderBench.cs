@@ -103,11 +103,15 @@ public static class RenderBench
             variants.Add(("plain everything", all));
         }
         var variantDraw = variants.ToDictionary(v => v.Name, _ => new List<double>());
+        // The set-up stepped without drawing: the first drawn frames upload meshes and make what each pass keeps
+        // (the wake camera's first picture, every 15 frames, among them). Drawn once, before anything is measured.
+        for (int i = 0; i < 2 * WakeEveryFrames; i++) host.RunFrame(1.0 / 60.0);
         for (int block = 0; block < Blocks; block++)
         {
             for (int i = 0; i < perBlock + WarmupFrames; i++)
             {
                 int objectsBefore = volcano._pMagmaBallObjectsCreated, sourcesBefore = volcano._pMagmaSources.Count;
+                long madeBefore = host.Runtime.ObjectsCreated;
                 long bytesBefore = GC.GetAllocatedBytesForCurrentThread(), allBefore = GC.GetTotalAllocatedBytes(true);
                 long start = Stopwatch.GetTimestamp();
                 bool lastFrame = block == Blocks - 1 && i == perBlock + WarmupFrames - 1;
@@ -119,8 +123,10 @@ public static class RenderBench
                     allocated += bytes;
                     allocatedMax = Math.Max(allocatedMax, bytes);
                     frameBytes.Add(bytes);
-                    // Steady frames, as the volcano bench counts them: no ball object made, no eruption begun or ended.
-                    if (volcano._pMagmaBallObjectsCreated == objectsBefore && volcano._pMagmaSources.Count == sourcesBefore)
+                    // Steady frames, as the volcano bench counts them: no ball object made, no eruption begun or ended;
+                    // and no other object made either (a plant or animal pool making its first clones).
+                    if (volcano._pMagmaBallObjectsCreated == objectsBefore && volcano._pMagmaSources.Count == sourcesBefore &&
+                        host.Runtime.ObjectsCreated == madeBefore)
                     {
                         steadyBytes += bytes;
                         steadyFrames++;
@@ -182,7 +188,7 @@ public static class RenderBench
         Console.WriteLine($"  game / raw: {game / floor:0.00}x   triangles per frame: mean {trianglesSum / Math.Max(1, gameDraw.Count)}, max {trianglesMax} " +
                           $"({mainStats.DrawCalls} draws, {mainStats.Objects} objects, {mainStats.Culled} culled in the last)   fps {1000.0 / Mean(gameFrame):0.0}");
         // The main thread's allocation (the game loop); every thread's beside it (background writers, sound).
-        Console.WriteLine($"  allocated per frame: {(steadyFrames == 0 ? 0 : steadyBytes / steadyFrames)} B   (steady frames, {steadyFrames} of {measuredFrames}: no ball object made, no eruption begun or ended; " +
+        Console.WriteLine($"  allocated per frame: {(steadyFrames == 0 ? 0 : steadyBytes / steadyFrames)} B   (steady frames, {steadyFrames} of {measuredFrames}: no object made, no eruption begun or ended; " +
                           $"every frame: mean {allocated / measuredFrames} B, median {BenchMath.Median(frameBytes):0} B, max {allocatedMax} B, {allocationFree * 100.0 / measuredFrames:0.0}% allocate nothing; every thread {allocatedAll / measuredFrames} B)");
         return 0;
     }

@@ -116,6 +116,9 @@ public sealed partial class Runtime : IDisposable
     /// <summary>Live scene objects of this runtime (not yet destroyed).</summary>
     public int ObjectCount { get; internal set; }
 
+    /// <summary>Scene objects made since the runtime began (clones included): a frame that makes one is not steady.</summary>
+    public long ObjectsCreated { get; internal set; }
+
     /// <summary>Live components of this runtime.</summary>
     public int ComponentCount { get; internal set; }
 

@@ -39,6 +39,7 @@ public sealed class SceneObject
         }
         _activeInHierarchy = _activeSelf && (parent == null || parent.SceneObject._activeInHierarchy);
         scene.Runtime.ObjectCount++;
+        scene.Runtime.ObjectsCreated++;
     }
 
     public string Name { get; set; }

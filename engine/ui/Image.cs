@@ -81,12 +81,12 @@ public sealed class Image : Graphic
         // Borders wider than the rectangle shrink together so that the corners still meet.
         float fx = b.X + b.Z > r.Width ? r.Width / (b.X + b.Z) : 1f;
         float fy = b.Y + b.W > r.Height ? r.Height / (b.Y + b.W) : 1f;
-        float[] xs = { r.X, r.X + b.X * fx, r.XMax - b.Z * fx, r.XMax };
-        float[] ys = { r.Y, r.Y + b.Y * fy, r.YMax - b.W * fy, r.YMax };
+        Span<float> xs = stackalloc float[] { r.X, r.X + b.X * fx, r.XMax - b.Z * fx, r.XMax };
+        Span<float> ys = stackalloc float[] { r.Y, r.Y + b.Y * fy, r.YMax - b.W * fy, r.YMax };
         var reg = s.Region;
         float tw = s.Texture.Width, th = s.Texture.Height;
-        float[] us = { reg.X / tw, (reg.X + s.Border.X) / tw, (reg.XMax - s.Border.Z) / tw, reg.XMax / tw };
-        float[] vs = { reg.YMax / th, (reg.YMax - s.Border.Y) / th, (reg.Y + s.Border.W) / th, reg.Y / th };
+        Span<float> us = stackalloc float[] { reg.X / tw, (reg.X + s.Border.X) / tw, (reg.XMax - s.Border.Z) / tw, reg.XMax / tw };
+        Span<float> vs = stackalloc float[] { reg.YMax / th, (reg.YMax - s.Border.Y) / th, (reg.Y + s.Border.W) / th, reg.Y / th };
         for (int j = 0; j < 3; j++)
             for (int i = 0; i < 3; i++)
             {

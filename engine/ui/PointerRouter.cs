@@ -60,7 +60,7 @@ internal sealed class PointerRouter
             {
                 e.Hit = _system.Raycast(e.Position);
                 e.ScrollDelta = input.Scroll;
-                Send<IScrollHandler>(Find<IScrollHandler>(e.Hit), h => h.OnScroll(e));
+                Send<IScrollHandler>(Find<IScrollHandler>(e.Hit), e, static (h, e) => h.OnScroll(e));
                 e.ScrollDelta = Vector2.Zero;
                 break;
             }
@@ -89,7 +89,7 @@ internal sealed class PointerRouter
         st.Click = Find<IPointerClickHandler>(hit);
         st.Drag = Find<IDragHandler>(hit);
         e.PressTarget = st.Down ?? st.Click ?? st.Up;
-        Send<IPointerDownHandler>(st.Down, h => h.OnPointerDown(e));
+        Send<IPointerDownHandler>(st.Down, e, static (h, e) => h.OnPointerDown(e));
     }
 
     private void Moved(PointerState st)
@@ -101,13 +101,13 @@ internal sealed class PointerRouter
             e.Dragging = true;
             if (e.PressTarget != null && e.PressTarget != st.Drag)
             {
-                Send<IPointerUpHandler>(st.Up, h => h.OnPointerUp(e));
+                Send<IPointerUpHandler>(st.Up, e, static (h, e) => h.OnPointerUp(e));
                 st.Up = st.Click = null;
                 e.PressTarget = null;
             }
-            Send<IBeginDragHandler>(st.Drag, h => h.OnBeginDrag(e));
+            Send<IBeginDragHandler>(st.Drag, e, static (h, e) => h.OnBeginDrag(e));
         }
-        if (st.Dragging) Send<IDragHandler>(st.Drag, h => h.OnDrag(e));
+        if (st.Dragging) Send<IDragHandler>(st.Drag, e, static (h, e) => h.OnDrag(e));
     }
 
     private void Released(PointerState st)
@@ -115,10 +115,10 @@ internal sealed class PointerRouter
         var e = st.Event;
         st.Held = false;
         e.Hit = _system.Raycast(e.Position);
-        Send<IPointerUpHandler>(st.Up, h => h.OnPointerUp(e));
+        Send<IPointerUpHandler>(st.Up, e, static (h, e) => h.OnPointerUp(e));
         if (st.Click != null && Find<IPointerClickHandler>(e.Hit) == st.Click)
-            Send<IPointerClickHandler>(st.Click, h => h.OnPointerClick(e));
-        if (st.Dragging) Send<IEndDragHandler>(st.Drag, h => h.OnEndDrag(e));
+            Send<IPointerClickHandler>(st.Click, e, static (h, e) => h.OnPointerClick(e));
+        if (st.Dragging) Send<IEndDragHandler>(st.Drag, e, static (h, e) => h.OnEndDrag(e));
         st.Dragging = false;
         e.Dragging = false;
         st.Down = st.Up = st.Click = st.Drag = null;
@@ -136,12 +136,12 @@ internal sealed class PointerRouter
         for (int i = 0; i < st.Hovered.Count; i++)
         {
             var o = st.Hovered[i];
-            if (!_chain.Contains(o)) Send<IPointerExitHandler>(o, h => h.OnPointerExit(e));
+            if (!_chain.Contains(o)) Send<IPointerExitHandler>(o, e, static (h, e) => h.OnPointerExit(e));
         }
         for (int i = _chain.Count - 1; i >= 0; i--)
         {
             var o = _chain[i];
-            if (!st.Hovered.Contains(o)) Send<IPointerEnterHandler>(o, h => h.OnPointerEnter(e));
+            if (!st.Hovered.Contains(o)) Send<IPointerEnterHandler>(o, e, static (h, e) => h.OnPointerEnter(e));
         }
         st.Hovered.Clear();
         st.Hovered.AddRange(_chain);
@@ -149,7 +149,7 @@ internal sealed class PointerRouter
 
     private void ExitAll(PointerState st)
     {
-        foreach (var o in st.Hovered) Send<IPointerExitHandler>(o, h => h.OnPointerExit(st.Event));
+        foreach (var o in st.Hovered) Send<IPointerExitHandler>(o, st.Event, static (h, e) => h.OnPointerExit(e));
         st.Hovered.Clear();
     }
 
@@ -162,13 +162,14 @@ internal sealed class PointerRouter
         return null;
     }
 
-    private void Send<T>(SceneObject? target, Action<T> call) where T : class
+    // The event goes in beside the call, so that the calls are static lambdas: no closure is made per frame.
+    private void Send<T>(SceneObject? target, PointerEvent e, Action<T, PointerEvent> call) where T : class
     {
         if (target == null || target.IsDestroyed || !target.ActiveInHierarchy) return;
         foreach (var c in target.Components.ToArray())
         {
             if (c is not T handler || !c.IsActiveAndEnabled) continue;
-            try { call(handler); }
+            try { call(handler, e); }
             catch (Exception ex) when (!_system.Runtime.RethrowExceptions)
             {
                 Log.Error($"Exception in the {typeof(T).Name} of {c}: {ex}");

@@ -296,7 +296,15 @@ public sealed partial class AdFacade : Component, InitialisationProxy.ITarget, I
             return;
         }
         _stats[adType].Prepares++;
-        if (!prepare(system, placementID)) Log.Error(LOG_TAG + "There was a problem preparing ad of type '" + adType + "'");
+        if (prepare(system, placementID)) return;
+        // A banner already asked for or on screen has nothing left to prepare (start-up prepares it after the first
+        // screen may have shown it); the backend refuses, but that is no failure.
+        if (adType == EAdType.BANNER && system.GetAdState(adType, placementID) is EAdState.SHOW_REQUESTED or EAdState.SHOWING)
+        {
+            Log.Info(LOG_TAG + "PrepareBanner: the banner is already showing");
+            return;
+        }
+        Log.Error(LOG_TAG + "There was a problem preparing ad of type '" + adType + "'");
     }
 
     // ---- Show --------------------------------------------------------------------------------------------------

@@ -119,6 +119,23 @@ public sealed class AdFacadeTests
         Assert.Equal((1, 1, 0), (stats.Shows, stats.Completions, stats.Failures));
     }
 
+    [Fact]
+    public void PreparingABannerAlreadyOnScreen_IsNoError_WhileARefusedPrepareStillIsOne()
+    {
+        const string problem = "[AdFacade] There was a problem preparing ad of type '";
+        using var f = new AdsFixture();
+        Assert.True(f.Facade.ShowBanner(null, null));
+        f.Facade.PrepareBanner(null);
+        Assert.DoesNotContain(f.Log.Lines, l => l.level == LogLevel.Error);
+
+        // An interstitial on screen cannot load the next one: that refusal is reported.
+        f.System.Load(EAdType.INTERSTITIAL);
+        Assert.True(f.Facade.ShowInterstitial(onShown: null, onClick: null, onContinue: null));
+        f.System.OnInterstitialAdShown();
+        f.Facade.PrepareInterstitial(null);
+        Assert.True(f.Logged(LogLevel.Error, problem + "INTERSTITIAL'"));
+    }
+
     [Theory]
     [InlineData(EAdType.INTERSTITIAL)]
     [InlineData(EAdType.REWARD_VIDEO)]
