@@ -1,2 +1,0 @@
-namespace Isleforge.Engine;
-public static class TmpProf { public static double Mesh, Shader, Upload; public static int NShader; public static double Build; public static void Mark(string w) => System.Console.Error.WriteLine($"TMP {w} jit={System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:0}ms/{System.Runtime.JitInfo.GetCompiledMethodCount()} {(System.DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms mesh={Mesh:0.0} build={Build:0.0} shader={Shader:0.0}/{NShader} upload={Upload:0.0}"); }
