@@ -105,7 +105,9 @@ public static class GameLauncher
         }
         // Found while the window opens.
         UiFont.ResolveAhead();
+        StartupJit.Start(cl.DataDir, options.InMemorySettings);
         using var window = new WindowHost(options);
+        StartupJit.StopOnceActive(window, DefaultScene.Name);
         LoadScene(window.Runtime, cl);
         return window.Run();
     }

@@ -23,27 +23,29 @@ public static class PhotoCapture
         _pending = (path, done);
     }
 
-    private static readonly List<(int width, int height, Action<Picture?> done)> PendingPictures = new();
+    private static readonly List<(int width, int height, Func<Action?>? stage, Action<Picture?> done)> PendingPictures = new();
 
     /// <summary>
     /// Asks for the world alone at a size of its own (not the window's), drawn off screen on the next drawn frame and
-    /// handed over in memory; null where there is no window.
+    /// handed over in memory; null where there is no window. <paramref name="stage"/>, when given, runs in that frame
+    /// just before the picture is drawn (to place the camera for it, say) and returns what puts the scene back, which
+    /// runs before the frame itself is drawn.
     /// </summary>
-    public static void RequestPicture(int width, int height, Action<Picture?> done)
+    public static void RequestPicture(int width, int height, Action<Picture?> done, Func<Action?>? stage = null)
     {
         if (!Available)
         {
             done(null);
             return;
         }
-        PendingPictures.Add((width, height, done));
+        PendingPictures.Add((width, height, stage, done));
     }
 
     /// <summary>The waiting picture requests, taken (the host serves them inside its next drawn frame).</summary>
-    internal static List<(int width, int height, Action<Picture?> done)>? TakePictures()
+    internal static List<(int width, int height, Func<Action?>? stage, Action<Picture?> done)>? TakePictures()
     {
         if (PendingPictures.Count == 0) return null;
-        var taken = new List<(int, int, Action<Picture?>)>(PendingPictures);
+        var taken = new List<(int, int, Func<Action?>?, Action<Picture?>)>(PendingPictures);
         PendingPictures.Clear();
         return taken;
     }

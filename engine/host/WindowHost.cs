@@ -302,7 +302,14 @@ public sealed class WindowHost : IDisposable, IWindowControl
         // Pictures and photos are of the world alone: markers of the interface drawn in it are left out.
         if (renderSystem != null) renderSystem.DrawingPhoto = true;
         if (pictures != null)
-            foreach (var (w, h, done) in pictures) done(renderSystem?.CaptureWorld(w, h));
+            foreach (var (w, h, stage, done) in pictures)
+            {
+                var restore = stage?.Invoke();
+                Picture? picture;
+                try { picture = renderSystem?.CaptureWorld(w, h); }
+                finally { restore?.Invoke(); }
+                done(picture);
+            }
         if (renderSystem != null) renderSystem.DrawingPhoto = photo != null;
         if (Renderer != null) Renderer.Render(Runtime, width, height);
         else Raylib.ClearBackground(new Raylib_cs.Color(40, 60, 90, 255));

@@ -203,6 +203,37 @@ public sealed class CameraController : Component, IReportSource
         }
     }
 
+    /// <summary>An island's photo comes no nearer than this share of the building view's distance (a small island stays in its sea).</summary>
+    public const float PHOTO_NEAREST = 0.55f;
+
+    /// <summary>
+    /// Places the camera for a photo of the island at a size of its own: the view's angle, near enough that the
+    /// finished rock fills the picture less the frame's margin, no banner and no shake. Returns what puts the camera
+    /// back exactly as it was, or null when there is no island to frame.
+    /// </summary>
+    internal Action? StagePhoto(int width, int height)
+    {
+        if (_camera is not { } camera || _islandBounds is not { } box) return null;
+        var transform = Transform;
+        var (position, rotation, lensShift, fieldOfView) = (transform.Position, transform.Rotation, camera.LensShift, camera.FieldOfView);
+        float aspect = width / (float)Math.Max(1, height);
+        float photoFieldOfView = FieldOfViewFor(_designedFieldOfView, aspect, _minViewAspect);
+        var view = Rotation.Euler(_xAngle, _angle, 0f);
+        float nearest = PHOTO_NEAREST * _mainScreenDistance;
+        var (fit, centre) = Frame(view, _finalOffset, _islandRadius, box.min.Y, box.max.Y, photoFieldOfView, aspect, 0f, FRAME_MARGIN, nearest);
+        transform.Rotation = view;
+        transform.Position = _finalOffset - transform.Forward * MathF.Max(fit, nearest);
+        camera.FieldOfView = photoFieldOfView;
+        camera.LensShift = new Vector2(0f, -centre);
+        return () =>
+        {
+            transform.Position = position;
+            transform.Rotation = rotation;
+            camera.FieldOfView = fieldOfView;
+            camera.LensShift = lensShift;
+        };
+    }
+
     /// <summary>How quickly the picture slides when a banner comes or goes (per second, of the distance left).</summary>
     public const float LENS_SHIFT_SPEED = 6f;
 

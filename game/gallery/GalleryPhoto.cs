@@ -14,12 +14,15 @@ public sealed class GalleryPhoto
 
     private GalleryPhoto(Picture picture) => _picture = picture;
 
-    /// <summary>Asks for the photo; <paramref name="taken"/> runs on the main thread if one was taken (never headless).</summary>
+    /// <summary>
+    /// Asks for the photo, framed on the island whatever the screen's camera shows at the time (the selling view is
+    /// far and turning); <paramref name="taken"/> runs on the main thread if one was taken (never headless).
+    /// </summary>
     public static void Request(Action<GalleryPhoto> taken) =>
         PhotoCapture.RequestPicture(WIDTH, HEIGHT, picture =>
         {
             if (picture != null) taken(new GalleryPhoto(picture));
-        });
+        }, () => CameraController._pInstance?.StagePhoto(WIDTH, HEIGHT));
 
     public byte[] Encode() => _picture.EncodePng();
 

@@ -43,5 +43,8 @@ public sealed class WindowTests : IDisposable
         Assert.True(window.GetProperty("fps").GetDouble() > 0);
         Assert.True(window.GetProperty("trianglesMean").GetInt64() > 100);
         Assert.False(string.IsNullOrEmpty(window.GetProperty("glRenderer").GetString()));
+
+        // What was compiled up to the island is kept for the next start to compile ahead.
+        Assert.True(new FileInfo(Path.Combine(_dir, "data", "startup.jitprofile")).Length > 0, "no start-up profile was written");
     }
 }

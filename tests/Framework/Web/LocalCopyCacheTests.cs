@@ -74,8 +74,12 @@ public sealed class LocalCopyCacheTests : IClassFixture<WebTestServer>, IDisposa
         Local(path);
         Assert.False(cache.Holds(copy));
 
-        // Dated back, it is held once read (a read while the watcher was still reporting the change is not).
+        // Dated back, it is held once read (a read while the watcher was still reporting the change is not). The
+        // watcher's reports of the dating back (one for each file) are waited for: one arriving after the copy was
+        // held would rightly drop it.
+        long reported = cache.BeginRead(copy);
         Age(cached);
+        WaitUntil(() => cache.BeginRead(copy) >= reported + 2);
         WaitUntil(() => Local(path)._pDownloadLocation == DownloadLocation.LOCAL_PERSISTANT && cache.Holds(copy));
         long hits = cache.Hits;
         var held = Local(path);

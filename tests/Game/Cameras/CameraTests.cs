@@ -89,6 +89,47 @@ public class CameraTests
         finally { ProjectAdFacade._pIsBannerShowing = false; }
     }
 
+    // The gallery's photo is framed on the island whatever the window shows, and leaves the camera as it found it.
+    [Theory]
+    [InlineData(1280, 720, 4f)]
+    [InlineData(720, 1280, 24f)]
+    public void AnIslandsPhoto_FillsItsOwnPicture_AndPutsTheCameraBack(int width, int height, float spread)
+    {
+        using var host = Isleforge.Tests.Game.Ui.GameFixture.Create(width: width, height: height);
+        host.Step();
+        var rock = new List<Vector3> { new(0f, 6f, 0f) };
+        for (int i = 0; i < 12; i++)
+        {
+            float a = i * MathF.PI / 6f;
+            rock.Add(new Vector3(spread * MathF.Cos(a), 0.5f, spread * MathF.Sin(a)));
+        }
+        foreach (var p in rock) Isleforge.Tests.Game.Economy.EconomyFixture.CompleteBall(p, 1f);
+        host.StepFrames(60 * 4);
+        Controller.OnSellMode();
+        host.StepFrames(60);
+
+        var camera = Controller.GetComponent<Camera>()!;
+        var t = camera.Transform;
+        var before = (t.Position, t.Rotation, camera.FieldOfView, camera.LensShift);
+        var restore = Controller.StagePhoto(1280, 720);
+        Assert.NotNull(restore);
+        // Where the rock shows in a 16:9 picture, in normalised device units.
+        float lo = float.MaxValue, hi = float.MinValue, across = 0f;
+        var toClip = camera.WorldToCameraMatrix * camera.ProjectionMatrix(16f / 9f);
+        foreach (var p in rock)
+        {
+            var clip = Vector4.Transform(new Vector4(p, 1f), toClip);
+            float x = clip.X / clip.W, y = clip.Y / clip.W;
+            Assert.True(MathF.Abs(x) < 1f && MathF.Abs(y) < 1f, $"{p} is outside the photo at ({x}, {y})");
+            lo = MathF.Min(lo, y);
+            hi = MathF.Max(hi, y);
+            across = MathF.Max(across, MathF.Abs(x));
+        }
+        Assert.True(hi - lo > 0.5f || across > 0.5f, $"the island is small in its photo: {hi - lo} high, {across} across");
+        restore!();
+        Assert.Equal(before, (t.Position, t.Rotation, camera.FieldOfView, camera.LensShift));
+    }
+
     [Fact]
     public void Turns_KeepTheTargetYawInRange_WithTheSignOfTheDividend()
     {
