@@ -17,11 +17,13 @@ public static class GlobalValues
 
         /// <summary>
         /// The room a magma ball's body and the islands of balls get, so that a long game's steps allocate nothing:
-        /// a ball touches its neighbours and a few ground triangles (16 connections; up to 37 contacts, which a ball
-        /// wedged among ground triangles reaches on some seeds), and the largest heaps moving as one hold well over
-        /// a hundred balls on some seeds (197 bodies an island); contacts that split an island take one of 64 spares.
+        /// a ball touches its neighbours and a few ground triangles (16 connections; up to 47 contacts, which a ball
+        /// wedged among ground triangles passes 37 with on some seeds), and the largest heaps moving as one hold well
+        /// over a hundred balls on some seeds (197 bodies an island). Contacts that split an island take one of 128
+        /// spares: they are topped up only as bodies are made, and every ball that settles keeps an island of its
+        /// own, so an eruption among settled balls used more than 64 between two new balls on some seeds.
         /// </summary>
-        public static readonly PhysicsRoom ROOM = new(Contacts: 37, Connections: 16, IslandBodies: 197, SpareIslands: 64);
+        public static readonly PhysicsRoom ROOM = new(Contacts: 47, Connections: 16, IslandBodies: 197, SpareIslands: 128);
     }
 
     public static class World
