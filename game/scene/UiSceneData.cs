@@ -292,7 +292,8 @@ public static class UiSceneData
         var backWidget = back.SceneObject.AddComponent<Screen_Shop_BackButton>();
         back.SceneObject.GetComponent<Button>()!.OnClick.Add(backWidget.OnClick);
         screen._backButton = backWidget;
-        var gallery = RoundButton(panel, "GalleryButton", TopLeft, new Vector2(20f, -112f), 80f, RoundBlue, UiArt.Photo);
+        // Under the magma panel in a landscape window; the portrait column puts it under the back button.
+        var gallery = RoundButton(panel, "GalleryButton", TopLeft, new Vector2(20f, -532f), 80f, RoundBlue, UiArt.Photo);
         gallery.SceneObject.GetComponent<Button>()!.OnClick.Add(() => GalleryScreen._pInstance?.Open());
 
         // Centred where there is room, beside the back button where the currency would cover it.
@@ -322,6 +323,7 @@ public static class UiSceneData
         portrait._magmaPanel = screen._magmaPanel.GetComponent<RectTransform>();
         portrait._strip = screen._unlockWindow.GetComponent<RectTransform>();
         portrait._underStrip = new[] { hint, notice };
+        portrait._underBackButton = gallery;
         InputSceneData.Shop(screen);
     }
 

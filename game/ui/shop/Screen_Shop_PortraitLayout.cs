@@ -12,6 +12,8 @@ public sealed class Screen_Shop_PortraitLayout : Component
 {
     internal RectTransform? _magmaPanel, _strip;
     internal RectTransform[] _underStrip = Array.Empty<RectTransform>();
+    /// <summary>A button that the column moves to the top-left corner under the back button (the panel no longer stands there).</summary>
+    internal RectTransform? _underBackButton;
     /// <summary>Where the column starts: below the top row of buttons (canvas units).</summary>
     internal float _top = 116f;
     internal float _margin = 20f;
@@ -43,7 +45,8 @@ public sealed class Screen_Shop_PortraitLayout : Component
         if (size == _appliedFor) return;
         _appliedFor = size;
         // The placements as built, taken before the first change.
-        _built ??= new[] { _magmaPanel, _strip }.Concat(_underStrip).Select(r => (r, Capture(r))).ToArray();
+        _built ??= new[] { _magmaPanel, _strip }.Concat(_underStrip).Append(_underBackButton).OfType<RectTransform>()
+            .Select(r => (r, Capture(r))).ToArray();
         foreach (var (rect, placement) in _built) Restore(rect, placement);
         _pIsPortrait = size.Y > size.X;
         if (_pIsPortrait) Stack(size);
@@ -73,6 +76,7 @@ public sealed class Screen_Shop_PortraitLayout : Component
             y += stripHeight * stripScale + _margin;
         }
         foreach (var line in _underStrip) Place(line, new Vector2(0.5f, 1f), new Vector2(0f, -y), line.SizeDelta, 1f);
+        if (_underBackButton != null) Place(_underBackButton, new Vector2(0f, 1f), new Vector2(_margin, -(_top - 4f)), _underBackButton.SizeDelta, 1f);
     }
 
     private static void Place(RectTransform rect, Vector2 anchor, Vector2 position, Vector2 sizeDelta, float scale)

@@ -50,6 +50,14 @@ public class LayoutTests
         Assert.True(strip.ScreenRect.YMax > 0.8f * 1280f, $"the strip {strip.ScreenRect} leaves the lower part empty");
         Assert.InRange(strip.ScreenRect.X, 0f, 20f);
         Assert.InRange(strip.ScreenRect.XMax, 700f, 720f);
+        // The gallery button stands clear of the panel and the strip whichever way the window is turned.
+        var gallery = host.Runtime.FindObjectsOfType<Button>().Single(b => b.SceneObject.Name == "GalleryButton").GetComponent<RectTransform>()!;
+        void GalleryStandsClear()
+        {
+            foreach (var other in new[] { magma, strip })
+                Assert.False(Overlap(gallery.ScreenRect, other.ScreenRect), $"the gallery button {gallery.ScreenRect} is under {other.ScreenRect}");
+        }
+        GalleryStandsClear();
 
         // Turned to landscape, the panel and the strip go back to one row, exactly as built.
         Screen.SetSize(1280, 720);
@@ -58,6 +66,7 @@ public class LayoutTests
             host.StepFrames(2);
             Assert.Equal(new Rect(20f, 116f, 300f, 400f), magma.ScreenRect);
             Assert.Equal(new Rect(340f, 116f, 920f, 400f), strip.ScreenRect);
+            GalleryStandsClear();
         }
         finally { Screen.SetSize(720, 1280); }
     }
