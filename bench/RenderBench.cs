@@ -81,7 +81,7 @@ public static class RenderBench
         var gameStep = new List<double>(frames);
         var kinds = Enum.GetValues<RawFloor.Kind>();
         var rawDraw = kinds.ToDictionary(k => k, _ => new List<double>(frames));
-        long allocated = 0, allocatedAll = 0, allocatedMax = 0, steadyBytes = 0;
+        long allocated = 0, allocatedAll = 0, allocatedMax = 0, steadyBytes = 0, steadyMax = 0;
         int steadyFrames = 0;
         var frameBytes = new List<double>(frames);
         int allocationFree = 0;
@@ -129,6 +129,7 @@ public static class RenderBench
                         host.Runtime.ObjectsCreated == madeBefore)
                     {
                         steadyBytes += bytes;
+                        steadyMax = Math.Max(steadyMax, bytes);
                         steadyFrames++;
                     }
                     if (bytes == 0) allocationFree++;
@@ -188,7 +189,7 @@ public static class RenderBench
         Console.WriteLine($"  game / raw: {game / floor:0.00}x   triangles per frame: mean {trianglesSum / Math.Max(1, gameDraw.Count)}, max {trianglesMax} " +
                           $"({mainStats.DrawCalls} draws, {mainStats.Objects} objects, {mainStats.Culled} culled in the last)   fps {1000.0 / Mean(gameFrame):0.0}");
         // The main thread's allocation (the game loop); every thread's beside it (background writers, sound).
-        Console.WriteLine($"  allocated per frame: {(steadyFrames == 0 ? 0 : steadyBytes / steadyFrames)} B   (steady frames, {steadyFrames} of {measuredFrames}: no object made, no eruption begun or ended; " +
+        Console.WriteLine($"  allocated per frame: {(steadyFrames == 0 ? 0 : steadyBytes / steadyFrames)} B   (steady frames, {steadyFrames} of {measuredFrames}: no object made, no eruption begun or ended; largest {steadyMax} B; " +
                           $"every frame: mean {allocated / measuredFrames} B, median {BenchMath.Median(frameBytes):0} B, max {allocatedMax} B, {allocationFree * 100.0 / measuredFrames:0.0}% allocate nothing; every thread {allocatedAll / measuredFrames} B)");
         return 0;
     }

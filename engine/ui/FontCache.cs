@@ -1,3 +1,5 @@
+using System.Numerics;
+using System.Text;
 using Raylib_cs;
 
 namespace Isleforge.Engine;
@@ -20,11 +22,28 @@ internal sealed class FontCache : IDisposable
     /// <summary>Spacing between glyphs: TrueType advances already include it; the built-in bitmap font needs some.</summary>
     public static float Spacing(Font font, float size) => font.Texture.Id == Raylib.GetFontDefault().Texture.Id ? size / 10f : 0f;
 
-    public float Measure(UiFont font, string text, float size)
+    // Null-terminated UTF-8 of the text being measured or drawn, kept between calls so that text costs no garbage.
+    private byte[] _utf8 = new byte[256];
+
+    public unsafe float Measure(UiFont font, ReadOnlySpan<char> text, float size)
     {
         if (text.Length == 0) return 0f;
         var f = Load(font, MeasureBucket);
-        return Raylib.MeasureTextEx(f, text, size, Spacing(f, size)).X;
+        fixed (byte* p = Utf8(text)) return Raylib.MeasureTextEx(f, (sbyte*)p, size, Spacing(f, size)).X;
+    }
+
+    public unsafe void Draw(Font font, ReadOnlySpan<char> text, Vector2 position, float rotation, float size, float spacing, Raylib_cs.Color tint)
+    {
+        fixed (byte* p = Utf8(text)) Raylib.DrawTextPro(font, (sbyte*)p, position, Vector2.Zero, rotation, size, spacing, tint);
+    }
+
+    private byte[] Utf8(ReadOnlySpan<char> text)
+    {
+        int most = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (_utf8.Length < most) _utf8 = new byte[Math.Max(most, _utf8.Length * 2)];
+        int n = Encoding.UTF8.GetBytes(text, _utf8);
+        _utf8[n] = 0;
+        return _utf8;
     }
 
     internal static int Bucket(float pixelSize)

@@ -11,26 +11,36 @@ public sealed class Label : Graphic
     // Text set from characters (SetText) waits here until something reads it as a string.
     private char[] _chars = Array.Empty<char>();
     private int _charCount;
+    // Counts changes of the text, so that a layout knows whether it still fits what is shown.
+    private int _textVersion;
 
     public string Text
     {
         get => _text ??= new string(_chars, 0, _charCount);
-        set => _text = value ?? "";
+        set
+        {
+            value ??= "";
+            if (!value.AsSpan().SequenceEqual(TextSpan)) _textVersion++;
+            _text = value;
+        }
     }
+
+    /// <summary>The text's characters, read without making a string.</summary>
+    public ReadOnlySpan<char> TextSpan => _text != null ? _text.AsSpan() : _chars.AsSpan(0, _charCount);
 
     /// <summary>
     /// Shows characters formatted into a span (a number, an amount). Nothing changes when they are the text shown
-    /// already, and the string is made only when the text is next read (drawing reads it), so game code refreshing a
-    /// label every frame, headless or behind a hidden screen, allocates nothing.
+    /// already, and a string is made only if something reads <see cref="Text"/> (drawing does not), so a number
+    /// that changes on screen every frame allocates nothing.
     /// </summary>
     public void SetText(ReadOnlySpan<char> text)
     {
-        var shown = _text != null ? _text.AsSpan() : _chars.AsSpan(0, _charCount);
-        if (text.SequenceEqual(shown)) return;
+        if (text.SequenceEqual(TextSpan)) return;
         if (_chars.Length < text.Length) _chars = new char[Math.Max(16, text.Length)];
         text.CopyTo(_chars);
         _charCount = text.Length;
         _text = null;
+        _textVersion++;
     }
 
     /// <summary>The font size in canvas units (the height of a line's glyph box).</summary>
@@ -48,27 +58,30 @@ public sealed class Label : Graphic
 
     public Label() => RaycastTarget = false;
 
-    // The last layout and what it was made from: a label drawn unchanged frame after frame lays out once.
-    private IReadOnlyList<TextLine> _lines = Array.Empty<TextLine>();
-    private string? _laidOutText;
-    private (UiFont Font, float Size, float Spacing, float Width, float Height, TextAlignment Alignment, bool Wrap, object Measure) _laidOut;
+    // The last layout and what it was made from: a label drawn unchanged frame after frame lays out once, and one
+    // whose text changes lays out again into the same list.
+    private readonly List<TextLine> _lines = new();
+    private (int Text, UiFont Font, float Size, float Spacing, float Width, float Height, TextAlignment Alignment, bool Wrap, object Measure) _laidOut = (-1, UiFont.Default, 0, 0, 0, 0, default, false, TextLayout.Measure);
 
-    /// <summary>The lines as they are drawn now, offsets from the rectangle's top-left corner.</summary>
+    /// <summary>
+    /// The lines as they are drawn now, offsets from the rectangle's top-left corner; each line's characters are
+    /// <see cref="LineText"/>. The list is the label's own and is rewritten when the layout changes.
+    /// </summary>
     public IReadOnlyList<TextLine> LayoutLines()
     {
         var r = RectTransform.Rect;
-        string text = Text ?? "";
-        var key = (Font, FontSize, LineSpacing, r.Width, r.Height, Alignment, Wrap, (object)TextLayout.Measure);
-        // The text by reference: reading it again gives the same string until it changes.
-        if (!ReferenceEquals(text, _laidOutText) || key != _laidOut)
+        var key = (_textVersion, Font, FontSize, LineSpacing, r.Width, r.Height, Alignment, Wrap, (object)TextLayout.Measure);
+        if (key != _laidOut)
         {
-            _lines = TextLayout.Layout(text, Font, FontSize, LineSpacing, r.Width, r.Height, Alignment, Wrap);
-            _laidOutText = text;
+            TextLayout.Layout(TextSpan, Font, FontSize, LineSpacing, r.Width, r.Height, Alignment, Wrap, _lines);
             _laidOut = key;
         }
         return _lines;
     }
 
+    /// <summary>A line's characters, for a line of the current <see cref="LayoutLines"/>.</summary>
+    public ReadOnlySpan<char> LineText(in TextLine line) => line.TextIn(TextSpan);
+
     /// <summary>The width the text needs on one line, in canvas units.</summary>
-    public float PreferredWidth => TextLayout.Measure(Font, Text ?? "", FontSize);
+    public float PreferredWidth => TextLayout.Measure(Font, TextSpan, FontSize);
 }

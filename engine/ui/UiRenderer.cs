@@ -95,7 +95,7 @@ public sealed class UiRenderer : IFrameRenderer, IDisposable
 
     private void DrawLabel(Label label, in UiDrawItem item)
     {
-        if (string.IsNullOrEmpty(label.Text)) return;
+        if (label.TextSpan.IsEmpty) return;
         var m = item.ToScreen;
         float scale = new Vector2(m.M11, m.M12).Length();
         float pixelSize = label.FontSize * scale;
@@ -110,11 +110,11 @@ public sealed class UiRenderer : IFrameRenderer, IDisposable
         for (int i = 0; i < lines.Count; i++)
         {
             var line = lines[i];
-            if (line.Text.Length == 0) continue;
+            if (line.Length == 0) continue;
             var p = Vector2.Transform(new Vector2(r.X + line.X, r.YMax - line.Y), m);
             // Whole pixels keep unrotated glyphs sharp.
             if (rotation == 0) p = new Vector2(MathF.Round(p.X), MathF.Round(p.Y));
-            Raylib.DrawTextPro(font, line.Text, p, Vector2.Zero, rotation, pixelSize, spacing, tint);
+            _fonts.Draw(font, label.LineText(line), p, rotation, pixelSize, spacing, tint);
         }
     }
 

@@ -36,7 +36,7 @@ public static class UiArt
     public static void PaintAll()
     {
         foreach (var sprite in new Func<Sprite>[] { () => Coin, () => Sparkle, () => Shop, () => Back, () => TurnLeft, () => TurnRight,
-                     () => Gear, () => Photo, () => Magma, () => Video, () => Lock, () => ShineBar })
+                     () => Gear, () => Photo, () => Gallery, () => Magma, () => Video, () => Lock, () => ShineBar })
             sprite();
         foreach (var type in Enum.GetValues<UnlockItem.eUnlockType>()) For(type);
         foreach (var (fill, border) in ScreenPanels) Panel(fill, border);
@@ -123,6 +123,18 @@ public static class UiArt
         p.FillRoundedRect(40, 24, 48, 20, 6, Color.White);
         p.FillCircle(64, 72, 26, Ink);
         p.FillCircle(64, 72, 17, Color.White);
+    });
+
+    /// <summary>Two framed pictures of an island, the front one over the back: the gallery of islands sold.</summary>
+    public static Sprite Gallery => Get("gallery", p =>
+    {
+        p.FillRoundedRect(34, 14, 82, 64, 10, Color.White.WithAlpha(0.55f));
+        p.FillRoundedRect(10, 38, 92, 74, 10, Color.White);
+        p.FillRoundedRect(18, 46, 76, 58, 5, new Color(0.25f, 0.56f, 0.86f));
+        p.FillCircle(80, 60, 7, Gold);
+        p.FillRoundedRect(24, 88, 64, 12, 6, new Color(0.36f, 0.72f, 0.36f));
+        p.FillPolygon(new[] { new Vector2(50, 62), new Vector2(74, 94), new Vector2(26, 94) }, new Color(0.46f, 0.34f, 0.3f));
+        p.FillCircle(50, 65, 5, MagmaColor);
     });
 
     public static Sprite Magma => Get("magma", p =>

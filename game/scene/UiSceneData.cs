@@ -293,7 +293,7 @@ public static class UiSceneData
         back.SceneObject.GetComponent<Button>()!.OnClick.Add(backWidget.OnClick);
         screen._backButton = backWidget;
         // Under the magma panel in a landscape window; the portrait column puts it under the back button.
-        var gallery = RoundButton(panel, "GalleryButton", TopLeft, new Vector2(20f, -532f), 80f, RoundBlue, UiArt.Photo);
+        var gallery = RoundButton(panel, "GalleryButton", TopLeft, new Vector2(20f, -532f), 80f, RoundBlue, UiArt.Gallery);
         gallery.SceneObject.GetComponent<Button>()!.OnClick.Add(() => GalleryScreen._pInstance?.Open());
 
         // Centred where there is room, beside the back button where the currency would cover it.

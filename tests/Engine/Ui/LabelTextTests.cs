@@ -46,25 +46,56 @@ public class LabelTextTests
     public void Layout_IsKeptWhileNothingChanges_AndRedoneWhenTheTextOrTheRectangleDoes()
     {
         using var host = TestHost.Create();
+        int measured = 0;
+        var saved = TextLayout.Measure;
+        TextLayout.Measure = (font, text, size) => { measured++; return TextLayout.HeadlessMeasure(font, text, size); };
+        try
+        {
+            var label = new SceneObject("l").AddComponent<Label>();
+            label.RectTransform.SizeDelta = new System.Numerics.Vector2(200, 50);
+            label.Wrap = true;
+            label.FontSize = 10;
+            label.Text = "one two three";
+            Assert.Single(label.LayoutLines());
+            int laidOut = measured;
+            label.LayoutLines();
+            // The same characters again, as another string or from a span: still the same layout.
+            label.Text = new string("one two three".AsSpan());
+            label.SetText("one two three");
+            label.LayoutLines();
+            Assert.Equal(laidOut, measured);
+
+            MoneyText.Show(label, 5);
+            Assert.Equal("$5", label.LineText(label.LayoutLines()[0]).ToString());
+
+            label.Text = "one two three";
+            Assert.Single(label.LayoutLines());
+            label.RectTransform.SizeDelta = new System.Numerics.Vector2(30, 50);
+            Assert.Equal(new[] { "one", "two", "three" }, label.LayoutLines().Select(l => label.LineText(l).ToString()));
+        }
+        finally { TextLayout.Measure = saved; }
+    }
+
+    [Fact]
+    public void AChangingAmount_IsLaidOutAgain_WithoutAllocating()
+    {
+        using var host = TestHost.Create();
         var label = new SceneObject("l").AddComponent<Label>();
-        label.RectTransform.SizeDelta = new System.Numerics.Vector2(200, 50);
+        label.RectTransform.SizeDelta = new System.Numerics.Vector2(60, 50);
         label.Wrap = true;
         label.FontSize = 10;
-        label.Text = "one two three";
-        var first = label.LayoutLines();
-        Assert.Same(first, label.LayoutLines());
-        Assert.Single(first);
-
-        // The same characters again, from a span: the string read is kept, and so is the layout.
-        label.SetText("one two three");
-        Assert.Same(first, label.LayoutLines());
-
-        MoneyText.Show(label, 5);
-        Assert.Equal("$5", label.LayoutLines()[0].Text);
-
-        label.Text = "one two three";
-        Assert.Single(label.LayoutLines());
-        label.RectTransform.SizeDelta = new System.Numerics.Vector2(30, 50);
-        Assert.Equal(new[] { "one", "two", "three" }, label.LayoutLines().Select(l => l.Text));
+        // The first layout makes the label's line storage; later ones reuse it.
+        label.SetText("$1 and $2");
+        label.LayoutLines();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++)
+        {
+            MoneyText.Show(label, 1000 + i);
+            label.LayoutLines();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        var line = Assert.Single(label.LayoutLines());
+        Assert.Equal("$1,999", label.LineText(line).ToString());
+        Assert.Equal(6 * TextLayout.HeadlessAdvance * 10, line.Width);
     }
 }

@@ -54,16 +54,26 @@ public class SpriteAndTextTests
     {
         // Headless widths: 0.55 × size per character, so 5.5 units a character at size 10.
         var font = UiFont.Default;
-        Assert.Equal(new[] { "aaaa bbbb", "cccc" }, TextLayout.BreakLines("aaaa bbbb cccc", font, 10, 50, wrap: true));
-        Assert.Equal(new[] { "aaaa bbbb cccc" }, TextLayout.BreakLines("aaaa bbbb cccc", font, 10, 50, wrap: false));
-        Assert.Equal(new[] { "xxxxxxxxx", "xxx end" }, TextLayout.BreakLines("xxxxxxxxxxxx end", font, 10, 50, wrap: true));
-        Assert.Equal(new[] { "one", "", "two" }, TextLayout.BreakLines("one\n\ntwo", font, 10, 500, wrap: true));
+        static string[] Broken(string text, float width, bool wrap)
+        {
+            var lines = new List<TextLine>();
+            TextLayout.BreakLines(text, UiFont.Default, 10, width, wrap, lines);
+            return lines.Select(l => l.TextIn(text)).ToArray();
+        }
+        Assert.Equal(new[] { "aaaa bbbb", "cccc" }, Broken("aaaa bbbb cccc", 50, wrap: true));
+        Assert.Equal(new[] { "aaaa bbbb cccc" }, Broken("aaaa bbbb cccc", 50, wrap: false));
+        Assert.Equal(new[] { "xxxxxxxxx", "xxx end" }, Broken("xxxxxxxxxxxx end", 50, wrap: true));
+        Assert.Equal(new[] { "one", "", "two" }, Broken("one\n\ntwo", 500, wrap: true));
+        Assert.Equal(new[] { "one", "two", "" }, Broken("one\r\ntwo\n", 500, wrap: true));
+        // Two spaces where the line breaks: the first stays at the line's end, the next line starts at the word.
+        Assert.Equal(new[] { "aaaa ", "bbbb" }, Broken("aaaa  bbbb", 30, wrap: true));
+        Assert.Equal(new[] { "" }, Broken("", 50, wrap: true));
 
         var lines = TextLayout.Layout("ab\nabcd", font, 10, 1.5f, 100, 60, TextAlignment.MiddleCenter, wrap: false);
         // Two lines of 15 units in 60: the block starts 15 down; each glyph box is centred in its line.
-        Assert.Equal(new TextLine("ab", 11, 44.5f, 17.5f), lines[0]);
-        Assert.Equal(new TextLine("abcd", 22, 39, 32.5f), lines[1]);
+        Assert.Equal(new TextLine(0, 2, 11, 44.5f, 17.5f), lines[0]);
+        Assert.Equal(new TextLine(3, 4, 22, 39, 32.5f), lines[1]);
         var lower = TextLayout.Layout("ab", font, 10, 1f, 100, 60, TextAlignment.LowerRight, wrap: false);
-        Assert.Equal(new TextLine("ab", 11, 89, 50), lower[0]);
+        Assert.Equal(new TextLine(0, 2, 11, 89, 50), lower[0]);
     }
 }
