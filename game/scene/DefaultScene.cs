@@ -44,6 +44,8 @@ public static class DefaultScene
     {
         // Before any ball's body exists: room is given when a body is made.
         Physics.Room = GlobalValues.Physics.ROOM;
+        // A frame that runs two physics steps (every fourth) runs them on up to four threads, half the processors.
+        Physics.BusyFrameThreads = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
         new SceneObject("GameState").AddComponent<GameStateController>();
         var volcano = BuildVolcano(effects);
         var ground = BuildGround();
