@@ -3,9 +3,10 @@ using LibraryPool = Jitter2.Parallelization.ThreadPool;
 namespace Isleforge.Engine;
 
 /// <summary>
-/// The physics library's worker threads, one pool for the whole process. A world steps on them only while no other
-/// world's step holds them; otherwise it steps on its own thread. Worlds solve deterministically, so a step's result
-/// is the same either way: only its time differs.
+/// The physics library's worker threads, one pool for the whole process. A world steps on them only while nothing
+/// else holds them (another world's step, or a change of their count); otherwise it steps on its own thread. Worlds
+/// solve deterministically, so a step's result is the same either way: only its time differs. (The library keeps
+/// other pools of its own per process too: worlds step one at a time.)
 /// </summary>
 internal static class PhysicsThreads
 {

@@ -106,7 +106,21 @@ public sealed partial class PhysicsWorld : IEngineSystem
     public int BusyFrameThreads
     {
         get => _busyFrameThreads;
-        set => _busyFrameThreads = AtLeastOne(value);
+        set
+        {
+            _busyFrameThreads = AtLeastOne(value);
+            // Not in the middle of a frame, if nobody made them earlier.
+            if (!IsStepping) MakeThreads(value);
+        }
+    }
+
+    /// <summary>
+    /// Makes the physics library's worker threads for steps on <paramref name="count"/> threads now (about 15 ms the
+    /// first time, nothing once made): on any thread, while no world steps (a program's start, before its window).
+    /// </summary>
+    public static void MakeThreads(int count)
+    {
+        if (count > 1 && PhysicsThreads.TryTake(count)) PhysicsThreads.Release();
     }
 
     private static int AtLeastOne(int threads) =>
