@@ -95,7 +95,11 @@ public sealed partial class PhysicsWorld : IEngineSystem
     public int ThreadCount
     {
         get => _threadCount;
-        set => _threadCount = AtLeastOne(value);
+        set
+        {
+            _threadCount = AtLeastOne(value);
+            if (!IsStepping) MakeThreads(value);
+        }
     }
 
     /// <summary>
