@@ -37,19 +37,18 @@ public sealed partial class PhysicsWorld : IEngineSystem
     private int _threadCount = 1;
     private bool _disposed;
 
-    static PhysicsWorld()
+    // The library's own messages (degenerate triangles skipped, and the like) go to our log. Its collision solver
+    // reports a contact it could not refine as a warning; that happens now and then between resting balls and costs
+    // nothing, so it is information for us.
+    private static readonly Action<Logger.LogLevel, string> LibraryMessages = (level, message) => Log.Write(level switch
     {
-        // The library's own messages (degenerate triangles skipped, and the like) go to our log. Its collision
-        // solver reports a contact it could not refine as a warning; that happens now and then between resting balls
-        // and costs nothing, so it is information for us.
-        Logger.Listener = (level, message) => Log.Write(level switch
-        {
-            Logger.LogLevel.Error => LogLevel.Error,
-            Logger.LogLevel.Warning when message.Contains("Could not converge", StringComparison.Ordinal) => LogLevel.Info,
-            Logger.LogLevel.Warning => LogLevel.Warning,
-            _ => LogLevel.Info,
-        }, "Physics: " + message);
-    }
+        Logger.LogLevel.Error => LogLevel.Error,
+        Logger.LogLevel.Warning when message.Contains("Could not converge", StringComparison.Ordinal) => LogLevel.Info,
+        Logger.LogLevel.Warning => LogLevel.Warning,
+        _ => LogLevel.Info,
+    }, "Physics: " + message);
+
+    static PhysicsWorld() => Logger.Listener = LibraryMessages;
 
     public PhysicsWorld(Runtime runtime)
     {
@@ -167,8 +166,16 @@ public sealed partial class PhysicsWorld : IEngineSystem
         long t2 = Stopwatch.GetTimestamp();
         IsStepping = true;
         long bytes = GC.GetAllocatedBytesForCurrentThread();
+        // What the library says while it steps is all information (its arrays growing, a contact it could not
+        // refine), and it formats every message before handing it over, which would be garbage in a step that
+        // otherwise allocates nothing: nobody listens while it steps.
+        Logger.Listener = null;
         try { World.Step(dt, _threadCount > 1); }
-        finally { IsStepping = false; }
+        finally
+        {
+            IsStepping = false;
+            Logger.Listener = LibraryMessages;
+        }
         long t3 = Stopwatch.GetTimestamp();
         timings.LibraryBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
         WriteBack();
