@@ -37,6 +37,13 @@ public sealed partial class PhysicsWorld : IEngineSystem
     private int _threadCount = 1;
     private bool _disposed;
 
+    /// <summary>
+    /// The moving bodies touching a mesh collider while it is rebuilt, for the moment of the rebuild. One list for
+    /// every collider of the world, so that it soon has room for the most any tile ever has and a tile's refresh
+    /// allocates nothing.
+    /// </summary>
+    internal readonly List<JRigidBody> MeshPartners = new(64);
+
     // The library's own messages (degenerate triangles skipped, and the like) go to our log. Its collision solver
     // reports a contact it could not refine as a warning; that happens now and then between resting balls and costs
     // nothing, so it is information for us.
