@@ -31,12 +31,27 @@ internal static class ShaderSources
 
         vec3 Lighting(vec3 albedo, vec3 normal) { return LightingOccluded(albedo, normal, 1.0); }
 
-        // How much of the fog covers a point: 0 near, 1 at the far end of the range, 0 everywhere without fog.
-        float FogAmount(vec3 worldPosition)
+        // How much of the fog covers a point at a distance from the eye: 0 near, 1 at the far end of the range, 0
+        // everywhere without fog.
+        float FogAmountAt(float eyeDistance)
         {
             if (_FogRange.y <= _FogRange.x) return 0.0;
-            return clamp((distance(worldPosition, viewPos) - _FogRange.x) / (_FogRange.y - _FogRange.x), 0.0, 1.0);
+            return clamp((eyeDistance - _FogRange.x) / (_FogRange.y - _FogRange.x), 0.0, 1.0);
         }
+
+        float FogAmount(vec3 worldPosition) { return FogAmountAt(distance(worldPosition, viewPos)); }
+
+        // cos and sin to within 0.0011: a parabola over each half turn, refined once. A software rasteriser works
+        // the built-in ones out per pixel at several times the cost; for waves and pulses the difference cannot be seen.
+        float CheapCos(float x)
+        {
+            float t = x * 0.15915494 + 0.25;
+            t -= floor(t + 0.5);
+            float y = t * (8.0 - 16.0 * abs(t));
+            return y + 0.225 * y * (abs(y) - 1.0);
+        }
+
+        float CheapSin(float x) { return CheapCos(x - 1.5707963); }
 
         vec3 ApplyFog(vec3 color, vec3 worldPosition) { return mix(color, _FogColor, FogAmount(worldPosition)); }
 

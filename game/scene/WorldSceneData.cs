@@ -7,7 +7,8 @@ namespace Isleforge.Game;
 /// <summary>
 /// Authors the island's world in the default scene: the orbiting main camera, the environment with its sun, its
 /// falling snow and the look of the four environments, the sea with its wake and open-sea materials, the wake
-/// camera that looks straight down at what stands above the sea, and the desktop shortcuts.
+/// camera that looks straight down at what stands above the sea with the shore camera that blurs its picture for the
+/// foam, and the desktop shortcuts.
 /// </summary>
 public static class WorldSceneData
 {
@@ -31,7 +32,7 @@ public static class WorldSceneData
         var environment = BuildEnvironment(surface, volcano._rockToSurfaceMaterial, camera);
         if (startEnvironment != eEnvironmentType.TROPICAL) environment._demoStartEnvironment = startEnvironment;
         var ocean = BuildOcean();
-        BuildWakeCamera(ocean._oceanWakeMaterial!);
+        BuildWakeCamera(ocean);
         new SceneObject("Desktop Shortcuts").AddComponent<DesktopShortcuts>();
     }
 
@@ -41,7 +42,7 @@ public static class WorldSceneData
         // The normal-mode orientation, so the first frames do not swing down from the horizon.
         o.Transform.Rotation = Rotation.Euler(45f, 0f, 0f);
         var camera = o.AddComponent<Camera>();
-        camera.CullingMask = ~(1 << IslandSurface.SILHOUETTE_LAYER);
+        camera.CullingMask = ~(1 << IslandSurface.SILHOUETTE_LAYER | 1 << OceanController.SHORE_COVER_LAYER);
         camera.FieldOfView = 45f;
         camera.NearClip = 0.5f;
         camera.FarClip = 900f;
@@ -149,10 +150,13 @@ public static class WorldSceneData
         var ocean = o.AddComponent<OceanController>();
         var wake = new Material(OceanShaders.CreateWake(), "OceanWake") { Transparent = true };
         var open = new Material(OceanShaders.CreateNoWake(), "OceanNoWake");
+        var cover = new Material(OceanShaders.CreateShoreCover(), "ShoreCover");
         float inverseSide = 1f / (2f * WAKE_AREA_HALF_SIZE);
         wake.SetVector(OceanShaders.WAKE_AREA, new Vector4(0f, 0f, inverseSide, inverseSide));
+        cover.SetVector(OceanShaders.WAKE_AREA, new Vector4(0f, 0f, inverseSide, inverseSide));
         ocean._oceanWakeMaterial = wake;
         ocean._oceanNoWakeMaterial = open;
+        ocean._shoreCoverMaterial = cover;
         ocean._colorSummer = new Color(0.07f, 0.52f, 0.64f, 0.68f);
         ocean._colorWinter = new Color(0.20f, 0.33f, 0.42f, 0.85f);
         // The ring widens and brightens while the island goes under, then fades.
@@ -173,26 +177,49 @@ public static class WorldSceneData
         return ocean;
     }
 
-    /// <summary>The camera whose picture the wake material samples: straight down, parallel, seeing only what is above the sea.</summary>
-    internal static WakeCameraController BuildWakeCamera(Material wakeMaterial)
+    /// <summary>
+    /// The camera whose picture the wake material's foam comes from: straight down, parallel, seeing only what is above
+    /// the sea. A second camera over the same area draws, right after each of its pictures, the shore cover from it
+    /// (a square on a layer of its own that only it sees), which the wake material samples.
+    /// </summary>
+    internal static WakeCameraController BuildWakeCamera(OceanController ocean)
     {
         var o = new SceneObject("Wake Camera");
         o.Transform.Position = new Vector3(0f, WAKE_CAMERA_HEIGHT, 0f);
         o.Transform.Rotation = Rotation.Euler(90f, 0f, 0f);
+        var camera = TopDownCamera(o);
+        // Alpha 0 is open water; whatever the camera draws is land. The far plane lies just above the sea, so
+        // ground and rock below the surface stay out of the picture.
+        camera.FarClip = WAKE_CAMERA_HEIGHT - SEA_LEVEL - 0.05f;
+        // The balls themselves, and the island's coarse outline instead of its full surface.
+        camera.CullingMask = 1 << GlobalValues.Layers.DYNAMIC_GEO_PARTICLE | 1 << GlobalValues.Layers.STATIC_GEO_PARTICLE | 1 << IslandSurface.SILHOUETTE_LAYER;
+        ocean._shoreCoverMaterial!.SetTexture(OceanShaders.WAKE_TEXTURE, camera.TargetTexture);
+
+        var shore = new SceneObject("Shore Camera", o.Transform);
+        var shoreCamera = TopDownCamera(shore);
+        shoreCamera.FarClip = WAKE_CAMERA_HEIGHT;
+        shoreCamera.CullingMask = 1 << OceanController.SHORE_COVER_LAYER;
+        ocean._oceanWakeMaterial!.SetTexture(OceanShaders.SHORE_TEXTURE, shoreCamera.TargetTexture);
+        var square = new SceneObject("Shore Cover", ocean.Transform) { Layer = OceanController.SHORE_COVER_LAYER };
+        square.AddComponent<MeshFilter>().SharedMesh = SeaSquare(WAKE_AREA_HALF_SIZE);
+        square.AddComponent<MeshRenderer>().SharedMaterial = ocean._shoreCoverMaterial;
+
+        var controller = o.AddComponent<WakeCameraController>();
+        controller._shoreCamera = shoreCamera;
+        return controller;
+    }
+
+    // On demand, parallel, over the wake area, into a picture of its own that starts clear.
+    private static Camera TopDownCamera(SceneObject o)
+    {
         var camera = o.AddComponent<Camera>();
         camera.RenderOnDemand = true;
         camera.Orthographic = true;
         camera.OrthographicSize = WAKE_AREA_HALF_SIZE;
         camera.TargetTexture = new RenderTexture(WAKE_TEXTURE_SIZE, WAKE_TEXTURE_SIZE);
-        // Alpha 0 is open water; whatever the camera draws is land. The far plane lies just above the sea, so
-        // ground and rock below the surface stay out of the picture.
         camera.BackgroundColor = Color.Clear;
         camera.NearClip = 1f;
-        camera.FarClip = WAKE_CAMERA_HEIGHT - SEA_LEVEL - 0.05f;
-        // The balls themselves, and the island's coarse outline instead of its full surface.
-        camera.CullingMask = 1 << GlobalValues.Layers.DYNAMIC_GEO_PARTICLE | 1 << GlobalValues.Layers.STATIC_GEO_PARTICLE | 1 << IslandSurface.SILHOUETTE_LAYER;
-        wakeMaterial.SetTexture(OceanShaders.WAKE_TEXTURE, camera.TargetTexture);
-        return o.AddComponent<WakeCameraController>();
+        return camera;
     }
 
     // A flat square facing up, centred on its object.

@@ -6,7 +6,8 @@ namespace Isleforge.Game;
 /// The sea. Colours both ocean materials between the summer and the winter colour by the amount of snow (every
 /// frame), and drives the wake around the island's shoreline: during a sale the wake moves to its sinking distance
 /// and intensity while the magma sinks, then fades to 0, which the game state waits for before it pays out. The
-/// wake values are written only when they change. The object's world height is the sea level.
+/// wake values are written only when they change (the sample distances to the shore cover's material, the intensity
+/// to the wake material). The object's world height is the sea level.
 /// </summary>
 [SceneEssential]
 public sealed class OceanController : Component
@@ -16,12 +17,16 @@ public sealed class OceanController : Component
     public const string WAKE_INTENSITY = "_WakeIntensity";
     public const string COLOR = "_Color";
 
+    /// <summary>The layer of the square the shore camera draws the shore cover with; no other camera sees it.</summary>
+    public const int SHORE_COVER_LAYER = 12;
+
     /// <summary>The diagonal samples lie on the same circle as the straight ones: 0.7 ≈ 1 / √2.</summary>
     private const float DIAGONAL_FACTOR = 0.7f;
 
     // Designer-tuned values.
     internal Material? _oceanWakeMaterial;
     internal Material? _oceanNoWakeMaterial;
+    internal Material? _shoreCoverMaterial;
     [Tuning("Wake sample distance outside a sale", Min = 0, Max = 100)]
     internal float _wakeDistanceNormal = 1f;
     [Tuning("Wake sample distance while the island sinks", Min = 0, Max = 100)]
@@ -103,9 +108,9 @@ public sealed class OceanController : Component
 
     private void SendWakeDistance()
     {
-        if (_oceanWakeMaterial == null) return;
-        _oceanWakeMaterial.SetFloat(WAKE_SAMPLE_DIST, _wakeDistance);
-        _oceanWakeMaterial.SetFloat(WAKE_SAMPLE_DIST_DIAG, _wakeDistance * DIAGONAL_FACTOR);
+        if (_shoreCoverMaterial == null) return;
+        _shoreCoverMaterial.SetFloat(WAKE_SAMPLE_DIST, _wakeDistance);
+        _shoreCoverMaterial.SetFloat(WAKE_SAMPLE_DIST_DIAG, _wakeDistance * DIAGONAL_FACTOR);
     }
 
     private void SendWakeIntensity() => _oceanWakeMaterial?.SetFloat(WAKE_INTENSITY, _wakeIntensity);

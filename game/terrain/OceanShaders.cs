@@ -5,15 +5,18 @@ namespace Isleforge.Game;
 /// <summary>
 /// GLSL 330 for the sea, tinted by "_Color" (its alpha is how much of the sea floor the shallow water hides).
 /// Both materials share the water: small moving waves in the normal, the sky reflected at grazing angles and the
-/// sun's glint. The wake material also samples the wake camera's top-down picture of what stands above the sea
-/// ("_WakeTex", alpha 1 where land is) at eight points around each spot, "_WakeSampleDist" straight and
-/// "_WakeSampleDistDiag" diagonally, and draws foam where land lies within that distance: a bright ring that hugs
-/// the shoreline, scaled by "_WakeIntensity". "_WakeArea" maps world x and z onto the picture (centre x, centre z,
-/// 1 / width, 1 / depth); the water turns fully opaque towards the edge of that area (a round lagoon), where the open sea begins.
+/// sun's glint. The wake material draws foam where land lies near: a bright ring that hugs the shoreline, scaled by
+/// "_WakeIntensity". How near is the shore cover ("_ShoreTex"), made by its own pass each time the wake camera has
+/// taken its top-down picture of what stands above the sea ("_WakeTex", alpha 1 where land is): at every texel, how
+/// many of eight samples around it see land, "_WakeSampleDist" straight and "_WakeSampleDistDiag" diagonally. So a
+/// pixel of the sea reads one texel where it used to read eight. "_WakeArea" maps world x and z onto both pictures
+/// (centre x, centre z, 1 / width, 1 / depth); the water turns fully opaque towards the edge of that area (a round
+/// lagoon), where the open sea begins.
 /// </summary>
 public static class OceanShaders
 {
     public const string WAKE_TEXTURE = "_WakeTex";
+    public const string SHORE_TEXTURE = "_ShoreTex";
     public const string WAKE_AREA = "_WakeArea";
 
     private const string Water = """
@@ -36,18 +39,23 @@ public static class OceanShaders
         // The slope of a few travelling waves, as a normal.
         vec3 waterNormal(vec2 xz) {
             vec2 slope = vec2(0.0);
-            slope += vec2(0.8, 0.6) * cos(dot(xz, vec2(0.8, 0.6)) * 0.9 + _Time * 1.3) * 0.05;
-            slope += vec2(-0.5, 0.87) * cos(dot(xz, vec2(-0.5, 0.87)) * 1.7 + _Time * 1.9) * 0.035;
-            slope += vec2(0.3, -0.95) * cos(dot(xz, vec2(0.3, -0.95)) * 3.1 + _Time * 2.6) * 0.02;
+            slope += vec2(0.8, 0.6) * CheapCos(dot(xz, vec2(0.8, 0.6)) * 0.9 + _Time * 1.3) * 0.05;
+            slope += vec2(-0.5, 0.87) * CheapCos(dot(xz, vec2(-0.5, 0.87)) * 1.7 + _Time * 1.9) * 0.035;
+            slope += vec2(0.3, -0.95) * CheapCos(dot(xz, vec2(0.3, -0.95)) * 3.1 + _Time * 2.6) * 0.02;
             vec2 q = xz * 0.6 + vec2(_Time * 0.2, -_Time * 0.15);
             float ripple = waveNoise(q) - 0.5;
             slope += vec2(ripple, -ripple * 0.8) * 0.12;
             return normalize(vec3(-slope.x, 1.0, -slope.y));
         }
 
-        // Powers by multiplication: the same values as pow() at a fraction of its cost per pixel.
-        vec3 waterColour(vec3 worldPos, vec3 n, out float fresnel) {
-            vec3 toEye = normalize(viewPos - worldPos);
+        // Powers by multiplication: the same values as pow() at a fraction of its cost per pixel. The distance to the
+        // eye comes out of the same square root as the direction, and gives the fog.
+        vec3 waterColour(vec3 worldPos, vec3 n, out float fresnel, out float fog) {
+            vec3 toEye = viewPos - worldPos;
+            float eyeDistance2 = dot(toEye, toEye);
+            float inverseDistance = inversesqrt(eyeDistance2);
+            toEye *= inverseDistance;
+            fog = FogAmountAt(eyeDistance2 * inverseDistance);
             float facing = 1.0 - max(dot(n, toEye), 0.0);
             float facing2 = facing * facing;
             fresnel = 0.04 + 0.6 * facing2 * facing2 * facing;
@@ -65,18 +73,22 @@ public static class OceanShaders
 
         void main() {
             vec3 n = waterNormal(fragPosition.xz);
-            float fresnel;
-            vec3 colour = waterColour(fragPosition, n, fresnel);
-            finalColor = vec4(ApplyFog(colour, fragPosition), 1.0);
+            float fresnel, fog;
+            vec3 colour = waterColour(fragPosition, n, fresnel, fog);
+            finalColor = vec4(mix(colour, _FogColor, fog), 1.0);
         }
         """;
 
-    public const string WakeFragment = Water + """
+    /// <summary>
+    /// The shore cover: drawn over the wake area by a camera that sees the wake camera's area, it writes at every
+    /// texel the share of the samples around it that see land. Two rings of four samples (the near one straight, the
+    /// far one diagonal, so together they look eight ways) blur the outline's square steps into one soft band.
+    /// </summary>
+    public const string ShoreCoverFragment = """
         uniform sampler2D _WakeTex;
         uniform vec4 _WakeArea;
         uniform float _WakeSampleDist;
         uniform float _WakeSampleDistDiag;
-        uniform float _WakeIntensity;
 
         float land(vec2 xz) {
             vec2 uv = (xz - _WakeArea.xy) * _WakeArea.zw + 0.5;
@@ -86,32 +98,42 @@ public static class OceanShaders
 
         void main() {
             vec2 p = fragPosition.xz;
+            float d = _WakeSampleDist * 0.6, e = _WakeSampleDistDiag * 1.3;
+            float near = land(p + vec2(d, 0.0)) + land(p - vec2(d, 0.0)) + land(p + vec2(0.0, d)) + land(p - vec2(0.0, d));
+            float far = land(p + vec2(e, e)) + land(p - vec2(e, e)) + land(p + vec2(e, -e)) + land(p - vec2(-e, e));
+            finalColor = vec4((near + 0.6 * far) / 6.4);
+        }
+        """;
+
+    public const string WakeFragment = Water + """
+        uniform sampler2D _ShoreTex;
+        uniform vec4 _WakeArea;
+        uniform float _WakeIntensity;
+
+        void main() {
+            vec2 p = fragPosition.xz;
             vec3 n = waterNormal(p);
 
-            // Foam where land lies within the sample distance: the more of the samples see land, the closer the
-            // shore. Two rings of four samples (the near one straight, the far one diagonal, so together they look
-            // eight ways) blur the outline's square steps into one soft band that fades out to sea; none at all
-            // once the wake has faded.
+            // Foam where land lies near: the more of the shore cover's samples saw land, the closer the shore, in one
+            // soft band that fades out to sea; none at all once the wake has faded.
             float foam = 0.0;
+            vec2 area = (p - _WakeArea.xy) * _WakeArea.zw;
             if (_WakeIntensity > 0.0) {
-                float d = _WakeSampleDist * 0.6, e = _WakeSampleDistDiag * 1.3;
-                float near = land(p + vec2(d, 0.0)) + land(p - vec2(d, 0.0)) + land(p + vec2(0.0, d)) + land(p - vec2(0.0, d));
-                float far = land(p + vec2(e, e)) + land(p - vec2(e, e)) + land(p + vec2(e, -e)) + land(p - vec2(-e, e));
-                float cover = (near + 0.6 * far) / 6.4;
+                float cover = texture(_ShoreTex, area + 0.5).a;
                 float breakup = 0.6 + 0.4 * waveNoise(p * 1.3 + vec2(_Time * 0.5, _Time * 0.35));
-                float lap = 0.85 + 0.15 * sin(_Time * 2.2 + cover * 8.0);
+                float lap = 0.85 + 0.15 * CheapSin(_Time * 2.2 + cover * 8.0);
                 foam = clamp(smoothstep(0.0, 0.55, cover) * breakup * lap * _WakeIntensity, 0.0, 0.92);
             }
 
-            float fresnel;
-            vec3 colour = waterColour(fragPosition, n, fresnel);
+            float fresnel, fog;
+            vec3 colour = waterColour(fragPosition, n, fresnel, fog);
             vec3 foamColour = Lighting(vec3(0.96, 0.98, 1.0), vec3(0.0, 1.0, 0.0)) * 1.1;
             colour = mix(colour, foamColour, foam);
 
             // A round lagoon: shallow near the island, deep (opaque) before the edge where the open sea continues.
-            float open = smoothstep(0.45, 0.97, length((p - _WakeArea.xy) * _WakeArea.zw * 2.0));
+            float open = smoothstep(0.45, 0.97, length(area * 2.0));
             float alpha = mix(_Color.a, 1.0, max(max(open, fresnel), foam));
-            finalColor = vec4(ApplyFog(colour, fragPosition), alpha);
+            finalColor = vec4(mix(colour, _FogColor, fog), alpha);
         }
         """;
 
@@ -120,4 +142,7 @@ public static class OceanShaders
 
     /// <summary>The sea around the island, with the shoreline wake.</summary>
     public static Shader CreateWake() => Shader.WithPositionOnlyFragment("OceanWake", WakeFragment);
+
+    /// <summary>The pass that turns the wake camera's picture into the shore cover the wake material reads.</summary>
+    public static Shader CreateShoreCover() => Shader.WithPositionOnlyFragment("ShoreCover", ShoreCoverFragment);
 }

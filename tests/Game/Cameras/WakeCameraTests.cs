@@ -10,9 +10,10 @@ public class WakeCameraTests
     private const double Dt = 1.0 / 64.0;
 
     [Fact]
-    public void WakeCamera_RendersOnCreation_ThenAtItsRates_AndNeverOnItsOwn()
+    public void WakeCamera_RendersOnCreation_ThenAtItsRates_AndNeverOnItsOwn_WithTheShoreCameraInTheSameFrames()
     {
         WakeCameraController wake = null!;
+        Camera shore = null!;
         using var host = TestHost.Create(3, _ =>
         {
             new SceneObject("state").AddComponent<GameStateController>();
@@ -22,9 +23,11 @@ public class WakeCameraTests
             var o = new SceneObject("wake camera");
             o.AddComponent<Camera>();
             wake = o.AddComponent<WakeCameraController>();
+            shore = new SceneObject("shore camera", o.Transform).AddComponent<Camera>();
+            wake._shoreCamera = shore;
         }, Dt);
         var camera = wake._pCamera!;
-        Assert.True(camera.RenderOnDemand);
+        Assert.True(camera.RenderOnDemand && shore.RenderOnDemand);
         Assert.InRange(wake._pNextUpdateTime, 0f, 0.25f);
 
         // Frames at which a render happened, over 2 s of building, then 1 s of sinking.
@@ -35,6 +38,8 @@ public class WakeCameraTests
             if (frame == 2 * 64) GameStateController._pInstance!.SetState(GameStateController.eState.ISLAND_SINKING);
             host.Step();
             Assert.InRange(camera.RenderCount - last, 0, 1);
+            // The shore cover is made from each new picture, in the frame of the picture.
+            Assert.Equal(camera.RenderCount, shore.RenderCount);
             if (camera.RenderCount > last) renders.Add(frame);
             last = camera.RenderCount;
         }

@@ -12,17 +12,22 @@ public class OceanTests
 
     private static GameStateController State => _pInstance!;
 
-    /// <summary>The volcano, the ground, the game state and an ocean (tuned by <paramref name="tune"/>) with both materials.</summary>
+    /// <summary>
+    /// The volcano, the ground, the game state and an ocean (tuned by <paramref name="tune"/>) with both sea materials
+    /// and the shore cover's.
+    /// </summary>
     private static HeadlessHost Sea(out Material wake, out Material open, Action<OceanController>? tune = null)
     {
         var w = new Material(new Shader("wake", "", ""), "wake");
         var o = new Material(new Shader("open", "", ""), "open");
+        var cover = new Material(new Shader("cover", "", ""), "cover");
         var host = Island.VolcanoAndGround(supply: 100, more: () =>
         {
             new SceneObject("state").AddComponent<GameStateController>();
             var ocean = new SceneObject("ocean").AddComponent<OceanController>();
             ocean._oceanWakeMaterial = w;
             ocean._oceanNoWakeMaterial = o;
+            ocean._shoreCoverMaterial = cover;
             tune?.Invoke(ocean);
         });
         wake = w;
@@ -30,8 +35,12 @@ public class OceanTests
         return host;
     }
 
-    private static (float distance, float diagonal, float intensity) Sent(Material m) =>
-        (m.GetFloat("_WakeSampleDist"), m.GetFloat("_WakeSampleDistDiag"), m.GetFloat("_WakeIntensity"));
+    // The sample distances go to the shore cover, the intensity to the wake material.
+    private static (float distance, float diagonal, float intensity) Sent(Material wake)
+    {
+        var cover = Ocean._shoreCoverMaterial!;
+        return (cover.GetFloat("_WakeSampleDist"), cover.GetFloat("_WakeSampleDistDiag"), wake.GetFloat("_WakeIntensity"));
+    }
 
     [Fact]
     public void Sale_WithTheDefaultValues_HoldsTheWakeWhileMagmaSinks_FadesItInASecond_ThenRestoresItInASecond()
@@ -91,7 +100,7 @@ public class OceanTests
         Assert.Equal(summer, open.GetColor("_Color"));
 
         // Values the controller did not write survive while nothing changes; the colour does not.
-        wake.SetFloat("_WakeSampleDist", 7f);
+        Ocean._shoreCoverMaterial!.SetFloat("_WakeSampleDist", 7f);
         wake.SetFloat("_WakeIntensity", 5f);
         wake.SetColor("_Color", Color.Red);
         open.SetColor("_Color", Color.Red);
