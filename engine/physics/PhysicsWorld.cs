@@ -34,7 +34,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
     private readonly List<SphereCollider> _creeping = new();
     private readonly List<Collider> _syncQueue = new();
     private long _stepIndex;
-    private int _threadCount = 1;
+    private int _threadCount = 1, _busyFrameThreads = 1;
     private bool _disposed;
 
     /// <summary>
@@ -96,19 +96,41 @@ public sealed partial class PhysicsWorld : IEngineSystem
 
     /// <summary>
     /// Threads used by a physics step (1: the calling thread only, the default and what tests use). More threads
-    /// pay off only with many awake bodies.
+    /// pay off only with many awake bodies. The results are the same with any number.
     /// </summary>
     public int ThreadCount
     {
         get => _threadCount;
+        set => _threadCount = AtLeastOne(value);
+    }
+
+    /// <summary>
+    /// Threads for the steps of a frame that runs more than one (1 by default: as <see cref="ThreadCount"/>). At 75
+    /// steps a second and 60 frames a second every fourth frame runs two steps; on more threads it costs less more
+    /// than its neighbours. The results are the same as on one thread.
+    /// </summary>
+    public int BusyFrameThreads
+    {
+        get => _busyFrameThreads;
         set
         {
-            if (value < 1) throw new ArgumentOutOfRangeException(nameof(value), "At least one thread.");
-            if (value == _threadCount) return;
-            _threadCount = value;
-            if (value > 1) Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(value);
+            _busyFrameThreads = AtLeastOne(value);
+            // Not in the middle of a frame, if nobody made them earlier.
+            if (!IsStepping) MakeThreads(value);
         }
     }
+
+    /// <summary>
+    /// Makes the physics library's worker threads for steps on <paramref name="count"/> threads now (about 15 ms the
+    /// first time, nothing once made): on any thread, while no world steps (a program's start, before its window).
+    /// </summary>
+    public static void MakeThreads(int count)
+    {
+        if (count > 1 && PhysicsThreads.TryTake(count)) PhysicsThreads.Release();
+    }
+
+    private static int AtLeastOne(int threads) =>
+        threads >= 1 ? threads : throw new ArgumentOutOfRangeException(nameof(threads), "At least one thread.");
 
     /// <summary>True while the simulation steps; queries are refused then.</summary>
     public bool IsStepping { get; private set; }
@@ -173,15 +195,18 @@ public sealed partial class PhysicsWorld : IEngineSystem
         long t2 = Stopwatch.GetTimestamp();
         IsStepping = true;
         long bytes = GC.GetAllocatedBytesForCurrentThread();
+        int threads = _runtime.FixedStepsThisFrame > 1 ? Math.Max(_threadCount, _busyFrameThreads) : _threadCount;
+        bool pooled = threads > 1 && PhysicsThreads.TryTake(threads);
         // What the library says while it steps is all information (its arrays growing, a contact it could not
         // refine), and it formats every message before handing it over, which would be garbage in a step that
         // otherwise allocates nothing: nobody listens while it steps.
         Logger.Listener = null;
-        try { World.Step(dt, _threadCount > 1); }
+        try { World.Step(dt, pooled); }
         finally
         {
             IsStepping = false;
             Logger.Listener = LibraryMessages;
+            if (pooled) PhysicsThreads.Release();
         }
         long t3 = Stopwatch.GetTimestamp();
         timings.LibraryBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
