@@ -37,19 +37,25 @@ public sealed partial class PhysicsWorld : IEngineSystem
     private int _threadCount = 1, _busyFrameThreads = 1;
     private bool _disposed;
 
-    static PhysicsWorld()
+    /// <summary>
+    /// The moving bodies touching a mesh collider while it is rebuilt, for the moment of the rebuild. One list for
+    /// every collider of the world, so that it soon has room for the most any tile ever has and a tile's refresh
+    /// allocates nothing.
+    /// </summary>
+    internal readonly List<JRigidBody> MeshPartners = new(64);
+
+    // The library's own messages (degenerate triangles skipped, and the like) go to our log. Its collision solver
+    // reports a contact it could not refine as a warning; that happens now and then between resting balls and costs
+    // nothing, so it is information for us.
+    private static readonly Action<Logger.LogLevel, string> LibraryMessages = (level, message) => Log.Write(level switch
     {
-        // The library's own messages (degenerate triangles skipped, and the like) go to our log. Its collision
-        // solver reports a contact it could not refine as a warning; that happens now and then between resting balls
-        // and costs nothing, so it is information for us.
-        Logger.Listener = (level, message) => Log.Write(level switch
-        {
-            Logger.LogLevel.Error => LogLevel.Error,
-            Logger.LogLevel.Warning when message.Contains("Could not converge", StringComparison.Ordinal) => LogLevel.Info,
-            Logger.LogLevel.Warning => LogLevel.Warning,
-            _ => LogLevel.Info,
-        }, "Physics: " + message);
-    }
+        Logger.LogLevel.Error => LogLevel.Error,
+        Logger.LogLevel.Warning when message.Contains("Could not converge", StringComparison.Ordinal) => LogLevel.Info,
+        Logger.LogLevel.Warning => LogLevel.Warning,
+        _ => LogLevel.Info,
+    }, "Physics: " + message);
+
+    static PhysicsWorld() => Logger.Listener = LibraryMessages;
 
     public PhysicsWorld(Runtime runtime)
     {
@@ -195,10 +201,15 @@ public sealed partial class PhysicsWorld : IEngineSystem
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         int threads = _runtime.FixedStepsThisFrame > 1 ? Math.Max(_threadCount, _busyFrameThreads) : _threadCount;
         bool pooled = threads > 1 && PhysicsThreads.TryTake(threads);
+        // What the library says while it steps is all information (its arrays growing, a contact it could not
+        // refine), and it formats every message before handing it over, which would be garbage in a step that
+        // otherwise allocates nothing: nobody listens while it steps.
+        Logger.Listener = null;
         try { World.Step(dt, pooled); }
         finally
         {
             IsStepping = false;
+            Logger.Listener = LibraryMessages;
             if (pooled) PhysicsThreads.Release();
         }
         long t3 = Stopwatch.GetTimestamp();
