@@ -103,10 +103,13 @@ public static class GameLauncher
             LoadScene(host.Runtime, cl);
             return host.Run();
         }
-        // Found while the window opens.
+        // Found and made while the window opens.
         UiFont.ResolveAhead();
+        var physicsThreads = Task.Run(() => PhysicsWorld.MakeThreads(DefaultScene.BusyFrameThreads));
         StartupJit.Start(cl.DataDir, options.InMemorySettings);
         using var window = new WindowHost(options);
+        // Before any physics step: the library's pool must not change while a world steps.
+        physicsThreads.Wait();
         StartupJit.StopOnceActive(window, DefaultScene.Name);
         LoadScene(window.Runtime, cl);
         return window.Run();

@@ -26,6 +26,8 @@ public static class VolcanoBench
         public readonly FrameTimer Timer = new();
         public readonly FrameTimer Engine = new();
         public readonly FrameTimer Library = new();
+        // The frames by how many physics steps they took (75 steps a second against 60 frames: every fourth takes two).
+        public readonly FrameTimer OneStep = new(), TwoSteps = new();
         public readonly long[] Parts = new long[5];
         public readonly List<double> Raw = new();
         // The same copies stepped once after each of the game's next frames instead of in a loop of their own.
@@ -63,6 +65,9 @@ public static class VolcanoBench
         public void Add(float ms, int inFlight, PhysicsTimings before, PhysicsTimings after)
         {
             Timer.Add(ms);
+            long steps = after.Steps - before.Steps;
+            if (steps == 1) OneStep.Add(ms);
+            else if (steps == 2) TwoSteps.Add(ms);
             Engine.Add((float)PhysicsTimings.Milliseconds(after.EngineTicks - before.EngineTicks));
             Library.Add((float)PhysicsTimings.Milliseconds(after.LibraryTicks - before.LibraryTicks));
             Parts[0] += after.SyncTicks - before.SyncTicks;
@@ -199,6 +204,8 @@ public static class VolcanoBench
             Console.WriteLine($"  {p.Name,-22} p50 {p.Timer.Percentile(50),6:0.000}  p95 {p.Timer.Percentile(95),6:0.000}  max {p.Timer.Max,7:0.000}" +
                               $"  ({p.Timer.Count} frames, {p.MinInFlight}-{p.MaxInFlight} in flight, mean {p.InFlightSum / p.Timer.Count})");
             double n = p.Timer.Count;
+            Console.WriteLine($"    one-step frames p50 {p.OneStep.Percentile(50):0.000} p95 {p.OneStep.Percentile(95):0.000} ({p.OneStep.Count}); " +
+                              $"two-step frames p50 {p.TwoSteps.Percentile(50):0.000} p95 {p.TwoSteps.Percentile(95):0.000} ({p.TwoSteps.Count})");
             if (p.Raw.Count > 0)
             {
                 double ours = PhysicsTimings.Milliseconds(p.EngineTicks + p.LibraryTicks) / p.Steps;

@@ -27,7 +27,6 @@ public sealed class MeshCollider : Collider
     private bool _inPlace;
     private bool[] _vertexMoved = Array.Empty<bool>();
     private Vector3 _builtScale = Vector3.One;
-    private List<JRigidBody> _partners = new();
 
     public Mesh? SharedMesh
     {
@@ -73,7 +72,6 @@ public sealed class MeshCollider : Collider
         _shapes = Array.Empty<ColliderTriangleShape>();
         _sourceTriangles = Array.Empty<int>();
         _vertexMoved = Array.Empty<bool>();
-        _partners = new List<JRigidBody>();
         _stale = true;
     }
 
@@ -83,7 +81,8 @@ public sealed class MeshCollider : Collider
         var body = _body;
         if (body == null || _world == null) return;
         _stale = false;
-        CollectPartners(body);
+        var partners = _world.MeshPartners;
+        CollectPartners(body, partners);
         bool flip = NeedsFlip(scale);
         if (_inPlace && _triangles != null && _mesh != null && flip == _flipped
             && _mesh.TriangleSpan.SequenceEqual(_sourceTriangles)
@@ -93,8 +92,8 @@ public sealed class MeshCollider : Collider
             _builtScale = scale;
             LastMovedTriangles = moved;
             LastRefreshWasInPlace = true;
-            if (moved > 0) AfterShapeChange(body);
-            _partners.Clear();
+            if (moved > 0) AfterShapeChange(body, partners);
+            partners.Clear();
             return;
         }
 
@@ -103,7 +102,7 @@ public sealed class MeshCollider : Collider
         if (_shapes.Length > 0) body.AddShapes(_shapes, MassInertiaUpdateMode.Preserve);
         LastMovedTriangles = _shapes.Length;
         LastRefreshWasInPlace = false;
-        AfterShapeChange(body);
+        AfterShapeChange(body, partners);
     }
 
     // An odd number of mirrored axes turns the triangles inside out; the winding is swapped to keep their fronts.
@@ -151,26 +150,26 @@ public sealed class MeshCollider : Collider
     }
 
     // The bodies touching the mesh, found before a rebuild drops the contacts that tell.
-    private void CollectPartners(JRigidBody body)
+    private static void CollectPartners(JRigidBody body, List<JRigidBody> partners)
     {
-        _partners.Clear();
+        partners.Clear();
         foreach (var arbiter in body.Contacts)
         {
             var other = arbiter.Body1 == body ? arbiter.Body2 : arbiter.Body1;
-            if (other.MotionType == MotionType.Dynamic && !_partners.Contains(other)) _partners.Add(other);
+            if (other.MotionType == MotionType.Dynamic && !partners.Contains(other)) partners.Add(other);
         }
     }
 
     /// <summary>Drops stale contacts and lifts bodies that the new surface would otherwise swallow.</summary>
-    private void AfterShapeChange(JRigidBody body)
+    private void AfterShapeChange(JRigidBody body, List<JRigidBody> partners)
     {
         body.ClearContactCache();
-        foreach (var other in _partners)
+        foreach (var other in partners)
         {
             LiftAboveSurface(other);
             PhysicsWorld.WakeBody(other);
         }
-        _partners.Clear();
+        partners.Clear();
     }
 
     // A surface that rises by a ball's radius or more under a resting ball leaves the ball's centre under the

@@ -27,6 +27,13 @@ public static class Physics
         set => PhysicsWorld.Of(Runtime.RequireCurrent()).Room = value;
     }
 
+    /// <summary>Threads for the steps of a frame that runs more than one (see <see cref="PhysicsWorld.BusyFrameThreads"/>).</summary>
+    public static int BusyFrameThreads
+    {
+        get => PhysicsWorld.Current?.BusyFrameThreads ?? 1;
+        set => PhysicsWorld.Of(Runtime.RequireCurrent()).BusyFrameThreads = value;
+    }
+
     /// <summary>The closest collider on a layer of the mask hit within maxDistance.</summary>
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask = AllLayers)
     {

@@ -34,22 +34,28 @@ public sealed partial class PhysicsWorld : IEngineSystem
     private readonly List<SphereCollider> _creeping = new();
     private readonly List<Collider> _syncQueue = new();
     private long _stepIndex;
-    private int _threadCount = 1;
+    private int _threadCount = 1, _busyFrameThreads = 1;
     private bool _disposed;
 
-    static PhysicsWorld()
+    /// <summary>
+    /// The moving bodies touching a mesh collider while it is rebuilt, for the moment of the rebuild. One list for
+    /// every collider of the world, so that it soon has room for the most any tile ever has and a tile's refresh
+    /// allocates nothing.
+    /// </summary>
+    internal readonly List<JRigidBody> MeshPartners = new(64);
+
+    // The library's own messages (degenerate triangles skipped, and the like) go to our log. Its collision solver
+    // reports a contact it could not refine as a warning; that happens now and then between resting balls and costs
+    // nothing, so it is information for us.
+    private static readonly Action<Logger.LogLevel, string> LibraryMessages = (level, message) => Log.Write(level switch
     {
-        // The library's own messages (degenerate triangles skipped, and the like) go to our log. Its collision
-        // solver reports a contact it could not refine as a warning; that happens now and then between resting balls
-        // and costs nothing, so it is information for us.
-        Logger.Listener = (level, message) => Log.Write(level switch
-        {
-            Logger.LogLevel.Error => LogLevel.Error,
-            Logger.LogLevel.Warning when message.Contains("Could not converge", StringComparison.Ordinal) => LogLevel.Info,
-            Logger.LogLevel.Warning => LogLevel.Warning,
-            _ => LogLevel.Info,
-        }, "Physics: " + message);
-    }
+        Logger.LogLevel.Error => LogLevel.Error,
+        Logger.LogLevel.Warning when message.Contains("Could not converge", StringComparison.Ordinal) => LogLevel.Info,
+        Logger.LogLevel.Warning => LogLevel.Warning,
+        _ => LogLevel.Info,
+    }, "Physics: " + message);
+
+    static PhysicsWorld() => Logger.Listener = LibraryMessages;
 
     public PhysicsWorld(Runtime runtime)
     {
@@ -90,19 +96,45 @@ public sealed partial class PhysicsWorld : IEngineSystem
 
     /// <summary>
     /// Threads used by a physics step (1: the calling thread only, the default and what tests use). More threads
-    /// pay off only with many awake bodies.
+    /// pay off only with many awake bodies. The results are the same with any number.
     /// </summary>
     public int ThreadCount
     {
         get => _threadCount;
         set
         {
-            if (value < 1) throw new ArgumentOutOfRangeException(nameof(value), "At least one thread.");
-            if (value == _threadCount) return;
-            _threadCount = value;
-            if (value > 1) Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(value);
+            _threadCount = AtLeastOne(value);
+            if (!IsStepping) MakeThreads(value);
         }
     }
+
+    /// <summary>
+    /// Threads for the steps of a frame that runs more than one (1 by default: as <see cref="ThreadCount"/>). At 75
+    /// steps a second and 60 frames a second every fourth frame runs two steps; on more threads it costs less more
+    /// than its neighbours. The results are the same as on one thread.
+    /// </summary>
+    public int BusyFrameThreads
+    {
+        get => _busyFrameThreads;
+        set
+        {
+            _busyFrameThreads = AtLeastOne(value);
+            // Not in the middle of a frame, if nobody made them earlier.
+            if (!IsStepping) MakeThreads(value);
+        }
+    }
+
+    /// <summary>
+    /// Makes the physics library's worker threads for steps on <paramref name="count"/> threads now (about 15 ms the
+    /// first time, nothing once made): on any thread, while no world steps (a program's start, before its window).
+    /// </summary>
+    public static void MakeThreads(int count)
+    {
+        if (count > 1 && PhysicsThreads.TryTake(count)) PhysicsThreads.Release();
+    }
+
+    private static int AtLeastOne(int threads) =>
+        threads >= 1 ? threads : throw new ArgumentOutOfRangeException(nameof(threads), "At least one thread.");
 
     /// <summary>True while the simulation steps; queries are refused then.</summary>
     public bool IsStepping { get; private set; }
@@ -167,8 +199,19 @@ public sealed partial class PhysicsWorld : IEngineSystem
         long t2 = Stopwatch.GetTimestamp();
         IsStepping = true;
         long bytes = GC.GetAllocatedBytesForCurrentThread();
-        try { World.Step(dt, _threadCount > 1); }
-        finally { IsStepping = false; }
+        int threads = _runtime.FixedStepsThisFrame > 1 ? Math.Max(_threadCount, _busyFrameThreads) : _threadCount;
+        bool pooled = threads > 1 && PhysicsThreads.TryTake(threads);
+        // What the library says while it steps is all information (its arrays growing, a contact it could not
+        // refine), and it formats every message before handing it over, which would be garbage in a step that
+        // otherwise allocates nothing: nobody listens while it steps.
+        Logger.Listener = null;
+        try { World.Step(dt, pooled); }
+        finally
+        {
+            IsStepping = false;
+            Logger.Listener = LibraryMessages;
+            if (pooled) PhysicsThreads.Release();
+        }
         long t3 = Stopwatch.GetTimestamp();
         timings.LibraryBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
         WriteBack();

@@ -22,6 +22,7 @@ public sealed partial class Runtime
 
         Phase = FramePhase.FixedSteps;
         _accumulator += dt;
+        FixedStepsThisFrame = StepsDue(_accumulator);
         // A tiny tolerance keeps 1/60 s frames from losing a step to rounding when the rates divide evenly.
         while (_accumulator >= FixedDeltaTime - 1e-9)
         {
@@ -49,6 +50,24 @@ public sealed partial class Runtime
         // Every change of the frame goes to the settings writer together, off the main thread.
         StoredSettings.Commit();
         Phase = FramePhase.Between;
+    }
+
+    /// <summary>
+    /// How many fixed steps the current frame runs, known before the first of them (at 75 steps a second and 60
+    /// frames, every fourth frame runs two). Kept until the next frame's steps.
+    /// </summary>
+    public int FixedStepsThisFrame { get; private set; }
+
+    // The loop's own subtraction, so that the count is exact.
+    private int StepsDue(double accumulator)
+    {
+        int n = 0;
+        while (accumulator >= FixedDeltaTime - 1e-9)
+        {
+            accumulator -= FixedDeltaTime;
+            n++;
+        }
+        return n;
     }
 
     /// <summary>

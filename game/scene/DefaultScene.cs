@@ -39,11 +39,15 @@ public static class DefaultScene
         return new SceneObject("IslandReplayer").AddComponent<IslandReplayer>();
     }
 
+    /// <summary>Threads for a frame that runs two physics steps (every fourth): half the processors, at most four.</summary>
+    public static int BusyFrameThreads { get; } = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+
     // What the played and the rebuilt island share: everything that shapes an island, and its interface.
     private static void BuildIsland(bool effects, EnvironmentController.eEnvironmentType startEnvironment, bool withInterface = true)
     {
         // Before any ball's body exists: room is given when a body is made.
         Physics.Room = GlobalValues.Physics.ROOM;
+        Physics.BusyFrameThreads = BusyFrameThreads;
         new SceneObject("GameState").AddComponent<GameStateController>();
         var volcano = BuildVolcano(effects);
         var ground = BuildGround();

@@ -99,6 +99,34 @@ public class MeshColliderTests
     }
 
     [Fact]
+    public void RefreshingATileUnderMovingBalls_AllocatesNothing_OnceAnyTileHadAsMany()
+    {
+        var tiles = new MeshCollider[2];
+        var meshes = new[] { Grid(), Grid() };
+        using var host = Create(_ =>
+        {
+            for (int t = 0; t < 2; t++)
+            {
+                tiles[t] = Tile(new Vector3(20 * t, 0, 0), meshes[t]);
+                for (int i = 0; i < 9; i++) Ball(new Vector3(20 * t + 1.5f + i % 3 * 3f, 0.6f, 1.5f + i / 3 * 3f));
+            }
+        });
+        host.StepFrames(40);
+        // The first tile's refresh warms what lifting a ball takes; the second's is the first of its own.
+        for (int t = 0; t < 2; t++)
+        {
+            var heights = meshes[t].Vertices;
+            for (int i = 0; i < heights.Length; i++) heights[i].Y += 0.01f;
+            meshes[t].SetVertices(heights);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            tiles[t].SharedMesh = meshes[t];
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.True(tiles[t].LastRefreshWasInPlace);
+            if (t == 1) Assert.Equal(0, allocated);
+        }
+    }
+
+    [Fact]
     public void ACollapsedTriangle_FallsBackToAFreshBuildWithoutIt()
     {
         MeshCollider tile = null!;
