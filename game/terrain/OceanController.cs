@@ -6,8 +6,8 @@ namespace Isleforge.Game;
 /// The sea. Colours both ocean materials between the summer and the winter colour by the amount of snow (every
 /// frame), and drives the wake around the island's shoreline: during a sale the wake moves to its sinking distance
 /// and intensity while the magma sinks, then fades to 0, which the game state waits for before it pays out. The
-/// wake values are written only when they change (the sample distances to the shore cover's material, the intensity
-/// to the wake material). The object's world height is the sea level.
+/// wake values are written only when they change (the sample distances to the shore cover's material as well, which
+/// draws with them). The object's world height is the sea level.
 /// </summary>
 [SceneEssential]
 public sealed class OceanController : Component
@@ -108,9 +108,15 @@ public sealed class OceanController : Component
 
     private void SendWakeDistance()
     {
-        if (_shoreCoverMaterial == null) return;
-        _shoreCoverMaterial.SetFloat(WAKE_SAMPLE_DIST, _wakeDistance);
-        _shoreCoverMaterial.SetFloat(WAKE_SAMPLE_DIST_DIAG, _wakeDistance * DIAGONAL_FACTOR);
+        SendWakeDistance(_oceanWakeMaterial);
+        SendWakeDistance(_shoreCoverMaterial);
+    }
+
+    private void SendWakeDistance(Material? m)
+    {
+        if (m == null) return;
+        m.SetFloat(WAKE_SAMPLE_DIST, _wakeDistance);
+        m.SetFloat(WAKE_SAMPLE_DIST_DIAG, _wakeDistance * DIAGONAL_FACTOR);
     }
 
     private void SendWakeIntensity() => _oceanWakeMaterial?.SetFloat(WAKE_INTENSITY, _wakeIntensity);

@@ -35,11 +35,12 @@ public class OceanTests
         return host;
     }
 
-    // The sample distances go to the shore cover, the intensity to the wake material.
-    private static (float distance, float diagonal, float intensity) Sent(Material wake)
+    // The sample distances go to the shore cover too, which draws with them.
+    private static (float distance, float diagonal, float intensity) Sent(Material m)
     {
         var cover = Ocean._shoreCoverMaterial!;
-        return (cover.GetFloat("_WakeSampleDist"), cover.GetFloat("_WakeSampleDistDiag"), wake.GetFloat("_WakeIntensity"));
+        Assert.Equal((m.GetFloat("_WakeSampleDist"), m.GetFloat("_WakeSampleDistDiag")), (cover.GetFloat("_WakeSampleDist"), cover.GetFloat("_WakeSampleDistDiag")));
+        return (m.GetFloat("_WakeSampleDist"), m.GetFloat("_WakeSampleDistDiag"), m.GetFloat("_WakeIntensity"));
     }
 
     [Fact]
@@ -100,6 +101,7 @@ public class OceanTests
         Assert.Equal(summer, open.GetColor("_Color"));
 
         // Values the controller did not write survive while nothing changes; the colour does not.
+        wake.SetFloat("_WakeSampleDist", 7f);
         Ocean._shoreCoverMaterial!.SetFloat("_WakeSampleDist", 7f);
         wake.SetFloat("_WakeIntensity", 5f);
         wake.SetColor("_Color", Color.Red);
