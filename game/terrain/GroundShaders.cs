@@ -79,15 +79,16 @@ public static class GroundShaders
             vec2 q = worldPos.xz * 0.32;
             float a = valueNoise(q + vec2(_Time * 0.31, _Time * 0.17));
             float b = valueNoise(q * 1.7 - vec2(_Time * 0.23, -_Time * 0.29));
-            float web = 1.0 - abs(a - b) * 3.0;
-            return pow(clamp(web, 0.0, 1.0), 6.0);
+            float web = clamp(1.0 - abs(a - b) * 3.0, 0.0, 1.0);
+            float web2 = web * web;
+            return web2 * web2 * web2;
         }
 
         // Veins of glowing rock, pulsing slowly.
         vec3 glowingVeins(vec3 worldPos) {
             float v = valueNoise(worldPos.xz * 0.55 + worldPos.y * 0.4);
             float vein = 1.0 - smoothstep(0.0, 0.05, abs(v - 0.5));
-            float pulse = 0.75 + 0.25 * sin(_Time * 1.7 + worldPos.x * 0.3 + worldPos.z * 0.2);
+            float pulse = 0.75 + 0.25 * CheapSin(_Time * 1.7 + worldPos.x * 0.3 + worldPos.z * 0.2);
             return vec3(0.25, 0.95, 0.80) * vein * pulse;
         }
 
@@ -129,6 +130,11 @@ public static class GroundShaders
         }
         """;
 
+    /// <summary>
+    /// The fragment stage with the environment's moving effects. A software rasteriser works out both sides of a
+    /// branch for every pixel, so each program is built with only the effects it draws: <c>RIPPLES</c> and
+    /// <c>VEINS</c> are constants put in front of it (see <see cref="SurfaceFor"/>).
+    /// </summary>
     public const string FragmentBody = """
         in vec3 fragPosition;
         in vec3 fragColour;
@@ -139,8 +145,8 @@ public static class GroundShaders
 
         void main() {
             vec3 colour = fragColour;
-            if (_SurfaceEffects.x > 0.0) colour += fragRippleTint * rippleWeb(fragPosition);
-            if (_SurfaceEffects.y > 0.0) colour += glowingVeins(fragPosition) * _SurfaceEffects.y;
+            if (RIPPLES && _SurfaceEffects.x > 0.0) colour += fragRippleTint * rippleWeb(fragPosition);
+            if (VEINS && _SurfaceEffects.y > 0.0) colour += glowingVeins(fragPosition) * _SurfaceEffects.y;
             finalColor = vec4(ApplyFog(colour, fragPosition), 1.0);
         }
         """;
@@ -185,13 +191,23 @@ public static class GroundShaders
         void main() { finalColor = vec4(fragColour, 1.0); }
         """;
 
-    private static Shader? _withEffects, _plain;
+    private static Shader? _withEffects, _ripples, _veins, _plain;
 
     /// <summary>The ground surface; its band settings and palette come from the environment.</summary>
     public static Shader CreateSurface() => SurfaceFor(Vector4.One);
 
-    /// <summary>The surface's program for the environment's effects ("_SurfaceEffects"): the plain one when they are off.</summary>
-    public static Shader SurfaceFor(Vector4 effects) => effects.X > 0f || effects.Y > 0f
-        ? _withEffects ??= Shader.Create("GroundSurface", VertexBody, FragmentBody)
-        : _plain ??= Shader.Create("GroundSurfacePlain", PlainVertexBody, PlainFragmentBody);
+    /// <summary>
+    /// The surface's program for the environment's effects ("_SurfaceEffects"): with the ripples, the veins or both
+    /// (while one environment turns into another), the plain one when they are off.
+    /// </summary>
+    public static Shader SurfaceFor(Vector4 effects) => (effects.X > 0f, effects.Y > 0f) switch
+    {
+        (true, true) => _withEffects ??= WithEffects("GroundSurface", ripples: true, veins: true),
+        (true, false) => _ripples ??= WithEffects("GroundSurfaceRipples", ripples: true, veins: false),
+        (false, true) => _veins ??= WithEffects("GroundSurfaceVeins", ripples: false, veins: true),
+        _ => _plain ??= Shader.Create("GroundSurfacePlain", PlainVertexBody, PlainFragmentBody),
+    };
+
+    private static Shader WithEffects(string name, bool ripples, bool veins) => Shader.Create(name, VertexBody,
+        $"const bool RIPPLES = {(ripples ? "true" : "false")};\nconst bool VEINS = {(veins ? "true" : "false")};\n" + FragmentBody);
 }
