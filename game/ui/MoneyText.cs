@@ -30,10 +30,16 @@ public static class MoneyText
     }
 
     /// <summary>Shows the amount on a label; a label already showing it is left alone and nothing is allocated.</summary>
-    public static void Show(Label label, int amount)
+    public static void Show(Label label, int amount) => Show(label, default, amount, default);
+
+    /// <summary>Shows the amount between two texts ("Sold for $1,200"), allocating nothing, as <see cref="Show(Label, int)"/>.</summary>
+    public static void Show(Label label, ReadOnlySpan<char> before, int amount, ReadOnlySpan<char> after)
     {
-        Span<char> buffer = stackalloc char[MaxLength];
-        label.SetText(buffer[..Format(amount, buffer)]);
+        Span<char> buffer = stackalloc char[before.Length + MaxLength + after.Length];
+        before.CopyTo(buffer);
+        int n = before.Length + Format(amount, buffer[before.Length..]);
+        after.CopyTo(buffer[n..]);
+        label.SetText(buffer[..(n + after.Length)]);
     }
 
 }

@@ -36,7 +36,19 @@ public sealed class Screen_Building_NextUnlock : Component
             _fill.FillAmount = next._pCost <= 0 ? 1f : MathX.Clamp01(currency / (float)next._pCost);
             _fill.Color = ready ? UiArt.Gold : UiArt.MagmaColor;
         }
-        if (_label != null)
-            _label.Text = ready ? $"{name}: ready in the shop" : $"Next: {name}  {MoneyText.Format(currency)} / {MoneyText.Format(next._pCost)}";
+        if (_label != null) Show(_label, name, ready, currency, next._pCost);
+    }
+
+    // The text is written from characters: the amount saved changes as coins come in, and makes no strings.
+    private static void Show(Label label, string name, bool ready, int currency, int cost)
+    {
+        Span<char> text = stackalloc char[name.Length + 64];
+        Span<char> saved = stackalloc char[24], price = stackalloc char[24];
+        saved = saved[..MoneyText.Format(currency, saved)];
+        price = price[..MoneyText.Format(cost, price)];
+        bool written = ready
+            ? text.TryWrite($"{name}: ready in the shop", out int n)
+            : text.TryWrite($"Next: {name}  {saved} / {price}", out n);
+        if (written) label.SetText(text[..n]);
     }
 }

@@ -77,9 +77,9 @@ public sealed class Screen_Selling : Screen_Base
         // The count-down of the coins still on their way to the label, then what the island fetched.
         int toCome = _sellingEndCurrency - (_currency?._pCurrency ?? _sellingEndCurrency);
         _title.Text = SINKING_TITLE;
-        _subtitle.Text = toCome > 0
-            ? MoneyText.Format(toCome) + " on its way"
-            : "Sold for " + MoneyText.Format(_sellingEndCurrency - _sellingStartCurrency);
+        // Written from characters: the count-down changes every frame and makes no strings.
+        if (toCome > 0) MoneyText.Show(_subtitle, default, toCome, " on its way");
+        else MoneyText.Show(_subtitle, "Sold for ", _sellingEndCurrency - _sellingStartCurrency, default);
     }
 
     protected override void OnDestroy()

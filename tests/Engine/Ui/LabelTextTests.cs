@@ -23,6 +23,8 @@ public class LabelTextTests
         Assert.Equal("plain", label.Text);
         MoneyText.Show(label, amount);
         Assert.Equal(expected, label.Text);
+        MoneyText.Show(label, "Sold for ", amount, " in all");
+        Assert.Equal($"Sold for {expected} in all", label.Text);
     }
 
     [Fact]
