@@ -57,12 +57,15 @@ public static partial class StartupBench
         string data = Path.Combine(Path.GetTempPath(), "isleforge-startup-" + Guid.NewGuid().ToString("N"));
         try
         {
-            // Each once first, so that every measured run starts from a warm file cache and settings.
-            foreach (var p in programs) Measure(p, data);
+            // Each program keeps a data folder of its own: a start records what it compiled for the next one, and the
+            // source build and a precompiled copy compile different methods. Each runs once first, so that every
+            // measured run starts from a warm file cache, settings and that record.
+            string DataOf(Launcher p) => Path.Combine(data, programs.IndexOf(p).ToString(CultureInfo.InvariantCulture));
+            foreach (var p in programs) Measure(p, DataOf(p));
             for (int i = 0; i < Runs; i++)
                 foreach (var p in programs)
                 {
-                    var (b, s) = Measure(p, data);
+                    var (b, s) = Measure(p, DataOf(p));
                     p.Boot.Add(b);
                     p.Island.Add(s);
                 }
