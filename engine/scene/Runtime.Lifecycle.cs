@@ -23,8 +23,7 @@ public sealed partial class Runtime
         Phase = FramePhase.FixedSteps;
         _accumulator += dt;
         FixedStepsThisFrame = StepsDue(_accumulator);
-        // A tiny tolerance keeps 1/60 s frames from losing a step to rounding when the rates divide evenly.
-        while (_accumulator >= FixedDeltaTime - 1e-9)
+        while (HoldsAStep(_accumulator))
         {
             _accumulator -= FixedDeltaTime;
             FixedTime += FixedDeltaTime;
@@ -52,17 +51,20 @@ public sealed partial class Runtime
         Phase = FramePhase.Between;
     }
 
+    // A tiny tolerance keeps 1/60 s frames from losing a step to rounding when the rates divide evenly.
+    private bool HoldsAStep(double accumulator) => accumulator >= FixedDeltaTime - 1e-9;
+
     /// <summary>
     /// How many fixed steps the current frame runs, known before the first of them (at 75 steps a second and 60
     /// frames, every fourth frame runs two). Kept until the next frame's steps.
     /// </summary>
     public int FixedStepsThisFrame { get; private set; }
 
-    // The loop's own subtraction, so that the count is exact.
+    // The loop's own test and subtraction, so that the count is exact.
     private int StepsDue(double accumulator)
     {
         int n = 0;
-        while (accumulator >= FixedDeltaTime - 1e-9)
+        while (HoldsAStep(accumulator))
         {
             accumulator -= FixedDeltaTime;
             n++;
